@@ -1,0 +1,69 @@
+namespace Plinth.Engine;
+
+/// <summary>Marks a private or protected field that scene and template data may configure.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ConfiguredAttribute : Attribute
+{
+}
+
+/// <summary>Marks a public field that scene data must not configure.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotConfiguredAttribute : Attribute
+{
+}
+
+/// <summary>Base of settings assets: shared tuning data loaded by class name.</summary>
+public abstract class SettingsAsset
+{
+}
+
+/// <summary>Builds a scene's entities. Loading is split so a broken file is refused before the running scene is touched.</summary>
+public interface ISceneSource
+{
+    /// <summary>The build's scenes, in order.</summary>
+    IReadOnlyList<string> BuildScenes { get; }
+
+    /// <summary>Reads and checks a scene; throws <see cref="ContentException"/> for broken data.</summary>
+    ISceneBlueprint Load(string sceneName);
+}
+
+/// <summary>A checked scene, ready to instantiate.</summary>
+public interface ISceneBlueprint
+{
+    /// <summary>Creates the scene's entities; the runtime calls it inside a batch, so hooks run after all exist.</summary>
+    void Instantiate(EngineRuntime runtime);
+}
+
+/// <summary>Loads settings assets by name.</summary>
+public interface ISettingsSource
+{
+    /// <summary>The asset of that name as an instance of <paramref name="type"/>, or null when there is none.</summary>
+    SettingsAsset? Load(Type type, string name);
+}
+
+/// <summary>A stored entity with components that can be instantiated into the scene.</summary>
+public abstract class Template
+{
+    public abstract string Name { get; }
+
+    /// <summary>Creates the copy (inside the runtime's batch) and returns its root entity.</summary>
+    protected internal abstract Entity Build(EngineRuntime runtime, Transform? parent);
+}
+
+/// <summary>Broken content: the message names the file, line and column.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, int line, int column, string problem, Exception? inner = null)
+        : base($"{file}({line},{column}): {problem}", inner)
+    {
+        File = file;
+        Line = line;
+        Column = column;
+        Problem = problem;
+    }
+
+    public string File { get; }
+    public int Line { get; }
+    public int Column { get; }
+    public string Problem { get; }
+}

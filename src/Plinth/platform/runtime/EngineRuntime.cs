@@ -1,0 +1,347 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Plinth.Engine;
+
+/// <summary>What a host hands the engine when it starts one.</summary>
+public sealed class EngineOptions
+{
+    public ISaveStore? Saves { get; init; }
+    public IInputSource? Input { get; init; }
+    public ISceneSource? Scenes { get; init; }
+    public ISettingsSource? Settings { get; init; }
+    public IEnumerable<IConsoleSink>? ConsoleSinks { get; init; }
+    /// <summary>Throw hook errors instead of writing them as error lines (tests that want the stack).</summary>
+    public bool RethrowHookErrors { get; init; }
+    public int RandomSeed { get; init; }
+}
+
+/// <summary>
+/// One running engine: entities, the frame loop, time, input, console, saves, scenes and the systems.
+/// </summary>
+/// <remarks>
+/// Game code reaches the running engine through the static <see cref="Engine"/> facade. One runtime is current
+/// per process at a time; hosts create it, tick it and dispose it.
+/// </remarks>
+public sealed class EngineRuntime : IDisposable
+{
+    private readonly List<Entity> _roots = new();
+    private readonly List<EngineSystem> _systems = new();
+    private readonly List<(EngineObject Target, float DueAt)> _destroyQueue = new();
+    private bool _started;
+    private bool _quit;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Time = new Clock();
+        Input = new InputState();
+        Console = new EngineConsole();
+        foreach (var sink in options.ConsoleSinks ?? Array.Empty<IConsoleSink>()) Console.AddSink(sink);
+        Random = new RandomSource(options.RandomSeed);
+        Saves = options.Saves ?? new MemorySaveStore();
+        InputSource = options.Input ?? NoInput.Instance;
+        Settings = options.Settings;
+        RethrowHookErrors = options.RethrowHookErrors;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Invocations = new InvocationScheduler(this);
+        Scenes = new SceneManager(this) { Source = options.Scenes };
+        Engine.Attach(this);
+    }
+
+    public Clock Time { get; }
+    public InputState Input { get; }
+    public EngineConsole Console { get; }
+    public RandomSource Random { get; }
+    public ISaveStore Saves { get; set; }
+    public SceneManager Scenes { get; }
+    public ISettingsSource? Settings { get; set; }
+    public IInputSource InputSource { get; set; }
+    public bool RethrowHookErrors { get; set; }
+    public bool IsQuitting => _quit;
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+    internal InvocationScheduler Invocations { get; }
+
+    /// <summary>Root entities of the loaded scene and the persistent ones. Do not modify.</summary>
+    public IReadOnlyList<Entity> Roots => _roots;
+
+    // ---- Systems ----
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Runtime = this;
+        int i = 0;
+        while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
+        _systems.Insert(i, system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    // ---- Entities ----
+
+    public Entity CreateEntity(string name, params Type[] components)
+    {
+        var e = new Entity(this, name ?? "Entity");
+        _roots.Add(e);
+        if (components.Length > 0)
+        {
+            Lifecycle.BeginBatch();
+            try { foreach (var t in components) e.AddComponent(t); }
+            finally { Lifecycle.EndBatch(); }
+        }
+        return e;
+    }
+
+    /// <summary>Destroys an entity (with its subtree) or a component at the end of this frame, or after a delay in game seconds.</summary>
+    public void Destroy(EngineObject? target, float delay = 0f)
+    {
+        if (target.IsAbsent()) return;
+        if (target is Entity e) e.DestroyQueued = true;
+        _destroyQueue.Add((target, Time.Time + MathF.Max(0f, float.IsFinite(delay) ? delay : 0f)));
+    }
+
+    /// <summary>Destroys at once, running the disabled and destroyed hooks inside the call.</summary>
+    public void DestroyImmediate(EngineObject? target)
+    {
+        if (target.IsAbsent()) return;
+        Lifecycle.DestroyNow(target);
+    }
+
+    /// <summary>Keeps an entity (moved to the root if needed) across scene loads.</summary>
+    public void KeepAcrossLoads(Entity entity)
+    {
+        entity.ThrowIfDestroyed();
+        if (entity.TransformUnchecked.ParentUnchecked is not null) entity.Transform.SetParent(null);
+        entity.IsPersistent = true;
+    }
+
+    /// <summary>Instantiates a template; hooks of the whole copy run inside this call, after it is complete.</summary>
+    public Entity Instantiate(Template template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        parent?.Entity.ThrowIfDestroyed();
+        Lifecycle.BeginBatch();
+        try
+        {
+            var root = template.Build(this, parent);
+            var t = root.TransformUnchecked;
+            if (parent is not null && !ReferenceEquals(t.ParentUnchecked, parent)) t.SetParent(parent, false);
+            if (rotation is { } r) t.Rotation = r;
+            if (position is { } p) t.Position = p;
+            return root;
+        }
+        finally { Lifecycle.EndBatch(); }
+    }
+
+    /// <summary>Copies an existing entity with its subtree; references inside the copy point into the copy.</summary>
+    public Entity Instantiate(Entity original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        original.ThrowIfDestroyed();
+        return Instantiate(EntitySnapshot.Of(original), position ?? original.Transform.Position, rotation ?? original.Transform.Rotation, parent);
+    }
+
+    internal void AddRoot(Entity e) { if (!_roots.Contains(e)) _roots.Add(e); }
+    internal void RemoveRoot(Entity e) => _roots.Remove(e);
+    internal int RootIndexOf(Entity e) => _roots.IndexOf(e);
+
+    // ---- Scene-wide lookups (active entities only) ----
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var root in _roots)
+        {
+            if (root.IsDestroyed || !root.ActiveSelf) continue;
+            var found = root.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        FindAll(list);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every T on active entities.</summary>
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        var scratch = new List<T>();
+        foreach (var root in _roots)
+        {
+            if (root.IsDestroyed || !root.ActiveSelf) continue;
+            root.GetComponentsInChildren(scratch);
+            results.AddRange(scratch);
+        }
+    }
+
+    /// <summary>An active entity with that name, or null.</summary>
+    public Entity? FindEntity(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.IsDestroyed || !root.ActiveSelf) continue;
+            var found = FindEntityIn(root, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static Entity? FindEntityIn(Entity e, string name)
+    {
+        if (e.Name == name) return e;
+        foreach (var child in e.TransformUnchecked.Children)
+        {
+            var ce = child.Entity;
+            if (ce.IsDestroyed || !ce.ActiveSelf) continue;
+            var found = FindEntityIn(ce, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // ---- Frame loop ----
+
+    /// <summary>
+    /// Loads the first scene (the given one or the build's first), then runs the start-up operations once.
+    /// </summary>
+    /// <param name="firstFrameTime">The length of the start-up frame in seconds, read as the frame time by start-up operations.</param>
+    public bool Start(string? firstScene = null, float firstFrameTime = 0f)
+    {
+        if (_started) throw new InvalidOperationException("The engine has already started.");
+        _started = true;
+        Time.SetStartupFrame(firstFrameTime);
+        bool loaded = true;
+        var name = firstScene ?? (Scenes.SceneCount > 0 ? Scenes.BuildScenes[0] : null);
+        if (name is not null && Scenes.Source is not null) loaded = Scenes.LoadNow(name);
+        RunStartupOperations();
+        return loaded;
+    }
+
+    private void RunStartupOperations()
+    {
+        foreach (var m in StartupMethods.Value)
+        {
+            try { m.Invoke(null, null); }
+            catch (TargetInvocationException e) { Console.Error($"Start-up operation {m.DeclaringType?.Name}.{m.Name} failed: {e.InnerException?.Message}"); }
+        }
+    }
+
+    private static readonly Lazy<MethodInfo[]> StartupMethods = new(() =>
+        typeof(EngineRuntime).Assembly.GetTypes()
+            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            .Where(m => m.GetCustomAttribute<RunAfterFirstSceneLoadAttribute>() is not null && m.GetParameters().Length == 0)
+            .OrderBy(m => m.DeclaringType!.FullName, StringComparer.Ordinal).ThenBy(m => m.Name, StringComparer.Ordinal)
+            .ToArray());
+
+    /// <summary>Runs one whole frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Tick(float unscaledDelta)
+    {
+        Engine.Attach(this);
+        Time.BeginFrame(unscaledDelta);
+        Input.BeginFrame();
+        InputSource.Poll(Input);
+
+        Lifecycle.RunFirstFrames();
+        while (Time.TakeFixedStep())
+        {
+            Time.InFixedStep = true;
+            try
+            {
+                Lifecycle.WalkFixed();
+                float step = Time.FixedDeltaTime;
+                foreach (var s in _systems) RunSystem(s, static (sys, dt) => sys.FixedStep(dt), step);
+                Routines.Step(fixedStep: true);
+            }
+            finally { Time.InFixedStep = false; }
+        }
+        Lifecycle.RunFirstFrames();
+
+        Lifecycle.WalkFrame();
+        Routines.Step(fixedStep: false);
+        foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Frame(), 0f);
+        Invocations.Step();
+        Lifecycle.WalkAfterFrame();
+        foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.AfterFrame(), 0f);
+        foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Draw(), 0f);
+
+        EndOfFrame();
+    }
+
+    private void RunSystem(EngineSystem s, Action<EngineSystem, float> call, float arg)
+    {
+        try { call(s, arg); }
+        catch (Exception e) when (!RethrowHookErrors)
+        {
+            Console.Error($"{s.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            float now = Time.Time;
+            for (int i = 0; i < _destroyQueue.Count; i++)
+            {
+                var (target, due) = _destroyQueue[i];
+                if (due > now) continue;
+                _destroyQueue.RemoveAt(i--);
+                if (!target.IsDestroyed) Lifecycle.DestroyNow(target);
+            }
+        }
+        Scenes.ProcessPending();
+    }
+
+    internal void ReplaceScene(string name, ISceneBlueprint blueprint)
+    {
+        foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.SceneUnloading(), 0f);
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= _roots.Count) continue;
+            var root = _roots[i];
+            if (!root.IsPersistent) Lifecycle.DestroyNow(root);
+        }
+        _destroyQueue.RemoveAll(d => d.Target.IsDestroyed || d.Target is Entity { IsPersistent: false } || d.Target is Component c && !c.EntityUnchecked.Transform.Root.Entity.IsPersistent);
+        Lifecycle.BeginBatch();
+        try { blueprint.Instantiate(this); }
+        finally { Lifecycle.EndBatch(); }
+    }
+
+    internal void NotifySceneLoaded(string name)
+    {
+        foreach (var s in _systems) s.SceneLoaded(name);
+    }
+
+    /// <summary>Runs the quit hooks on every live component, then shuts the systems down.</summary>
+    public void Quit()
+    {
+        if (_quit) return;
+        _quit = true;
+        Lifecycle.Quit(_roots.ToArray());
+        foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Shutdown(), 0f);
+    }
+
+    internal void ReportHookError(Component c, Exception e)
+    {
+        if (RethrowHookErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        Console.Error($"{e.GetType().Name} in {c.GetType().Name} on '{c.DisplayName}': {e.Message}");
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        Saves.Dispose();
+        Engine.Detach(this);
+    }
+}

@@ -1,0 +1,34 @@
+namespace Plinth.Engine;
+
+/// <summary>
+/// An engine subsystem stepped by the frame loop (physics, tweens, virtual cameras, the renderer).
+/// </summary>
+/// <remarks>
+/// Frame order: input poll; first-frame hooks; zero or more fixed steps (fixed-step hooks, then
+/// <see cref="FixedStep"/> of every system, then routines waiting for a step); first-frame hooks of components
+/// created meanwhile; per-frame hooks; routines; <see cref="Frame"/>; delayed invocations; after-frame hooks;
+/// <see cref="AfterFrame"/>; <see cref="Draw"/>; end of frame (destruction, then a requested scene load).
+/// Systems run in ascending <see cref="Order"/>.
+/// </remarks>
+public abstract class EngineSystem
+{
+    public virtual int Order => 0;
+
+    protected internal EngineRuntime Runtime { get; internal set; } = null!;
+
+    protected internal virtual void FixedStep(float step) { }
+    protected internal virtual void Frame() { }
+    protected internal virtual void AfterFrame() { }
+    protected internal virtual void Draw() { }
+    /// <summary>Before the current scene's entities are destroyed by a load.</summary>
+    protected internal virtual void SceneUnloading() { }
+    /// <summary>After a new scene's entities exist and their creation hooks ran.</summary>
+    protected internal virtual void SceneLoaded(string sceneName) { }
+    protected internal virtual void Shutdown() { }
+}
+
+/// <summary>Marks a static parameterless method that the engine runs once per application start, after the first scene has loaded.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RunAfterFirstSceneLoadAttribute : Attribute
+{
+}

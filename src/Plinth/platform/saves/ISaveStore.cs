@@ -1,0 +1,22 @@
+namespace Plinth.Engine;
+
+/// <summary>
+/// A typed key-value store that outlives the process: progress, money and the seed counter live here.
+/// </summary>
+/// <remarks>
+/// A key holds one value of one type. Loading a key with another type than it was saved with
+/// returns the default, as if the key were absent. Every save is durable when it returns.
+/// </remarks>
+public interface ISaveStore : IDisposable
+{
+    void SaveInt(string key, int value);
+    void SaveFloat(string key, float value);
+    void SaveString(string key, string value);
+
+    int LoadInt(string key, int defaultValue = 0);
+    float LoadFloat(string key, float defaultValue = 0f);
+    string LoadString(string key, string defaultValue = "");
+
+    bool HasKey(string key);
+    void DeleteKey(string key);
+}

@@ -1,0 +1,346 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Plinth.Engine;
+
+/// <summary>The type a save key holds; the numbers are what the save file stores in its <c>kind</c> column.</summary>
+internal enum SaveValueKind
+{
+    Int = 1,
+    Float = 2,
+    Text = 3,
+}
+
+/// <summary>
+/// The save file on disk: one SQLite table <c>save_values(key TEXT PRIMARY KEY, kind INTEGER, value)</c>.
+/// </summary>
+/// <remarks>
+/// <para>
+/// Durability: the file runs in WAL mode with <c>synchronous=FULL</c>, so every save is its own transaction
+/// whose WAL frame is fsynced before the call returns. A process killed at any instant (SIGKILL, a crash, the
+/// player closing the window mid-write) leaves each key with either its previous or its new value: an
+/// interrupted WAL frame fails its checksum and is ignored on the next open. FULL rather than NORMAL because
+/// NORMAL in WAL mode can drop the last commits on a power cut, and a save that "returned" must not vanish;
+/// the cost is one fsync per save, which the benchmark shows is far below what a game writes per second.
+/// </para>
+/// <para>
+/// Several processes: a busy timeout makes a second game process (or a tool) wait for the write lock instead of
+/// failing, so two processes writing different keys both succeed. Reads go to the database every time rather
+/// than to an in-memory copy: a cached copy would serve another process's overwritten value, and a prepared
+/// point lookup costs a few microseconds (see the benchmark), far cheaper than any frame.
+/// </para>
+/// <para>
+/// All SQL is prepared once at open and the parameter objects are reused, so a save or load builds no strings
+/// and allocates little. Calls are serialised by a lock so the store may be used from more than one thread.
+/// A failure after open (disk full, lock held past the timeout) throws <see cref="SqliteException"/>: a save that
+/// did not happen is never reported as done.
+/// </para>
+/// </remarks>
+public sealed class SqliteSaveStore : ISaveStore
+{
+    internal const string TableName = "save_values";
+    private const int BusyTimeoutMs = 10_000;
+
+    private readonly Lock _gate = new();
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteParameter _upsertKey;
+    private readonly SqliteParameter _upsertKind;
+    private readonly SqliteParameter _upsertValue;
+    private readonly SqliteCommand _select;
+    private readonly SqliteParameter _selectKey;
+    private readonly SqliteCommand _exists;
+    private readonly SqliteParameter _existsKey;
+    private readonly SqliteCommand _delete;
+    private readonly SqliteParameter _deleteKey;
+    private bool _disposed;
+
+    private SqliteSaveStore(SqliteConnection connection)
+    {
+        _connection = connection;
+
+        _upsert = Prepare(
+            $"INSERT INTO {TableName}(key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+            out _upsertKey, ("$kind", SqliteType.Integer), ("$value", null));
+        _upsertKind = _upsert.Parameters["$kind"];
+        _upsertValue = _upsert.Parameters["$value"];
+
+        _select = Prepare($"SELECT kind, value FROM {TableName} WHERE key = $key", out _selectKey);
+        _exists = Prepare($"SELECT 1 FROM {TableName} WHERE key = $key", out _existsKey);
+        _delete = Prepare($"DELETE FROM {TableName} WHERE key = $key", out _deleteKey);
+    }
+
+    /// <summary>The full path of the save file.</summary>
+    public string Path { get; private init; } = "";
+
+    /// <summary>
+    /// Opens (creating if absent) the save file at <paramref name="path"/>, checks it and switches it to WAL.
+    /// </summary>
+    /// <exception cref="SaveFileCorruptException">The file exists but is not a sound save database.</exception>
+    /// <exception cref="SqliteException">The file cannot be opened or written for another reason.</exception>
+    public static SqliteSaveStore Open(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var fullPath = System.IO.Path.GetFullPath(path);
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Without pooling, Dispose really closes the file: the opener can move a bad file aside and tests
+            // can reopen it as a later game run would.
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+        }.ToString());
+
+        try
+        {
+            connection.Open();
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            Check(connection, fullPath);
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                throw new SqliteException($"'{fullPath}' can only be opened read-only", SQLitePCL.raw.SQLITE_READONLY);
+            }
+
+            var mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new SqliteException($"'{fullPath}' refused WAL mode (got '{mode}')", SQLitePCL.raw.SQLITE_CANTOPEN);
+            }
+
+            Execute(connection, "PRAGMA synchronous = FULL");
+            Execute(connection, $"CREATE TABLE IF NOT EXISTS {TableName}(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            return new SqliteSaveStore(connection) { Path = fullPath };
+        }
+        catch (SqliteException ex) when (IsCorruption(ex))
+        {
+            connection.Dispose();
+            throw new SaveFileCorruptException(fullPath, ex.Message, ex);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, value);
+
+    public void SaveFloat(string key, float value) => Upsert(key, SaveValueKind.Float, (double)value);
+
+    public void SaveString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Upsert(key, SaveValueKind.Text, value);
+    }
+
+    public int LoadInt(string key, int defaultValue = 0)
+    {
+        lock (_gate)
+        {
+            using var reader = Find(key, SaveValueKind.Int);
+            if (reader is null || reader.IsDBNull(1))
+            {
+                return defaultValue;
+            }
+
+            var value = reader.GetInt64(1);
+            return value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
+        }
+    }
+
+    public float LoadFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate)
+        {
+            using var reader = Find(key, SaveValueKind.Float);
+            if (reader is null)
+            {
+                return defaultValue;
+            }
+
+            // SQLite turns a bound NaN into NULL; a Float row holding NULL can only have come from a NaN save.
+            return reader.IsDBNull(1) ? float.NaN : (float)reader.GetDouble(1);
+        }
+    }
+
+    public string LoadString(string key, string defaultValue = "")
+    {
+        lock (_gate)
+        {
+            using var reader = Find(key, SaveValueKind.Text);
+            return reader is null || reader.IsDBNull(1) ? defaultValue : reader.GetString(1);
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            _existsKey.Value = key;
+            return _exists.ExecuteScalar() is not null;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            _deleteKey.Value = key;
+            _delete.ExecuteNonQuery();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            _upsert.Dispose();
+            _select.Dispose();
+            _exists.Dispose();
+            _delete.Dispose();
+            // Closing the last connection checkpoints the WAL back into the main file and removes it.
+            _connection.Dispose();
+        }
+    }
+
+    private void Upsert(string key, SaveValueKind kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            _upsertKey.Value = key;
+            _upsertKind.Value = (long)kind;
+            _upsertValue.Value = value;
+            _upsert.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>A reader positioned on the key's row when it holds <paramref name="kind"/>; otherwise null.</summary>
+    private SqliteDataReader? Find(string key, SaveValueKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ThrowIfDisposed();
+        _selectKey.Value = key;
+        var reader = _select.ExecuteReader();
+        if (reader.Read() && reader.GetInt64(0) == (long)kind)
+        {
+            return reader;
+        }
+
+        reader.Dispose();
+        return null;
+    }
+
+    private SqliteCommand Prepare(string sql, out SqliteParameter key, params (string Name, SqliteType? Type)[] others)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        key = command.Parameters.Add("$key", SqliteType.Text);
+        foreach (var (name, type) in others)
+        {
+            var parameter = command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            if (type is { } t)
+            {
+                parameter.SqliteType = t;
+            }
+        }
+
+        command.Prepare();
+        return command;
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    /// <summary>Throws <see cref="SaveFileCorruptException"/> unless the file is an empty or sound save database.</summary>
+    private static void Check(SqliteConnection connection, string fullPath)
+    {
+        // quick_check reads every page, so garbage bytes, a truncated file or a broken b-tree all surface here
+        // (either as a SQLITE_NOTADB / SQLITE_CORRUPT error or as a non-"ok" row).
+        var problems = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA quick_check";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var line = reader.GetString(0);
+                if (line != "ok")
+                {
+                    problems.Add(line);
+                }
+            }
+        }
+
+        if (problems.Count > 0)
+        {
+            throw new SaveFileCorruptException(fullPath, "integrity check failed: " + string.Join("; ", problems.Take(3)));
+        }
+
+        var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
+        var columns = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"SELECT name, pk FROM pragma_table_info('{TableName}') ORDER BY cid";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                columns.Add(reader.GetString(0) + (reader.GetInt64(1) == 1 ? "*" : ""));
+            }
+        }
+
+        if (columns.Count == 0)
+        {
+            // A brand-new (or zero-byte) file is fine; another program's database is not ours to write into.
+            if (tableCount > 0)
+            {
+                throw new SaveFileCorruptException(fullPath, $"it is a database without a '{TableName}' table");
+            }
+
+            return;
+        }
+
+        if (!columns.SequenceEqual(["key*", "kind", "value"]))
+        {
+            throw new SaveFileCorruptException(fullPath, $"table '{TableName}' has columns ({string.Join(", ", columns)}), expected (key*, kind, value)");
+        }
+    }
+
+    private static bool IsCorruption(SqliteException ex) =>
+        (ex.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB;
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}
+
+/// <summary>The save file exists but is not a sound save database (garbage bytes, damaged pages, foreign tables).</summary>
+public sealed class SaveFileCorruptException(string path, string reason, Exception? inner = null)
+    : IOException($"'{path}' is not a usable save file: {reason}", inner)
+{
+    public string FilePath { get; } = path;
+
+    public string Reason { get; } = reason;
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Plinth.Engine;
+
+/// <summary>
+/// Base of everything attached to an entity. A component belongs to one entity for its whole life.
+/// </summary>
+/// <remarks>
+/// Hooks, and when the engine calls them (only while the component is enabled and its entity is active in the scene,
+/// except <see cref="OnDestroyed"/> and <see cref="OnQuit"/>):
+/// <list type="number">
+/// <item><see cref="OnCreate"/>: once, when the component comes into existence on an active entity, or when its entity first becomes active.</item>
+/// <item><see cref="OnEnabled"/>: right after creation, and each time the component is enabled or its entity activated again.</item>
+/// <item><see cref="OnFirstFrame"/>: once, before the first <see cref="OnFrame"/>.</item>
+/// <item><see cref="OnFixedStep"/>: every physics step; <see cref="OnFrame"/>: every frame; <see cref="OnAfterFrame"/>: every frame after all <see cref="OnFrame"/> calls.</item>
+/// <item><see cref="OnDisabled"/>: each time it is disabled or its entity deactivated, and before destruction.</item>
+/// <item><see cref="OnDestroyed"/>: once, when destroyed (also by a scene load), if <see cref="OnCreate"/> ran.</item>
+/// <item><see cref="OnQuit"/>: once, on components alive when the application quits.</item>
+/// </list>
+/// Guarantees: in a newly loaded scene every creation and enabled hook runs before any first-frame hook;
+/// a component added or instantiated at run time gets its creation and enabled hooks inside the call that made it.
+/// The order among components of one phase is not defined. An empty hook costs nothing: the engine only
+/// ticks the types that override a tick hook. Exceptions from a hook are written to the console as one error line
+/// and end that hook only.
+/// </remarks>
+public abstract class Component : EngineObject
+{
+    private Entity? _entity;
+
+    // Engine bookkeeping, owned by the runtime.
+    internal HookInfo Hooks = null!;
+    internal bool Created;
+    internal bool Live;
+    internal bool Started;
+    internal bool PendingFirstFrame;
+    internal int FrameSlot = -1, FixedSlot = -1, AfterFrameSlot = -1;
+    internal int RoutineCount;
+    internal bool Queued;
+
+    /// <summary>The entity carrying this component. Throws if the component has been destroyed.</summary>
+    public Entity Entity
+    {
+        get { ThrowIfDestroyed(); return _entity!; }
+    }
+
+    /// <summary>The entity even when destroyed, for the engine's own bookkeeping.</summary>
+    internal Entity EntityUnchecked => _entity!;
+
+    public Transform Transform => Entity.Transform;
+
+    public override string DisplayName => _entity?.Name ?? GetType().Name;
+
+    /// <summary>The entity's name (readable after destruction).</summary>
+    public string Name => DisplayName;
+
+    /// <summary>Whether hooks can run: enabled (for behaviours) and active in the scene.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && Live;
+
+    internal virtual bool EnabledFlag => true;
+
+    internal void Attach(Entity entity)
+    {
+        _entity = entity;
+        Hooks = HookInfo.For(GetType());
+    }
+
+    // ---- Hooks ----
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnFirstFrame() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnFixedStep() { }
+    protected internal virtual void OnAfterFrame() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+    protected internal virtual void OnQuit() { }
+
+    /// <summary>Another collider entered this entity's trigger (or this trigger entered another collider).</summary>
+    protected internal virtual void OnTriggerEntered(Component other) { }
+    /// <summary>Another collider left this entity's trigger.</summary>
+    protected internal virtual void OnTriggerLeft(Component other) { }
+    /// <summary>A solid collision began; the report names the other party.</summary>
+    protected internal virtual void OnCollisionEntered(ContactReport contact) { }
+    /// <summary>The renderer of this entity entered a camera's view for the first time.</summary>
+    protected internal virtual void OnBecameVisible() { }
+
+    // ---- Lookups on the own entity and its hierarchy ----
+    public T? GetComponent<T>() where T : class => Entity.GetComponent<T>();
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class => Entity.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => Entity.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Entity.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Entity.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => Entity.GetComponentInParent<T>(includeInactive);
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => Entity.GetComponentsInParent<T>(includeInactive);
+
+    // ---- Routines and delayed invocation ----
+
+    /// <summary>Starts a routine owned by this component; its first step runs inside this call.</summary>
+    /// <remarks>It ends when it finishes, is stopped, or this component is destroyed or its entity deactivated.</remarks>
+    public Routine StartRoutine(IEnumerator<Wait> body)
+    {
+        ThrowIfDestroyed();
+        if (!EntityUnchecked.ActiveInScene)
+            throw new InvalidOperationException($"Routine couldn't be started because the entity '{Name}' is inactive.");
+        return EntityUnchecked.Runtime.Routines.Start(this, body);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && ReferenceEquals(routine.Owner, this)) routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_entity is not null) _entity.Runtime.Routines.StopAll(this);
+    }
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> of this component after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay) => InvokeRepeating(methodName, delay, -1f);
+
+    /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> seconds, then every <paramref name="rate"/> seconds (rate ≤ 0: once).</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate)
+    {
+        ThrowIfDestroyed();
+        EntityUnchecked.Runtime.Invocations.Schedule(this, methodName, delay, rate);
+    }
+
+    public void CancelInvoke() { if (_entity is not null) _entity.Runtime.Invocations.Cancel(this, null); }
+    public void CancelInvoke(string methodName) { if (_entity is not null) _entity.Runtime.Invocations.Cancel(this, methodName); }
+    public bool IsInvoking(string methodName) => _entity is not null && _entity.Runtime.Invocations.IsPending(this, methodName);
+    public bool IsInvoking() => _entity is not null && _entity.Runtime.Invocations.IsPending(this, null);
+
+    public override string ToString() => $"{DisplayName} ({GetType().Name})";
+}
+
+/// <summary>A component with an enabled flag of its own.</summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsDestroyed && EntityUnchecked is { } e) e.Runtime.Lifecycle.Refresh(this);
+        }
+    }
+
+    internal override bool EnabledFlag => _enabled;
+}
+
+/// <summary>What a solid collision hands to <see cref="Component.OnCollisionEntered"/>.</summary>
+public sealed class ContactReport
+{
+    /// <summary>The other party's collider component.</summary>
+    public Component Other { get; internal set; } = null!;
+    public Entity OtherEntity => Other.EntityUnchecked;
+    public Vector3 Point { get; internal set; }
+    public Vector3 Normal { get; internal set; }
+    public Vector3 RelativeVelocity { get; internal set; }
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+using Plinth.Engine;
+
+// Child process for the save-store tests.
+//   loop  PATH KEYS          forever, for gen = (stored key_0)+1, +2, ...: save key_0..key_{KEYS-1} = gen, then
+//                            text = "gen-<gen>". Prints "ready" once the first generation is saved. Meant to be killed.
+//   write PATH PREFIX COUNT  saves PREFIX_0..PREFIX_{COUNT-1} = index, then exits 0.
+if (args.Length < 3)
+{
+    Console.Error.WriteLine("usage: loop PATH KEYS | write PATH PREFIX COUNT");
+    return 2;
+}
+
+using var store = SqliteSaveStore.Open(args[1]);
+switch (args[0])
+{
+    case "loop":
+        var keys = int.Parse(args[2], CultureInfo.InvariantCulture);
+        var first = store.LoadInt("key_0") + 1;
+        for (var gen = first; ; gen++)
+        {
+            for (var i = 0; i < keys; i++)
+            {
+                store.SaveInt($"key_{i}", gen);
+            }
+
+            store.SaveString("text", $"gen-{gen}");
+            if (gen == first)
+            {
+                Console.Out.WriteLine("ready");
+                Console.Out.Flush();
+            }
+        }
+
+    case "write":
+        var count = int.Parse(args[3], CultureInfo.InvariantCulture);
+        for (var i = 0; i < count; i++)
+        {
+            store.SaveInt($"{args[2]}_{i}", i);
+        }
+
+        return 0;
+
+    default:
+        Console.Error.WriteLine($"unknown mode '{args[0]}'");
+        return 2;
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Plinth.Tests.Saves;
+
+/// <summary>A fresh folder under the temp directory, deleted with everything in it on dispose.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = Directory.CreateTempSubdirectory("plinth-saves-").FullName;
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A child process that was just killed may still hold a handle for a moment; temp is cleaned by the OS.
+        }
+    }
+}
+
+internal static class SaveDb
+{
+    /// <summary>Runs <c>PRAGMA integrity_check</c> over a separate connection and returns its rows.</summary>
+    public static List<string> IntegrityCheck(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check";
+        using var reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read())
+        {
+            rows.Add(reader.GetString(0));
+        }
+
+        return rows;
+    }
+}
+
+/// <summary>Runs the Plinth.SaveWriter helper (built beside this test project) as a separate process.</summary>
+internal static class SaveWriterProcess
+{
+    private static readonly Lazy<string> DllPath = new(FindDll);
+
+    public static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(DllPath.Value);
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the save writer");
+    }
+
+    /// <summary>Waits for the process to end and fails with its stderr if it did not exit 0.</summary>
+    public static void AssertSucceeds(Process process, TimeSpan timeout)
+    {
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"save writer did not finish within {timeout}");
+        }
+
+        Assert.True(process.ExitCode == 0, $"save writer exited {process.ExitCode}: {stderr.Result}");
+    }
+
+    // Test output is .../tests/Plinth.Tests/bin/<Configuration>/<tfm>/; the helper's is the same under its project.
+    private static string FindDll()
+    {
+        var outputDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configDir = outputDir.Parent!;
+        var testProjectDir = configDir.Parent!.Parent!;
+        var dll = Path.Combine(testProjectDir.Parent!.FullName, "Plinth.SaveWriter", "bin", configDir.Name, outputDir.Name, "Plinth.SaveWriter.dll");
+        return File.Exists(dll)
+            ? dll
+            : throw new FileNotFoundException($"Plinth.SaveWriter is not built at '{dll}' (the test project references it, so building the tests builds it)", dll);
+    }
+}
