@@ -1,10 +1,11 @@
 using System.Globalization;
-using Plinth.Engine;
+using Plinth.Platform;
 
 // Child process for the save-store tests.
 //   loop  PATH KEYS          forever, for gen = (stored key_0)+1, +2, ...: save key_0..key_{KEYS-1} = gen, then
 //                            text = "gen-<gen>". Prints "ready" once the first generation is saved. Meant to be killed.
-//   write PATH PREFIX COUNT  saves PREFIX_0..PREFIX_{COUNT-1} = index, then exits 0.
+//   write PATH PREFIX COUNT  opens the store, waits for a line on stdin, saves PREFIX_0..PREFIX_{COUNT-1} = index,
+//                            then exits 0.
 if (args.Length < 3)
 {
     Console.Error.WriteLine("usage: loop PATH KEYS | write PATH PREFIX COUNT");
@@ -34,6 +35,7 @@ switch (args[0])
 
     case "write":
         var count = int.Parse(args[3], CultureInfo.InvariantCulture);
+        Console.In.ReadLine();
         for (var i = 0; i < count; i++)
         {
             store.SaveInt($"{args[2]}_{i}", i);

@@ -1,4 +1,4 @@
-using Plinth.Engine;
+using Plinth.Platform;
 
 namespace Plinth.Tests.Saves;
 

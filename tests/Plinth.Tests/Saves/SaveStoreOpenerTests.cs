@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Plinth.Engine;
+using Plinth.Platform;
 
 namespace Plinth.Tests.Saves;
 
@@ -32,12 +32,19 @@ public sealed class SaveStoreOpenerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_is_moved_aside_intact_with_its_wal_and_a_fresh_save_starts(string kind)
+    public void A_bad_file_is_moved_aside_intact_and_a_fresh_save_starts(string kind)
     {
         var path = _temp.File("save.db");
         MakeBadFile(path, kind);
         var original = File.ReadAllBytes(path);
-        File.WriteAllBytes(path + "-wal", [1, 2, 3, 4]); // a stale companion must travel with its file
+        // Stale companions of a non-SQLite file must travel with it untouched. (Beside a file with a SQLite header
+        // they are SQLite's own business: it recovers or discards them when it reads the file.)
+        var companions = kind is "garbage" or "text";
+        if (companions)
+        {
+            File.WriteAllBytes(path + "-wal", [1, 2, 3, 4]);
+            File.WriteAllBytes(path + "-shm", [5, 6]);
+        }
 
         using (var store = SaveStoreOpener.Open(path, _errors.Add))
         {
@@ -47,12 +54,17 @@ public sealed class SaveStoreOpenerTests : IDisposable
         }
 
         var error = Assert.Single(_errors);
-        var moved = Assert.Single(Directory.GetFiles(_temp.Path, "save.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal));
+        Assert.DoesNotContain('\n', error);
+        var moved = Assert.Single(Directory.GetFiles(_temp.Path, "save.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
         Assert.Contains(path, error);
         Assert.Contains(moved, error);
         Assert.Matches(@"save\.db\.corrupt-\d{8}-\d{6}$", moved);
         Assert.Equal(original, File.ReadAllBytes(moved));
-        Assert.Equal([1, 2, 3, 4], File.ReadAllBytes(moved + "-wal"));
+        if (companions)
+        {
+            Assert.Equal([1, 2, 3, 4], File.ReadAllBytes(moved + "-wal"));
+            Assert.Equal([5, 6], File.ReadAllBytes(moved + "-shm"));
+        }
 
         using var reopened = SaveStoreOpener.Open(path, _errors.Add);
         Assert.Equal(5, reopened.LoadInt("money"));
@@ -122,9 +134,9 @@ public sealed class SaveStoreOpenerTests : IDisposable
                 // A real save with enough keys to span many pages, then one page past the header overwritten.
                 using (var store = SqliteSaveStore.Open(path))
                 {
-                    for (var i = 0; i < 2000; i++)
+                    for (var i = 0; i < 500; i++)
                     {
-                        store.SaveString($"key{i}", new string('v', 40));
+                        store.SaveString($"key{i}", new string('v', 120));
                     }
                 }
 

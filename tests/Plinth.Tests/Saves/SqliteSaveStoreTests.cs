@@ -1,5 +1,5 @@
 using System.Globalization;
-using Plinth.Engine;
+using Plinth.Platform;
 
 namespace Plinth.Tests.Saves;
 
@@ -20,17 +20,19 @@ public sealed class SqliteSaveStoreTests : IDisposable
         Assert.Equal(100, tool.LoadInt("money"));
 
         tool.SaveInt("money", 250);
-        tool.DeleteKey("level");
         Assert.Equal(250, game.LoadInt("money")); // reads are not served from a stale copy
     }
 
     [Fact]
     public void Two_processes_writing_different_keys_at_once_both_persist()
     {
-        const int Count = 150;
+        const int Count = 300;
         var path = _temp.File("shared.db"); // neither process finds the file: both race to create it
-        var a = SaveWriterProcess.Start("write", path, "a", Count.ToString(CultureInfo.InvariantCulture));
-        var b = SaveWriterProcess.Start("write", path, "b", Count.ToString(CultureInfo.InvariantCulture));
+        using var a = SaveWriterProcess.Start("write", path, "a", Count.ToString(CultureInfo.InvariantCulture));
+        using var b = SaveWriterProcess.Start("write", path, "b", Count.ToString(CultureInfo.InvariantCulture));
+        // Each writer opens the store, then waits for this line, so their saves interleave rather than run back to back.
+        a.StandardInput.WriteLine("go");
+        b.StandardInput.WriteLine("go");
         SaveWriterProcess.AssertSucceeds(a, TimeSpan.FromSeconds(60));
         SaveWriterProcess.AssertSucceeds(b, TimeSpan.FromSeconds(60));
 

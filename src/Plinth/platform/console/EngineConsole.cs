@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 public enum LineKind { Info, Warning, Error }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>Reads the rich-text colour tags of console lines: &lt;color=#rrggbb&gt;…&lt;/color&gt;, &lt;b&gt;, &lt;i&gt;.</summary>
 public static class RichText

@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>Marks a private or protected field that scene and template data may configure.</summary>
 [AttributeUsage(AttributeTargets.Field)]

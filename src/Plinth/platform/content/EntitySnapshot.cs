@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>A template taken from a live entity, so that an entity can be copied like a stored template.</summary>
 internal static class EntitySnapshot

@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>One callback configured in scene data: a method of a component on the entity at a path, with an optional fixed argument.</summary>
 public sealed class EventCall

@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// Runs the engine's frame loop without a window: a fixed frame delta, scripted input and a recording console.

@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>Input for tests, replays and bots: key presses and holds queued by frame.</summary>
 public sealed class ScriptedInput : IInputSource

@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// What the player's devices said this frame. An <see cref="IInputSource"/> fills it once per frame

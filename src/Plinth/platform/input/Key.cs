@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>Keyboard keys the engine knows, independent of any windowing library.</summary>
 public enum Key

@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>The engine's time, owned by the host so that tests and replays drive it.</summary>
 public sealed class Clock

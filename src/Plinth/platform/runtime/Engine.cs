@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// The static door to the running engine, for game code: time, input, console, saves, scenes, lookups.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>What a host hands the engine when it starts one.</summary>
 public sealed class EngineOptions

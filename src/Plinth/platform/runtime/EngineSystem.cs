@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// An engine subsystem stepped by the frame loop (physics, tweens, virtual cameras, the renderer).

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>Delayed calls of a component's parameterless method by name, once or repeating, in game time.</summary>
 internal sealed class InvocationScheduler

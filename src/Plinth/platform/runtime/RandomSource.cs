@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// The engine's global pseudo-random generator (xoshiro128**): seeded with an int, uniform floats with both ends included.

@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>What a routine waits for before its next step. A value type, so yielding never boxes.</summary>
 public readonly struct Wait

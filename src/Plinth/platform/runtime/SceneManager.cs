@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>The build's scene list, the active scene and loading by name.</summary>
 /// <remarks>

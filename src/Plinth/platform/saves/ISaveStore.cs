@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// A typed key-value store that outlives the process: progress, money and the seed counter live here.

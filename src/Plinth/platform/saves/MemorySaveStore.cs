@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// A save store that lives only as long as the process: for unit tests, and the fallback when the save folder

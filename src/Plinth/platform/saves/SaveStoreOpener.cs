@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// Opens the game's save store and never lets a bad save stop the game from starting.
@@ -75,7 +75,7 @@ public static class SaveStoreOpener
         try
         {
             var fresh = SqliteSaveStore.Open(fullPath);
-            reportError($"{what} and started a new save.");
+            Report(reportError, $"{what} and started a new save.");
             return fresh;
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
@@ -120,9 +120,13 @@ public static class SaveStoreOpener
 
     private static MemorySaveStore InMemory(Action<string> reportError, string problem)
     {
-        reportError($"{problem}; values are kept in memory for this run only.");
+        Report(reportError, $"{problem}; values are kept in memory for this run only.");
         return new MemorySaveStore();
     }
+
+    /// <summary>The report is one line even when an OS or SQLite message brought line breaks.</summary>
+    private static void Report(Action<string> reportError, string message) =>
+        reportError(message.ReplaceLineEndings(" "));
 }
 
 /// <summary>Where the save file lives: the platform's per-user data folder unless the player says otherwise.</summary>

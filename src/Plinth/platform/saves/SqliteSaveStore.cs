@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>The type a save key holds; the numbers are what the save file stores in its <c>kind</c> column.</summary>
 internal enum SaveValueKind
@@ -59,16 +59,20 @@ public sealed class SqliteSaveStore : ISaveStore
     {
         _connection = connection;
 
-        _upsert = Prepare(
+        _upsert = Command(
             $"INSERT INTO {TableName}(key, kind, value) VALUES ($key, $kind, $value) " +
             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-            out _upsertKey, ("$kind", SqliteType.Integer), ("$value", null));
-        _upsertKind = _upsert.Parameters["$kind"];
-        _upsertValue = _upsert.Parameters["$value"];
+            out _upsertKey);
+        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+        _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" }); // typed by each value
+        _upsert.Prepare();
 
-        _select = Prepare($"SELECT kind, value FROM {TableName} WHERE key = $key", out _selectKey);
-        _exists = Prepare($"SELECT 1 FROM {TableName} WHERE key = $key", out _existsKey);
-        _delete = Prepare($"DELETE FROM {TableName} WHERE key = $key", out _deleteKey);
+        _select = Command($"SELECT kind, value FROM {TableName} WHERE key = $key", out _selectKey);
+        _exists = Command($"SELECT 1 FROM {TableName} WHERE key = $key", out _existsKey);
+        _delete = Command($"DELETE FROM {TableName} WHERE key = $key", out _deleteKey);
+        _select.Prepare();
+        _exists.Prepare();
+        _delete.Prepare();
     }
 
     /// <summary>The full path of the save file.</summary>
@@ -83,6 +87,13 @@ public sealed class SqliteSaveStore : ISaveStore
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var fullPath = System.IO.Path.GetFullPath(path);
+        // Refuse a file that is plainly not SQLite before SQLite sees it: opening it would already delete or
+        // rewrite its -wal/-shm companions, and those must be moved aside untouched with it.
+        if (!HasSqliteHeaderOrIsEmpty(fullPath))
+        {
+            throw new SaveFileCorruptException(fullPath, "it is not a SQLite database");
+        }
+
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = fullPath,
@@ -127,7 +138,9 @@ public sealed class SqliteSaveStore : ISaveStore
 
     public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, value);
 
-    public void SaveFloat(string key, float value) => Upsert(key, SaveValueKind.Float, (double)value);
+    // SQLite cannot hold a NaN (it would turn into NULL, and the driver refuses it); a Float row with NULL means NaN.
+    public void SaveFloat(string key, float value) =>
+        Upsert(key, SaveValueKind.Float, float.IsNaN(value) ? DBNull.Value : (double)value);
 
     public void SaveString(string key, string value)
     {
@@ -160,7 +173,6 @@ public sealed class SqliteSaveStore : ISaveStore
                 return defaultValue;
             }
 
-            // SQLite turns a bound NaN into NULL; a Float row holding NULL can only have come from a NaN save.
             return reader.IsDBNull(1) ? float.NaN : (float)reader.GetDouble(1);
         }
     }
@@ -244,21 +256,11 @@ public sealed class SqliteSaveStore : ISaveStore
         return null;
     }
 
-    private SqliteCommand Prepare(string sql, out SqliteParameter key, params (string Name, SqliteType? Type)[] others)
+    private SqliteCommand Command(string sql, out SqliteParameter key)
     {
         var command = _connection.CreateCommand();
         command.CommandText = sql;
         key = command.Parameters.Add("$key", SqliteType.Text);
-        foreach (var (name, type) in others)
-        {
-            var parameter = command.Parameters.Add(new SqliteParameter { ParameterName = name });
-            if (type is { } t)
-            {
-                parameter.SqliteType = t;
-            }
-        }
-
-        command.Prepare();
         return command;
     }
 
@@ -286,7 +288,12 @@ public sealed class SqliteSaveStore : ISaveStore
 
         if (problems.Count > 0)
         {
-            throw new SaveFileCorruptException(fullPath, "integrity check failed: " + string.Join("; ", problems.Take(3)));
+            // One row can hold many lines ("*** in database main ***\nPage 9: never used\n..."): keep the first few.
+            var lines = problems.SelectMany(p => p.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                .Where(line => !line.StartsWith("***", StringComparison.Ordinal))
+                .ToList();
+            var summary = string.Join("; ", lines.Take(3)) + (lines.Count > 3 ? $"; and {lines.Count - 3} more" : "");
+            throw new SaveFileCorruptException(fullPath, "integrity check failed: " + summary);
         }
 
         var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
@@ -315,6 +322,26 @@ public sealed class SqliteSaveStore : ISaveStore
         if (!columns.SequenceEqual(["key*", "kind", "value"]))
         {
             throw new SaveFileCorruptException(fullPath, $"table '{TableName}' has columns ({string.Join(", ", columns)}), expected (key*, kind, value)");
+        }
+    }
+
+    private static bool HasSqliteHeaderOrIsEmpty(string fullPath)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        try
+        {
+            using var file = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> header = stackalloc byte[16];
+            var read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            return read == 0 || header[..read].SequenceEqual(magic);
+        }
+        catch (FileNotFoundException)
+        {
+            return true; // a new save
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return true; // SQLite reports the missing folder itself
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// Base of everything attached to an entity. A component belongs to one entity for its whole life.

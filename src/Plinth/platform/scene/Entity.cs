@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// A scene object: a name, an own active flag, a layer (0 to 31), a transform and components.

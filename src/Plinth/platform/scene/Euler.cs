@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>Conversions between Euler angles in degrees and quaternions.</summary>
 /// <remarks>

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>Which tick hooks a component type overrides, found once per type, so empty hooks cost nothing.</summary>
 internal sealed class HookInfo

@@ -1,4 +1,4 @@
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// The one place that runs component lifecycle hooks and keeps the tick lists.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plinth.Engine;
+namespace Plinth.Platform;
 
 /// <summary>
 /// Position, rotation and scale of an entity, local to its parent, with cached world values.
