@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Running;
 
-// Pick benchmarks with --filter, e.g. --filter '*ScriptLookup*'.
-BenchmarkSwitcher.FromAssembly(typeof(Plinth.Benchmarks.ScriptLookupBenchmarks).Assembly).Run(args);
+namespace Plinth.Benchmarks;
+
+public static class Program
+{
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}
