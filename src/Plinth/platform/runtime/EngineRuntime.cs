@@ -176,12 +176,10 @@ public sealed class EngineRuntime : IDisposable
     public void FindAll<T>(List<T> results) where T : class
     {
         results.Clear();
-        var scratch = new List<T>();
         foreach (var root in _roots)
         {
             if (root.IsDestroyed || !root.ActiveSelf) continue;
-            root.GetComponentsInChildren(scratch);
-            results.AddRange(scratch);
+            root.AppendComponentsInChildren(results);
         }
     }
 
