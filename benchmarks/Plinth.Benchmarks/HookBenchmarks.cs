@@ -62,13 +62,15 @@ internal static class Scenes
 public class FrameHookBenchmarks
 {
     private HeadlessHost _host = null!;
-    private FrameCounter[] _counters = [];
+    // Typed as the base class so each call is a real virtual call, as the engine's is; over FrameCounter[]
+    // the JIT would see the sealed type and inline the hook's body.
+    private Component[] _counters = [];
 
     [GlobalSetup]
     public void Setup()
     {
         _host = Scenes.With<FrameCounter>();
-        _counters = _host.Runtime.FindAll<FrameCounter>();
+        _counters = _host.Runtime.FindAll<Component>();
         if (_counters.Length != Scenes.Count) throw new InvalidOperationException($"expected {Scenes.Count} counters, found {_counters.Length}");
     }
 
