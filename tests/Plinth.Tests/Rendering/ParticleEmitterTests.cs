@@ -64,11 +64,14 @@ public sealed class ParticleEmitterTests
     [Fact]
     public void Effects_do_not_touch_the_game_random_sequence()
     {
-        using var host = new HeadlessHost(seed: 3);
-        host.Start();
-        var expected = new RandomSource(3).NextUInt();
-        Emitter(host, p => p.Burst = 50);
-        host.Run(3);
-        Assert.Equal(expected, Engine.Random.NextUInt());
+        uint NextAfter(bool withEffect)
+        {
+            using var host = new HeadlessHost(seed: 3);
+            host.Start();
+            if (withEffect) Emitter(host, p => p.Burst = 50);
+            host.Run(3);
+            return Engine.Random.NextUInt();
+        }
+        Assert.Equal(NextAfter(false), NextAfter(true));
     }
 }

@@ -38,6 +38,7 @@ public sealed class RenderWorld
 {
     private readonly List<Camera> _cameras = new();
     private readonly List<VirtualCamera> _rigs = new();
+    private readonly List<DirectionalLight> _lights = new();
     private uint _emitterSeeds = 0x2545F491u;
     private long _activations;
 
@@ -89,6 +90,16 @@ public sealed class RenderWorld
             case ParticleEmitter p: ParticleEmitters.Remove(p); break;
         }
     }
+
+    /// <summary>The light of the scene: the first enabled directional light, else the fallback.</summary>
+    public LightSettings Light => _lights.Count > 0 ? _lights[0].Settings : DirectionalLight.Fallback;
+
+    internal void AddLight(DirectionalLight light)
+    {
+        if (!_lights.Contains(light)) _lights.Add(light);
+    }
+
+    internal void RemoveLight(DirectionalLight light) => _lights.Remove(light);
 
     internal void AddCamera(Camera c)
     {
