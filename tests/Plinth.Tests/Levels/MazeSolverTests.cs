@@ -76,6 +76,29 @@ public sealed class MazeSolverTests
     }
 
     [Fact]
+    public void A_finish_wins_early_unless_the_search_must_prove_every_chunk_paintable()
+    {
+        var maze = Import("#######|#*.@..#|#######");
+        var win = MazeSolver.Solve(maze);
+        Assert.Equal((1, true), (win.MoveCount, win.EndsAtFinish));
+        Assert.Equal(new[] { MazeMove.S }, win.Moves);
+        var all = MazeSolver.Solve(maze, finishWins: false);
+        Assert.Equal((2, false), (all.MoveCount, all.EndsAtFinish));
+    }
+
+    [Fact]
+    public void Solving_from_a_state_reached_in_play_continues_with_the_rest()
+    {
+        var maze = Import("########|#@..1..#|#.######|#a######|########");
+        var full = MazeSolver.Solve(maze);
+        var first = maze.Points[maze.StartPoint].SlideFor(full.Moves[0])!;
+        var rest = MazeSolver.SolveFrom(maze, first.To, first.Path);
+        Assert.Equal(full.MoveCount - 1, rest.MoveCount);
+        // From the button corner with nothing else painted, the start's column still has to be walked back.
+        Assert.Equal(new[] { MazeMove.A, MazeMove.W }, rest.Moves);
+    }
+
+    [Fact]
     public void The_state_limit_reports_an_undecided_search()
     {
         var s = MazeSolver.Solve(Import("#########|#@......#|#.#####.#|#.#...#.#|#...#...#|#########"), stateLimit: 3);

@@ -3,21 +3,25 @@ namespace Plinth.Levels;
 /// <summary>The solver's answer for one maze.</summary>
 public sealed class MazeSolution
 {
-    internal MazeSolution(bool solved, bool limitReached, IReadOnlyList<MazeMove> moves, int statesExplored)
+    internal MazeSolution(bool solved, bool limitReached, IReadOnlyList<MazeMove> moves, int statesExplored, bool atFinish = false)
     {
         IsSolved = solved;
+        EndsAtFinish = atFinish;
         LimitReached = limitReached;
         Moves = moves;
         StatesExplored = statesExplored;
     }
 
-    /// <summary>Every floor chunk can be painted; <see cref="Moves"/> is a shortest way to do it.</summary>
+    /// <summary>The level can be won; <see cref="Moves"/> is a shortest way to win it.</summary>
     public bool IsSolved { get; }
+
+    /// <summary>The shortest win crosses a finish rather than painting every chunk.</summary>
+    public bool EndsAtFinish { get; }
 
     /// <summary>The search stopped at its state limit: neither solvable nor unsolvable was proven.</summary>
     public bool LimitReached { get; }
 
-    /// <summary>A least sequence of moves that paints every chunk (empty when not solved).</summary>
+    /// <summary>A least sequence of moves that wins (empty when not solved).</summary>
     public IReadOnlyList<MazeMove> Moves { get; }
 
     public int MoveCount => IsSolved ? Moves.Count : -1;
@@ -31,7 +35,7 @@ public sealed class MazeSolution
 
 /// <summary>
 /// Breadth-first search over (travel point, painted chunks): proves that every floor chunk of a maze can be painted
-/// and finds a least number of moves that does it.
+/// and finds a least number of moves that does it, or that reaches a finish first when finishes win.
 /// </summary>
 /// <remarks>
 /// A move is refused while a gate or platform on its slide belongs to an unpressed button; passing over a button
@@ -51,9 +55,15 @@ public static class MazeSolver
         public uint Needs;
         public uint Presses;
         public ulong[] Paint = null!;
+        public bool Finishes;
     }
 
-    public static MazeSolution Solve(MazeModel maze, int stateLimit = DefaultStateLimit)
+    /// <param name="finishWins">A slide over a finish wins, as in the game. Off, the search proves that every chunk can be painted.</param>
+    public static MazeSolution Solve(MazeModel maze, bool finishWins = true, int stateLimit = DefaultStateLimit) =>
+        SolveFrom(maze, maze.StartPoint, null, finishWins, stateLimit);
+
+    /// <summary>Solves from a state reached in play: the player on <paramref name="point"/>, those cells painted (the start's and the point's always count).</summary>
+    public static MazeSolution SolveFrom(MazeModel maze, int point, IEnumerable<GridPoint>? painted, bool finishWins = true, int stateLimit = DefaultStateLimit)
     {
         var grid = maze.Grid;
         var slides = new List<MazeSlide>();
@@ -101,6 +111,7 @@ public static class MazeSolver
                 int g = groupOf[grid.IndexOf(cell)];
                 e.Paint[g >> 6] |= 1UL << (g & 63);
                 if (grid.FeatureAt(cell) == MazeFeature.Button) e.Presses |= Bit(grid.ButtonLetterAt(cell));
+                if (grid.FeatureAt(cell) == MazeFeature.Finish) e.Finishes = finishWins;
             }
             edges[slide.From, (int)slide.Move] = e;
         }
@@ -108,25 +119,39 @@ public static class MazeSolver
         var all = new ulong[words];
         for (int g = 0; g < groups; g++) all[g >> 6] |= 1UL << (g & 63);
 
+        // A group counts as painted once any of its cells is: its cells are only ever painted together.
         var states = new StateTable(words);
         var start = new ulong[words];
-        int sg = groupOf[grid.IndexOf(grid.Start)];
-        start[sg >> 6] |= 1UL << (sg & 63);
-        uint startPressed = grid.FeatureAt(grid.Start) == MazeFeature.Button ? Bit(grid.ButtonLetterAt(grid.Start)) : 0u;
-        states.TryAdd(maze.StartPoint, startPressed, start, -1, 0);
+        uint startPressed = 0;
+        void Paint(GridPoint cell)
+        {
+            if (!groupOf.TryGetValue(grid.IndexOf(cell), out int g)) return;
+            start[g >> 6] |= 1UL << (g & 63);
+            if (grid.FeatureAt(cell) == MazeFeature.Button) startPressed |= Bit(grid.ButtonLetterAt(cell));
+        }
+        Paint(grid.Start);
+        Paint(maze.Points[point].Cell);
+        if (painted is not null) foreach (var cell in painted) Paint(cell);
+        states.TryAdd(point, startPressed, start, -1, 0);
         if (Equal(start, all)) return new MazeSolution(true, false, Array.Empty<MazeMove>(), 1);
 
         var scratch = new ulong[words];
         for (int i = 0; i < states.Count; i++)
         {
-            int point = states.PointOf(i);
+            int at = states.PointOf(i);
             uint pressed = states.PressedOf(i);
-            var painted = states.PaintedOf(i);
+            var done = states.PaintedOf(i);
             foreach (var move in MazeMoves.All)
             {
-                var e = edges[point, (int)move];
+                var e = edges[at, (int)move];
                 if (e is null || (e.Needs & ~pressed) != 0) continue;
-                for (int w = 0; w < words; w++) scratch[w] = painted[w] | e.Paint[w];
+                for (int w = 0; w < words; w++) scratch[w] = done[w] | e.Paint[w];
+                if (e.Finishes)
+                {
+                    var won = states.PathTo(i);
+                    won.Add(move);
+                    return new MazeSolution(true, false, won, states.Count, atFinish: true);
+                }
                 int added = states.TryAdd(e.To, pressed | e.Presses, scratch, i, (byte)move);
                 if (added < 0) continue;
                 if (Equal(scratch, all)) return new MazeSolution(true, false, states.PathTo(added), states.Count);
