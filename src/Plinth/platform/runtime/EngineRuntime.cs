@@ -103,6 +103,14 @@ public sealed class EngineRuntime : IDisposable
         return e;
     }
 
+    /// <summary>Creates an entity straight under <paramref name="parent"/>, without passing through the root list (content builders).</summary>
+    internal Entity CreateChildEntity(string name, Transform parent)
+    {
+        var e = new Entity(this, name ?? "Entity");
+        e.TransformUnchecked.AttachNew(parent);
+        return e;
+    }
+
     /// <summary>Destroys an entity (with its subtree) or a component at the end of this frame, or after a delay in game seconds.</summary>
     public void Destroy(EngineObject? target, float delay = 0f)
     {
@@ -179,12 +187,10 @@ public sealed class EngineRuntime : IDisposable
     public void FindAll<T>(List<T> results) where T : class
     {
         results.Clear();
-        var scratch = new List<T>();
         foreach (var root in _roots)
         {
             if (root.IsDestroyed || !root.ActiveSelf) continue;
-            root.GetComponentsInChildren(scratch);
-            results.AddRange(scratch);
+            root.AppendComponentsInChildren(results);
         }
     }
 
