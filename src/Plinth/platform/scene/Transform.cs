@@ -26,6 +26,12 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; lets systems skip unchanged transforms.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Physics components on this entity; while above 0, changes bump <see cref="PhysicsChangeStamp"/>.</summary>
+    internal int PhysicsRefs;
+
+    /// <summary>Bumped whenever a transform that physics tracks changes, so queries resync only after a relevant move.</summary>
+    internal static int PhysicsChangeStamp;
+
     internal Transform(Entity entity) => Entity = entity;
 
     public Entity Entity { get; }
@@ -254,6 +260,14 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Places a new transform (no components yet, so no activity to refresh) as the last child of <paramref name="parent"/>.</summary>
+    internal void AttachNew(Transform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+        MarkDirty();
+    }
+
     internal void DetachForDestroy()
     {
         _parent?._children.Remove(this);
@@ -263,6 +277,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        if (PhysicsRefs > 0) PhysicsChangeStamp++;
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
@@ -275,6 +290,7 @@ public sealed class Transform
         {
             var c = children[i];
             c.Version++;
+            if (c.PhysicsRefs > 0) PhysicsChangeStamp++;
             if (!c._dirty) { c._dirty = true; }
             c.MarkChildrenDirty();
         }
