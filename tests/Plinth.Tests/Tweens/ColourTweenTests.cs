@@ -10,30 +10,30 @@ public sealed class ColourTweenTests : TweenFixture
     public void Fade_changes_only_the_alpha_of_an_image_and_of_a_sprite()
     {
         var image = NewEntity().AddComponent<Image>();
-        image.color = new Color(1f, 0.5f, 0.25f, 1f);
+        image.Color = new Color(1f, 0.5f, 0.25f, 1f);
         var sprite = NewEntity().AddComponent<SpriteRenderer>();
         Tweens.Fade(image, 0f, 1f).SetEase(Ease.Linear);
         Tweens.Fade(sprite, 0.5f, 1f).SetEase(Ease.Linear);
         Seconds(0.5f);
-        Assert.Equal(new Color(1f, 0.5f, 0.25f, 0.5f), image.color);
+        Assert.Equal(new Color(1f, 0.5f, 0.25f, 0.5f), image.Color);
         Seconds(0.5f);
-        Assert.Equal(0f, image.color.A);
-        Assert.Equal(Color.White.WithAlpha(0.5f), sprite.color);
+        Assert.Equal(0f, image.Color.A);
+        Assert.Equal(Color.White.WithAlpha(0.5f), sprite.Color);
     }
 
     [Fact]
     public void Tint_blends_the_whole_colour_and_relative_adds_to_it()
     {
         var text = NewEntity().AddComponent<Text>();
-        text.color = Color.Black;
+        text.Color = Color.Black;
         var sprite = NewEntity().AddComponent<SpriteRenderer>();
-        sprite.color = new Color(0.5f, 0f, 0f, 0.5f);
+        sprite.Color = new Color(0.5f, 0f, 0f, 0.5f);
         Tweens.Tint(text, new Color(1f, 1f, 0f, 1f), 1f).SetEase(Ease.Linear);
         Tweens.Tint(sprite, new Color(0.25f, 0.25f, 0f, 0.5f), 1f).SetRelative();
         Seconds(0.5f);
-        Assert.Equal(new Color(0.5f, 0.5f, 0f, 1f), text.color);
+        Assert.Equal(new Color(0.5f, 0.5f, 0f, 1f), text.Color);
         Seconds(0.5f);
-        Assert.Equal(new Color(0.75f, 0.25f, 0f, 1f), sprite.color);
+        Assert.Equal(new Color(0.75f, 0.25f, 0f, 1f), sprite.Color);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public enum TweenAnimationKind
     Scale = 4,
     /// <summary>The alpha of the target's sprite renderer or UI graphic, to <see cref="TweenAnimation.alpha"/>.</summary>
     Fade = 5,
-    /// <summary>The colour of the target's sprite renderer or UI graphic, to <see cref="TweenAnimation.color"/>.</summary>
+    /// <summary>The colour of the target's sprite renderer or UI graphic, to <see cref="TweenAnimation.Color"/>.</summary>
     Tint = 6,
     PunchPosition = 7,
     PunchRotation = 8,

@@ -177,7 +177,7 @@ internal sealed class ColorTween : TweenCore
     private Color _from;
     private Color _change;
 
-    private Color Read() => Sprite is not null ? Sprite.color : Graphic!.color;
+    private Color Read() => Sprite is not null ? Sprite.Color : Graphic!.Color;
 
     protected internal override bool Startup()
     {
@@ -192,8 +192,8 @@ internal sealed class ColorTween : TweenCore
         Color c;
         if (AlphaOnly) c = Read().WithAlpha(_from.A + _change.A * k);
         else c = _from + _change * k;
-        if (Sprite is not null) Sprite.color = c;
-        else Graphic!.color = c;
+        if (Sprite is not null) Sprite.Color = c;
+        else Graphic!.Color = c;
     }
 
     protected internal override void OnReset()
