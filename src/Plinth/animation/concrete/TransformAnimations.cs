@@ -1,9 +1,9 @@
 using System.Numerics;
+using Plinth.Animations;
 using Plinth.Common;
 using Plinth.Platform;
 using Plinth.Platform.Tweening;
 using Plinth.Utilities;
-using Plinth.Animations;
 
 namespace Plinth.Animations
 {
