@@ -61,6 +61,9 @@ internal sealed class ContentNode
     /// <summary>Nodes beyond this many (aliases included) are refused, so a small file can't expand without bound.</summary>
     public const long MaxExpandedSize = 5_000_000;
 
+    /// <summary>Collections nested deeper than this are refused, so the recursive readers can't exhaust the stack.</summary>
+    public const int MaxDepth = 200;
+
     /// <summary>Reads one document; an empty file gives null. Throws <see cref="ContentException"/> for broken YAML.</summary>
     public static ContentNode? Read(TextReader text, string file)
     {
@@ -72,7 +75,7 @@ internal sealed class ContentNode
             if (!parser.MoveNext()) return null;
             if (parser.Current is StreamEnd) return null;
             Expect<DocumentStart>(parser, file, moveFirst: false);
-            var root = ReadNode(parser, file, anchors);
+            var root = ReadNode(parser, file, anchors, 0);
             parser.MoveNext();
             Expect<DocumentEnd>(parser, file, moveFirst: false);
             parser.MoveNext();
@@ -101,11 +104,12 @@ internal sealed class ContentNode
     }
 
     // The parser's current event is the node's first event on entry and its last on exit.
-    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors)
+    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors, int depth)
     {
         if (!parser.MoveNext()) throw new ContentException(file, 1, 1, "unexpected end of the YAML document");
         var ev = parser.Current!;
         int line = (int)ev.Start.Line, column = (int)ev.Start.Column;
+        if (depth > MaxDepth) throw new ContentException(file, line, column, $"the document nests deeper than {MaxDepth} levels");
         ContentNode node;
         switch (ev)
         {
@@ -129,10 +133,10 @@ internal sealed class ContentNode
                 while (true)
                 {
                     if (PeekEnd<SequenceEnd>(parser)) break;
-                    var item = ReadNode(parser, file, anchors);
+                    var item = ReadNode(parser, file, anchors, depth + 1);
                     items.Add(item);
                     size += item.ExpandedSize;
-                    CheckSize(size, item, file);
+                    CheckSize(size, parser.Current!, file);
                 }
                 node.ExpandedSize = size;
                 // Registered once complete, so a node can't contain an alias of itself.
@@ -146,16 +150,16 @@ internal sealed class ContentNode
                 while (true)
                 {
                     if (PeekEnd<MappingEnd>(parser)) break;
-                    var key = ReadNode(parser, file, anchors);
+                    var key = ReadNode(parser, file, anchors, depth + 1);
                     if (key.Kind != ContentNodeKind.Scalar)
                         throw new ContentException(file, key.Line, key.Column, "a mapping key must be a plain name, not " + key.Describe());
                     foreach (var p in pairs)
                         if (p.Key.Value == key.Value)
                             throw new ContentException(file, key.Line, key.Column, $"duplicate key '{key.Value}' (first at line {p.Key.Line}, column {p.Key.Column})");
-                    var value = ReadNode(parser, file, anchors);
+                    var value = ReadNode(parser, file, anchors, depth + 1);
                     pairs.Add(new(key, value));
                     total += 1 + value.ExpandedSize;
-                    CheckSize(total, value, file);
+                    CheckSize(total, parser.Current!, file);
                 }
                 node.ExpandedSize = total;
                 Register(map, node, anchors);
@@ -188,10 +192,11 @@ internal sealed class ContentNode
         throw new ContentException(file, (int)ev.Start.Line, (int)ev.Start.Column, $"the YAML tag '{tag.Value}' is not supported: content names types with 'type:' keys only");
     }
 
-    private static void CheckSize(long size, ContentNode at, string file)
+    // At the last event read: the alias that made the document too big, or the end of the collection that did.
+    private static void CheckSize(long size, ParsingEvent at, string file)
     {
         if (size > MaxExpandedSize)
-            throw new ContentException(file, at.Line, at.Column, $"the document expands to more than {MaxExpandedSize} nodes (aliases repeated too often)");
+            throw new ContentException(file, (int)at.Start.Line, (int)at.Start.Column, $"the document expands to more than {MaxExpandedSize} nodes (aliases repeated too often)");
     }
 
     /// <summary>A parser with one event of look-ahead.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 
 namespace Plinth.Platform;
 
@@ -12,7 +13,8 @@ internal enum ContentKind { Scene, Template, Settings }
 /// <remarks>
 /// Every problem is a <see cref="ContentException"/> with the file, line and column of the offending node, raised
 /// before anything is instantiated. Scene paths start at the scene's root entities ("Player/Body"); template paths
-/// start at the template root ("." is the root itself, "Body/Bone1" a descendant).
+/// start at the template root ("." is the root itself, "Body/Bone1" a descendant). In a component mapping the
+/// keys <c>type</c> and <c>enabled</c> are the loader's own; every other key names a configured field.
 /// </remarks>
 internal sealed class ContentReader
 {
@@ -246,7 +248,7 @@ internal sealed class ContentReader
         && !typeof(EngineObject).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
         && !typeof(Template).IsAssignableFrom(type) && !typeof(SettingsAsset).IsAssignableFrom(type)
         && type != typeof(Transform) && !typeof(GameEvent).IsAssignableFrom(type)
-        && (type.IsValueType || type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is not null);
+        && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
 
     private ValuePlan ReadReference(ContentNode node, ReferenceKind kind, Type type, string what)
     {
@@ -260,7 +262,7 @@ internal sealed class ContentReader
 
     private ValuePlan ReadEvent(ContentNode node, Type type, string what)
     {
-        if (type.IsAbstract || type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        if (type.IsAbstract || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
             throw Error(node, $"{what} has the event type {TypeName(type)}, which has no parameterless constructor");
         if (node.IsNull) return new EventPlan(type, Array.Empty<CallPlan>());
         if (_kind == ContentKind.Settings) throw Error(node, $"{what} is an event, but settings assets have no entities to call");
