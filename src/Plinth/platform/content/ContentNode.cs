@@ -75,7 +75,7 @@ internal sealed class ContentNode
             if (!parser.MoveNext()) return null;
             if (parser.Current is StreamEnd) return null;
             Expect<DocumentStart>(parser, file, moveFirst: false);
-            var root = ReadNode(parser, file, anchors, 0);
+            var root = ReadNode(parser, file, anchors);
             parser.MoveNext();
             Expect<DocumentEnd>(parser, file, moveFirst: false);
             parser.MoveNext();
@@ -104,12 +104,11 @@ internal sealed class ContentNode
     }
 
     // The parser's current event is the node's first event on entry and its last on exit.
-    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors, int depth)
+    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors)
     {
         if (!parser.MoveNext()) throw new ContentException(file, 1, 1, "unexpected end of the YAML document");
         var ev = parser.Current!;
         int line = (int)ev.Start.Line, column = (int)ev.Start.Column;
-        if (depth > MaxDepth) throw new ContentException(file, line, column, $"the document nests deeper than {MaxDepth} levels");
         ContentNode node;
         switch (ev)
         {
@@ -127,13 +126,14 @@ internal sealed class ContentNode
                 break;
             case SequenceStart seq:
                 CheckTag(seq, file);
+                Enter(parser, ev, file);
                 var items = new List<ContentNode>();
                 node = new ContentNode(ContentNodeKind.Sequence, line, column) { Items = items };
                 long size = 1;
                 while (true)
                 {
                     if (PeekEnd<SequenceEnd>(parser)) break;
-                    var item = ReadNode(parser, file, anchors, depth + 1);
+                    var item = ReadNode(parser, file, anchors);
                     items.Add(item);
                     size += item.ExpandedSize;
                     CheckSize(size, parser.Current!, file);
@@ -141,28 +141,31 @@ internal sealed class ContentNode
                 node.ExpandedSize = size;
                 // Registered once complete, so a node can't contain an alias of itself.
                 Register(seq, node, anchors);
+                Leave(parser);
                 return node;
             case MappingStart map:
                 CheckTag(map, file);
+                Enter(parser, ev, file);
                 var pairs = new List<KeyValuePair<ContentNode, ContentNode>>();
                 node = new ContentNode(ContentNodeKind.Mapping, line, column) { Pairs = pairs };
                 long total = 1;
                 while (true)
                 {
                     if (PeekEnd<MappingEnd>(parser)) break;
-                    var key = ReadNode(parser, file, anchors, depth + 1);
+                    var key = ReadNode(parser, file, anchors);
                     if (key.Kind != ContentNodeKind.Scalar)
                         throw new ContentException(file, key.Line, key.Column, "a mapping key must be a plain name, not " + key.Describe());
                     foreach (var p in pairs)
                         if (p.Key.Value == key.Value)
                             throw new ContentException(file, key.Line, key.Column, $"duplicate key '{key.Value}' (first at line {p.Key.Line}, column {p.Key.Column})");
-                    var value = ReadNode(parser, file, anchors, depth + 1);
+                    var value = ReadNode(parser, file, anchors);
                     pairs.Add(new(key, value));
                     total += 1 + value.ExpandedSize;
                     CheckSize(total, parser.Current!, file);
                 }
                 node.ExpandedSize = total;
                 Register(map, node, anchors);
+                Leave(parser);
                 return node;
             default:
                 throw new ContentException(file, line, column, $"unexpected YAML structure ({ev.GetType().Name})");
@@ -170,6 +173,15 @@ internal sealed class ContentNode
         Register((NodeEvent)ev, node, anchors);
         return node;
     }
+
+    // Nesting is counted on the parser (a failed read is abandoned whole, so only completed collections leave).
+    private static void Enter(IParser parser, ParsingEvent at, string file)
+    {
+        if (++((PeekingParser)parser).Depth > MaxDepth)
+            throw new ContentException(file, (int)at.Start.Line, (int)at.Start.Column, $"the document nests deeper than {MaxDepth} levels");
+    }
+
+    private static void Leave(IParser parser) => ((PeekingParser)parser).Depth--;
 
     private static bool PeekEnd<TEnd>(IParser parser) where TEnd : ParsingEvent
     {
@@ -204,6 +216,9 @@ internal sealed class ContentNode
     {
         private ParsingEvent? _peeked;
         private bool _hasPeeked;
+
+        /// <summary>Collections open around the reader's position.</summary>
+        public int Depth { get; set; }
 
         /// <summary>Where the last event read so far ends: the place to report a parser failure without a position.</summary>
         public Mark LastEnd { get; private set; } = new(0, 1, 1);
