@@ -58,11 +58,11 @@ internal sealed class ContentNode
         return null;
     }
 
-    /// <summary>Nodes beyond this many (aliases included) are refused, so a small file can't expand without bound.</summary>
-    public const long MaxExpandedSize = 5_000_000;
-
     /// <summary>Collections nested deeper than this are refused, so the recursive readers can't exhaust the stack.</summary>
     public const int MaxDepth = 200;
+
+    /// <summary>Nodes beyond this many (aliases included) are refused, so a small file can't expand without bound.</summary>
+    public const long MaxExpandedSize = 5_000_000;
 
     /// <summary>Reads one document; an empty file gives null. Throws <see cref="ContentException"/> for broken YAML.</summary>
     public static ContentNode? Read(TextReader text, string file)
@@ -174,6 +174,14 @@ internal sealed class ContentNode
         return node;
     }
 
+    private static bool PeekEnd<TEnd>(IParser parser) where TEnd : ParsingEvent
+    {
+        // Peeking is not offered by the parser, so collections read their end event here and nodes read their own first event.
+        if (parser is not PeekingParser peeking) throw new InvalidOperationException("The content reader needs a peeking parser.");
+        if (peeking.Peek() is TEnd) { peeking.MoveNext(); return true; }
+        return false;
+    }
+
     // Nesting is counted on the parser (a failed read is abandoned whole, so only completed collections leave).
     private static void Enter(IParser parser, ParsingEvent at, string file)
     {
@@ -182,14 +190,6 @@ internal sealed class ContentNode
     }
 
     private static void Leave(IParser parser) => ((PeekingParser)parser).Depth--;
-
-    private static bool PeekEnd<TEnd>(IParser parser) where TEnd : ParsingEvent
-    {
-        // Peeking is not offered by the parser, so collections read their end event here and nodes read their own first event.
-        if (parser is not PeekingParser peeking) throw new InvalidOperationException("The content reader needs a peeking parser.");
-        if (peeking.Peek() is TEnd) { peeking.MoveNext(); return true; }
-        return false;
-    }
 
     private static void Register(NodeEvent ev, ContentNode node, Dictionary<string, ContentNode> anchors)
     {
