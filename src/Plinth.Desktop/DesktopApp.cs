@@ -35,15 +35,15 @@ internal sealed class DesktopApp
         {
             var savePath = SaveLocation.Resolve(_options.SavePath);
             saves = SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line)));
-            var scenes = DesktopContent.OpenScenes();
+            var content = DesktopContent.Open();
 
             window = new RaylibWindow(WindowWidth, WindowHeight, TitleBase);
             runtime = new EngineRuntime(new EngineOptions
             {
                 Saves = saves,
                 Input = new RaylibInput(),
-                Scenes = scenes.Scenes,
-                Settings = scenes.Settings,
+                Scenes = content,
+                Settings = content,
                 ConsoleSinks = [terminal],
                 RandomSeed = Environment.TickCount,
             });
