@@ -50,11 +50,11 @@ public abstract class Template
     protected internal abstract Entity Build(EngineRuntime runtime, Transform? parent);
 }
 
-/// <summary>Broken content: the message names the file, line and column.</summary>
+/// <summary>Broken content: the message names the file, line and column (a line of 0: the file as a whole).</summary>
 public sealed class ContentException : Exception
 {
     public ContentException(string file, int line, int column, string problem, Exception? inner = null)
-        : base($"{file}({line},{column}): {problem}", inner)
+        : base(line > 0 ? $"{file}({line},{column}): {problem}" : $"{file}: {problem}", inner)
     {
         File = file;
         Line = line;

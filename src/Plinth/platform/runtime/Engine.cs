@@ -26,6 +26,7 @@ public static class Engine
     public static EngineConsole Console => Current.Console;
     public static RandomSource Random => Current.Random;
     public static ISaveStore Saves => Current.Saves;
+    public static HapticsService Haptics => Current.Haptics;
     public static SceneManager Scenes => Current.Scenes;
 
     public static Entity CreateEntity(string name, params Type[] components) => Current.CreateEntity(name, components);
@@ -38,5 +39,16 @@ public static class Engine
     public static Entity? FindEntity(string name) => Current.FindEntity(name);
 
     /// <summary>Loads a settings asset by name through the running engine's settings source.</summary>
-    public static SettingsAsset? LoadSettings(Type type, string name) => _current?.Settings?.Load(type, name);
+    /// <remarks>Null when no engine runs, there is no source or no such asset. A broken asset is one error line on the console (file, line, column) and null.</remarks>
+    public static SettingsAsset? LoadSettings(Type type, string name)
+    {
+        var runtime = _current;
+        if (runtime?.Settings is not { } source) return null;
+        try { return source.Load(type, name); }
+        catch (ContentException e)
+        {
+            runtime.Console.Error(e.Message);
+            return null;
+        }
+    }
 }

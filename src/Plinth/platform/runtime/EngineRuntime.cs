@@ -14,6 +14,7 @@ public sealed class EngineOptions
     /// <summary>Throw hook errors instead of writing them as error lines (tests that want the stack).</summary>
     public bool RethrowHookErrors { get; init; }
     public int RandomSeed { get; init; }
+    public IHapticsDevice? Haptics { get; init; }
 }
 
 /// <summary>
@@ -40,6 +41,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var sink in options.ConsoleSinks ?? Array.Empty<IConsoleSink>()) Console.AddSink(sink);
         Random = new RandomSource(options.RandomSeed);
         Saves = options.Saves ?? new MemorySaveStore();
+        Haptics = new HapticsService { Device = options.Haptics };
         InputSource = options.Input ?? NoInput.Instance;
         Settings = options.Settings;
         RethrowHookErrors = options.RethrowHookErrors;
@@ -47,6 +49,8 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
         Scenes = new SceneManager(this) { Source = options.Scenes };
+        Rendering = new RenderWorld();
+        RenderingSystems.Install(this);
         Engine.Attach(this);
     }
 
@@ -55,11 +59,15 @@ public sealed class EngineRuntime : IDisposable
     public EngineConsole Console { get; }
     public RandomSource Random { get; }
     public ISaveStore Saves { get; set; }
+    public HapticsService Haptics { get; }
     public SceneManager Scenes { get; }
     public ISettingsSource? Settings { get; set; }
     public IInputSource InputSource { get; set; }
     public bool RethrowHookErrors { get; set; }
     public bool IsQuitting => _quit;
+
+    /// <summary>The live renderers, cameras and virtual cameras that hosts draw.</summary>
+    public RenderWorld Rendering { get; }
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
@@ -97,6 +105,14 @@ public sealed class EngineRuntime : IDisposable
             try { foreach (var t in components) e.AddComponent(t); }
             finally { Lifecycle.EndBatch(); }
         }
+        return e;
+    }
+
+    /// <summary>Creates an entity straight under <paramref name="parent"/>, without passing through the root list (content builders).</summary>
+    internal Entity CreateChildEntity(string name, Transform parent)
+    {
+        var e = new Entity(this, name ?? "Entity");
+        e.TransformUnchecked.AttachNew(parent);
         return e;
     }
 
@@ -176,12 +192,10 @@ public sealed class EngineRuntime : IDisposable
     public void FindAll<T>(List<T> results) where T : class
     {
         results.Clear();
-        var scratch = new List<T>();
         foreach (var root in _roots)
         {
             if (root.IsDestroyed || !root.ActiveSelf) continue;
-            root.GetComponentsInChildren(scratch);
-            results.AddRange(scratch);
+            root.AppendComponentsInChildren(results);
         }
     }
 

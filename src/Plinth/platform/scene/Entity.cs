@@ -174,6 +174,12 @@ public sealed class Entity : EngineObject
         CollectInChildren(this, results, includeInactive);
     }
 
+    /// <summary>Appends the Ts of this active subtree to <paramref name="results"/> without clearing it.</summary>
+    internal void AppendComponentsInChildren<T>(List<T> results) where T : class
+    {
+        if (!IsDestroyed && ActiveInScene) CollectInChildren(this, results, includeInactive: false);
+    }
+
     private static void CollectInChildren<T>(Entity e, List<T> results, bool includeInactive) where T : class
     {
         foreach (var c in e.ComponentList)

@@ -260,6 +260,14 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Places a new transform (no components yet, so no activity to refresh) as the last child of <paramref name="parent"/>.</summary>
+    internal void AttachNew(Transform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+        MarkDirty();
+    }
+
     internal void DetachForDestroy()
     {
         _parent?._children.Remove(this);

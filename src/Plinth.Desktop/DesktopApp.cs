@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Plinth.Platform;
+
+namespace Plinth.Desktop;
+
+/// <summary>The game in a desktop window: builds the engine, runs the frame loop, shuts down cleanly.</summary>
+internal sealed class DesktopApp
+{
+    public const int WindowWidth = 540, WindowHeight = 960;
+    private const string TitleBase = "Plinth";
+    private const int DefaultFrameRate = 60;
+
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _error;
+    private volatile bool _quitRequested;
+
+    public DesktopApp(DesktopOptions options, TextWriter error)
+    {
+        _options = options;
+        _error = error;
+    }
+
+    /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
+    public int Run()
+    {
+        var terminal = new TerminalConsole(colours: !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null);
+        EngineRuntime? runtime = null;
+        ISaveStore? saves = null;
+        RaylibWindow? window = null;
+        DesktopRenderer renderer;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        try
+        {
+            var savePath = SaveLocation.Resolve(_options.SavePath);
+            saves = SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line)));
+            var scenes = DesktopContent.OpenScenes();
+
+            window = new RaylibWindow(WindowWidth, WindowHeight, TitleBase);
+            runtime = new EngineRuntime(new EngineOptions
+            {
+                Saves = saves,
+                Input = new RaylibInput(),
+                Scenes = scenes.Scenes,
+                Settings = scenes.Settings,
+                ConsoleSinks = [terminal],
+                RandomSeed = Environment.TickCount,
+            });
+            saves = null; // the runtime owns it now
+            renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas()));
+
+            if (runtime.Scenes.SceneCount == 0)
+                throw new InvalidOperationException("The build has no scenes (content/build.yaml lists none).");
+            if (!runtime.Start(null, StartupSeconds()))
+                throw new InvalidOperationException($"The first scene '{runtime.Scenes.BuildScenes[0]}' could not be loaded (see the error above).");
+        }
+        catch (Exception e)
+        {
+            _error.WriteLine($"Plinth could not start: {e.Message}");
+            runtime?.Dispose();
+            saves?.Dispose();
+            window?.Dispose();
+            return 1;
+        }
+
+        int exitCode = 0;
+        try
+        {
+            Loop(runtime, window, renderer);
+        }
+        catch (Exception e)
+        {
+            // Only the host's own work gets here (a failed screenshot); frame errors are reported and survived.
+            _error.WriteLine($"Plinth: {e.Message}");
+            exitCode = 1;
+        }
+        finally
+        {
+            runtime.Dispose(); // quit hooks, systems' shutdown, the save store
+            window.Dispose();
+        }
+        return exitCode;
+    }
+
+    private void Loop(EngineRuntime runtime, RaylibWindow window, DesktopRenderer renderer)
+    {
+        int frames = 0;
+        int? limit = _options.Frames;
+        bool screenshotTaken = false;
+        while (!_quitRequested && !window.CloseRequested)
+        {
+            if (window.FullscreenToggleRequested) window.ToggleFullscreen();
+            int target = runtime.Time.TargetFrameRate;
+            window.SetTargetFps(target > 0 ? target : DefaultFrameRate);
+
+            window.BeginFrame();
+            try
+            {
+                runtime.Tick(window.FrameTime);
+            }
+            catch (Exception e)
+            {
+                runtime.Console.Error($"Frame {runtime.Time.FrameCount} failed: {e.GetType().Name}: {e.Message}");
+            }
+            frames++;
+            bool last = limit is { } n && frames >= n;
+            if (last && _options.ScreenshotPath is { } shot)
+            {
+                window.SaveScreenshot(shot);
+                screenshotTaken = true;
+            }
+            window.EndFrame();
+            window.SetTitle(Title(runtime.Scenes.ActiveSceneName));
+            if (last) break;
+        }
+
+        if (_options.ScreenshotPath is { } path && !screenshotTaken)
+        {
+            // The shown frame is gone after the swap: draw the scene once more as it stands and keep that.
+            window.BeginFrame();
+            renderer.Render();
+            window.SaveScreenshot(path);
+            window.EndFrame();
+        }
+    }
+
+    private string? _titleScene;
+    private string _title = TitleBase;
+
+    private string Title(string scene)
+    {
+        if (!ReferenceEquals(scene, _titleScene))
+        {
+            _titleScene = scene;
+            _title = string.IsNullOrEmpty(scene) ? TitleBase : $"{TitleBase} - {scene}";
+        }
+        return _title;
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        // The first signal lets the loop end the frame and shut down as if the window had been closed;
+        // a second one, while that shutdown hangs, ends the process the usual way.
+        if (_quitRequested) return;
+        context.Cancel = true;
+        _quitRequested = true;
+    }
+
+    /// <summary>Real seconds from the process's start to now: the length of the start-up frame.</summary>
+    private static float StartupSeconds()
+    {
+        try
+        {
+            var started = Process.GetCurrentProcess().StartTime;
+            return (float)Math.Max(0.0, (DateTime.Now - started).TotalSeconds);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return (float)(Stopwatch.GetElapsedTime(ProcessStartTimestamp)).TotalSeconds;
+        }
+    }
+
+    private static readonly long ProcessStartTimestamp = Stopwatch.GetTimestamp();
+}

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace Plinth.Desktop;
+
+/// <summary>Checks that a window can be had before raylib is asked for one.</summary>
+/// <remarks>
+/// raylib's Linux build talks to X11 and carries on into OpenGL even when it could not reach a display, which
+/// ends the process with a crash; a plain error message is better.
+/// </remarks>
+internal static partial class DisplayProbe
+{
+    /// <summary>Null when a window can be opened, else what stands in the way.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no X display is set (DISPLAY is empty; run under a desktop session or xvfb-run)";
+        try
+        {
+            var handle = XOpenDisplay(IntPtr.Zero);
+            if (handle == IntPtr.Zero) return $"the X display '{display}' cannot be reached";
+            _ = XCloseDisplay(handle);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is not installed";
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

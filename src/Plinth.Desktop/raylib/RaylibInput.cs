@@ -1,0 +1,105 @@
+using Plinth.Platform;
+using Raylib_cs;
+
+namespace Plinth.Desktop;
+
+/// <summary>The keyboard of the window, reported to the engine once per frame.</summary>
+/// <remarks>
+/// Held keys come from the key state; went-down also comes from raylib's queue of presses, which keeps a key
+/// that was pressed and released between two frames (a fast tap) that the state alone would miss.
+/// </remarks>
+internal sealed class RaylibInput : IInputSource
+{
+    public void Poll(InputState state)
+    {
+        var map = KeyMap.ToRaylib;
+        for (int i = 1; i < map.Length; i++) state.SetKey((Key)i, Raylib.IsKeyDown(map[i]));
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib(code);
+            if (key != Key.None) state.PressKey(key);
+        }
+    }
+}
+
+/// <summary>The engine's keys and raylib's, both ways.</summary>
+internal static class KeyMap
+{
+    /// <summary>Indexed by <see cref="Key"/>; every engine key but <see cref="Key.None"/> has one.</summary>
+    public static readonly KeyboardKey[] ToRaylib = Build();
+
+    private static readonly Key[] Reverse = BuildReverse();
+
+    public static Key FromRaylib(int code) => (uint)code < (uint)Reverse.Length ? Reverse[code] : Key.None;
+
+    private static KeyboardKey[] Build()
+    {
+        var keys = Enum.GetValues<Key>();
+        var map = new KeyboardKey[keys.Length];
+        foreach (var key in keys)
+        {
+            if (key == Key.None) continue;
+            map[(int)key] = ToRaylibKey(key);
+        }
+        return map;
+    }
+
+    private static Key[] BuildReverse()
+    {
+        int size = 0;
+        foreach (var rk in ToRaylib) size = Math.Max(size, (int)rk + 1);
+        var reverse = new Key[size];
+        for (int i = 1; i < ToRaylib.Length; i++)
+        {
+            int code = (int)ToRaylib[i];
+            if (reverse[code] != Key.None)
+                throw new InvalidOperationException($"Keys {reverse[code]} and {(Key)i} both map to raylib key {ToRaylib[i]}.");
+            reverse[code] = (Key)i;
+        }
+        return reverse;
+    }
+
+    private static KeyboardKey ToRaylibKey(Key key)
+    {
+        if (key is >= Key.A and <= Key.Z) return KeyboardKey.A + (key - Key.A);
+        if (key is >= Key.Digit0 and <= Key.Digit9) return KeyboardKey.Zero + (key - Key.Digit0);
+        if (key is >= Key.F1 and <= Key.F12) return KeyboardKey.F1 + (key - Key.F1);
+        return key switch
+        {
+            Key.Space => KeyboardKey.Space,
+            Key.Enter => KeyboardKey.Enter,
+            Key.Escape => KeyboardKey.Escape,
+            Key.Tab => KeyboardKey.Tab,
+            Key.Backspace => KeyboardKey.Backspace,
+            Key.Delete => KeyboardKey.Delete,
+            Key.Insert => KeyboardKey.Insert,
+            Key.Home => KeyboardKey.Home,
+            Key.End => KeyboardKey.End,
+            Key.PageUp => KeyboardKey.PageUp,
+            Key.PageDown => KeyboardKey.PageDown,
+            Key.Left => KeyboardKey.Left,
+            Key.Right => KeyboardKey.Right,
+            Key.Up => KeyboardKey.Up,
+            Key.Down => KeyboardKey.Down,
+            Key.LeftShift => KeyboardKey.LeftShift,
+            Key.RightShift => KeyboardKey.RightShift,
+            Key.LeftControl => KeyboardKey.LeftControl,
+            Key.RightControl => KeyboardKey.RightControl,
+            Key.LeftAlt => KeyboardKey.LeftAlt,
+            Key.RightAlt => KeyboardKey.RightAlt,
+            Key.Minus => KeyboardKey.Minus,
+            Key.Equals => KeyboardKey.Equal,
+            Key.Comma => KeyboardKey.Comma,
+            Key.Period => KeyboardKey.Period,
+            Key.Slash => KeyboardKey.Slash,
+            Key.Semicolon => KeyboardKey.Semicolon,
+            Key.Apostrophe => KeyboardKey.Apostrophe,
+            Key.LeftBracket => KeyboardKey.LeftBracket,
+            Key.RightBracket => KeyboardKey.RightBracket,
+            Key.Backslash => KeyboardKey.Backslash,
+            Key.Grave => KeyboardKey.Grave,
+            // A key added to the engine without a mapping fails the first start, not silently at play.
+            _ => throw new InvalidOperationException($"Key {key} has no raylib key."),
+        };
+    }
+}

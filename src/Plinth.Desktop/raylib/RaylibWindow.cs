@@ -1,0 +1,90 @@
+using Raylib_cs;
+
+namespace Plinth.Desktop;
+
+/// <summary>The game's one window: opening, the frame's begin and end, fullscreen, title and screenshots.</summary>
+/// <remarks>Every raylib call of the host lives in this folder, so the rest of the host reads as plain C#.</remarks>
+internal sealed class RaylibWindow : IDisposable
+{
+    private string _title = "";
+    private int _targetFps = -1;
+    private bool _open;
+
+    /// <summary>Opens a resizable, high-DPI aware window; throws when no window can be had (no display, no OpenGL).</summary>
+    public RaylibWindow(int width, int height, string title)
+    {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException($"Could not open a {width} × {height} window (is there a display and OpenGL 3.3?).");
+        _open = true;
+        _title = title;
+        Raylib.SetWindowMinSize(Math.Min(width, 180), Math.Min(height, 320));
+        // Escape belongs to the game; the window closes through its close button (or the frame limit).
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Real seconds the last frame took.</summary>
+    public float FrameTime => Raylib.GetFrameTime();
+
+    /// <summary>The drawing area in screen units (the size layouts use; high-DPI scaling happens below it).</summary>
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    public void SetTitle(string title)
+    {
+        if (string.Equals(title, _title, StringComparison.Ordinal)) return;
+        _title = title;
+        Raylib.SetWindowTitle(title);
+    }
+
+    /// <summary>Frames per second to aim at; applied only when it changes.</summary>
+    public void SetTargetFps(int fps)
+    {
+        if (fps == _targetFps) return;
+        _targetFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>F11, or Enter while Alt is held, went down since the last frame.</summary>
+    public bool FullscreenToggleRequested =>
+        Raylib.IsKeyPressed(KeyboardKey.F11)
+        || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+            && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
+
+    /// <summary>Switches between a window and borderless fullscreen on the current monitor.</summary>
+    /// <remarks>Borderless rather than exclusive fullscreen: a portrait window must not change the monitor's mode.</remarks>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    /// <summary>Shows the frame, waits for the target frame rate and polls the devices for the next frame.</summary>
+    public void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG file; call before <see cref="EndFrame"/>.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        Rlgl.DrawRenderBatchActive(); // shapes and text wait in a batch until the frame ends; put them on screen first
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+                throw new IOException($"Could not write the screenshot '{full}'.");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,304 @@
+namespace Plinth.Platform;
+
+/// <summary>
+/// The game's content folder: the build's scene list (<c>build.yaml</c>), scenes (<c>scenes/</c> or <c>levels/</c>),
+/// templates (<c>templates/</c>) and settings assets (<c>settings/</c>), all YAML.
+/// </summary>
+/// <remarks>
+/// <para>Loading checks everything first: a scene, template or settings asset that loads has valid types, fields,
+/// values, references and event calls, so instantiating it can't fail half-way. Every problem is a
+/// <see cref="ContentException"/> naming the file, line and column.</para>
+/// <para>Templates are read once and cached; templates that only fields name are read at the end of the load that
+/// named them, so a template may name itself in a field (a spawner of its own kind) while a template that
+/// contains itself through <c>template:</c> nodes is refused. Settings assets are cached per type and name: every
+/// reader of an asset shares one instance. Scenes are read afresh on every load. A load that fails leaves
+/// nothing of itself in the caches. Main thread only.</para>
+/// </remarks>
+public sealed class ContentLibrary : ISceneSource, ISettingsSource
+{
+    public const string BuildFile = "build.yaml";
+
+    private readonly string _realRoot;
+    private readonly List<string> _buildScenes = new();
+    private readonly Dictionary<string, ContentNode> _buildEntries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BlueprintTemplate> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Type, string), SettingsAsset> _settings = new();
+
+    // The load in progress: templates being read (outermost first), template loads put off to its end, and
+    // what it added to the caches (removed again if it fails).
+    private readonly List<string> _templateStack = new();
+    private readonly List<(BlueprintTemplate Template, string FromFile, ContentNode At)> _deferred = new();
+    private readonly List<string> _sessionTemplates = new();
+    private readonly List<(Type, string)> _sessionSettings = new();
+    private int _sessionDepth;
+
+    /// <param name="root">The content folder; a missing <c>build.yaml</c> means an empty scene list.</param>
+    public ContentLibrary(string root)
+    {
+        Root = Path.GetFullPath(root);
+        if (!Directory.Exists(Root)) throw new DirectoryNotFoundException($"The content folder '{Root}' doesn't exist.");
+        _realRoot = ContentPaths.RealPath(Root);
+        ReadBuildList();
+    }
+
+    public string Root { get; }
+
+    public IReadOnlyList<string> BuildScenes => _buildScenes;
+
+    /// <summary>
+    /// The content folder of this application: <c>content/</c> beside it, else the nearest folder holding
+    /// <c>content/build.yaml</c> above the current folder or the application's folder (so tests and
+    /// <c>dotnet run</c> find the repository's content); null when there is none.
+    /// </summary>
+    public static string? FindDefaultRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (File.Exists(Path.Combine(beside, BuildFile))) return Path.GetFullPath(beside);
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, BuildFile))) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The library of <see cref="FindDefaultRoot"/>; throws when there is no content folder.</summary>
+    public static ContentLibrary OpenDefault() => new(FindDefaultRoot()
+        ?? throw new DirectoryNotFoundException($"No content folder found: looked for content/{BuildFile} beside the application and above the current and application folders."));
+
+    // ---- Scenes ----
+
+    /// <summary>Reads and checks <c>scenes/&lt;name&gt;.yaml</c> (or <c>levels/&lt;name&gt;.yaml</c>) with the templates it uses.</summary>
+    public ISceneBlueprint Load(string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        if (!ContentPaths.IsPlainName(sceneName))
+            throw new ContentException($"scenes/{sceneName}.yaml", 0, 0, $"the scene name '{sceneName}' is not {ContentPaths.NameRule}");
+        return Session(() =>
+        {
+            var inScenes = FindFile("scenes", sceneName, null, null);
+            var inLevels = FindFile("levels", sceneName, null, null);
+            if (inScenes is not null && inLevels is not null)
+                throw new ContentException($"scenes/{sceneName}.yaml", 0, 0, $"the scene '{sceneName}' is both in scenes/ and in levels/; keep one");
+            var relative = inLevels is not null ? $"levels/{sceneName}.yaml" : $"scenes/{sceneName}.yaml";
+            var full = inScenes ?? inLevels;
+            if (full is null)
+            {
+                var problem = $"the scene '{sceneName}' has no file: neither scenes/{sceneName}.yaml nor levels/{sceneName}.yaml exists";
+                if (_buildEntries.TryGetValue(sceneName, out var entry)) throw new ContentException(BuildFile, entry.Line, entry.Column, problem);
+                throw new ContentException(relative, 0, 0, problem);
+            }
+            var roots = new ContentReader(this, relative, ContentKind.Scene).ReadScene(ReadYaml(full, relative));
+            return new SceneBlueprint(sceneName, relative, roots);
+        });
+    }
+
+    // ---- Templates ----
+
+    /// <summary>The template <c>templates/&lt;name&gt;.yaml</c>, read and checked on first use.</summary>
+    public Template GetTemplate(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!ContentPaths.IsPlainName(name))
+            throw new ContentException($"templates/{name}.yaml", 0, 0, $"the template name '{name}' is not {ContentPaths.NameRule}");
+        return Session(() => TemplateCore(name, null, null, forInstance: true));
+    }
+
+    /// <summary>A template named in a file: instanced by a <c>template:</c> node, or held by a field.</summary>
+    internal BlueprintTemplate TemplateFor(ContentNode nameNode, string fromFile, bool forInstance)
+    {
+        var name = nameNode.Value;
+        if (!nameNode.IsScalar || nameNode.IsNull)
+            throw new ContentException(fromFile, nameNode.Line, nameNode.Column, $"expected a template name, got {nameNode.Describe()}");
+        if (!ContentPaths.IsPlainName(name))
+            throw new ContentException(fromFile, nameNode.Line, nameNode.Column, $"the template name '{name}' is not {ContentPaths.NameRule}");
+        return TemplateCore(name, fromFile, nameNode, forInstance);
+    }
+
+    private BlueprintTemplate TemplateCore(string name, string? fromFile, ContentNode? at, bool forInstance)
+    {
+        if (_templates.TryGetValue(name, out var known))
+        {
+            if (known.IsComplete || !forInstance) return known;
+            int i = _templateStack.IndexOf(name);
+            if (i >= 0)
+            {
+                var chain = string.Join(" -> ", _templateStack.Skip(i).Append(name));
+                throw Problem(fromFile, at, known.File, $"the template '{name}' contains itself: {chain}");
+            }
+            Fill(known, fromFile, at);
+            return known;
+        }
+        var template = new BlueprintTemplate(name, $"templates/{name}.yaml");
+        _templates[name] = template;
+        _sessionTemplates.Add(name);
+        if (forInstance || at is null || fromFile is null) Fill(template, fromFile, at);
+        else _deferred.Add((template, fromFile, at));
+        return template;
+    }
+
+    private void Fill(BlueprintTemplate template, string? fromFile, ContentNode? at)
+    {
+        var full = FindFile("templates", template.Name, fromFile, at)
+            ?? throw Problem(fromFile, at, template.File, $"there is no template '{template.Name}' ({template.File} doesn't exist)");
+        _templateStack.Add(template.Name);
+        try
+        {
+            var root = new ContentReader(this, template.File, ContentKind.Template).ReadTemplate(ReadYaml(full, template.File));
+            template.Complete(root);
+        }
+        finally { _templateStack.RemoveAt(_templateStack.Count - 1); }
+    }
+
+    // ---- Settings ----
+
+    /// <summary>
+    /// The settings asset <c>settings/&lt;name&gt;.yaml</c> as an instance of <paramref name="type"/> (fields the file
+    /// omits keep their construction defaults), shared by every reader; null when there is no such file.
+    /// </summary>
+    /// <exception cref="ContentException">The file is broken (nothing is cached, so the next call reads it again).</exception>
+    public SettingsAsset? Load(Type type, string name)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(name);
+        CheckSettingsType(type);
+        if (!ContentPaths.IsPlainName(name))
+            throw new ContentException($"settings/{name}.yaml", 0, 0, $"the settings name '{name}' is not {ContentPaths.NameRule}");
+        return Session(() => SettingsCore(type, name, null, null));
+    }
+
+    /// <summary>The settings asset of type <typeparamref name="T"/>, by default the one named like the class.</summary>
+    public T? LoadSettings<T>(string? name = null) where T : SettingsAsset => (T?)Load(typeof(T), name ?? typeof(T).Name);
+
+    private static void CheckSettingsType(Type type)
+    {
+        if (!typeof(SettingsAsset).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.FullName}' is not a concrete settings asset type.", nameof(type));
+        if (!ContentTypes.IsPlinthType(type))
+            throw new ArgumentException($"'{type.FullName}' is not a type of the Plinth assemblies; content only fills those.", nameof(type));
+    }
+
+    /// <summary>A settings asset named by a field of a file; it must exist.</summary>
+    internal SettingsAsset SettingsFor(Type type, ContentNode nameNode, string fromFile, string what)
+    {
+        var name = nameNode.Value;
+        if (type.IsAbstract || !ContentTypes.IsPlinthType(type))
+            throw new ContentException(fromFile, nameNode.Line, nameNode.Column, $"{what} has the type {type.Name}, which is not a concrete settings type of the Plinth assemblies");
+        if (!ContentPaths.IsPlainName(name))
+            throw new ContentException(fromFile, nameNode.Line, nameNode.Column, $"the settings name '{name}' is not {ContentPaths.NameRule}");
+        return SettingsCore(type, name, fromFile, nameNode)
+            ?? throw new ContentException(fromFile, nameNode.Line, nameNode.Column, $"there is no settings asset '{name}' for {what} (settings/{name}.yaml doesn't exist)");
+    }
+
+    private SettingsAsset? SettingsCore(Type type, string name, string? fromFile, ContentNode? at)
+    {
+        // An asset being read is already registered, so two assets may name each other.
+        if (_settings.TryGetValue((type, name), out var known)) return known;
+        var relative = $"settings/{name}.yaml";
+        var full = FindFile("settings", name, fromFile, at);
+        if (full is null) return null;
+        var asset = (SettingsAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        _settings[(type, name)] = asset;
+        _sessionSettings.Add((type, name));
+        var fields = new ContentReader(this, relative, ContentKind.Settings).ReadSettings(ReadYaml(full, relative), type);
+        foreach (var f in fields) f.Value.Apply(f.Field, asset, BuildScope.Empty);
+        return asset;
+    }
+
+    // ---- Loads, files ----
+
+    /// <summary>Runs one load; the outermost one finishes the templates put off and, if anything fails, forgets what it cached.</summary>
+    private T Session<T>(Func<T> read)
+    {
+        bool outermost = _sessionDepth++ == 0;
+        try
+        {
+            var result = read();
+            if (outermost)
+            {
+                while (_deferred.Count > 0)
+                {
+                    var (template, fromFile, at) = _deferred[^1];
+                    _deferred.RemoveAt(_deferred.Count - 1);
+                    if (!template.IsComplete) Fill(template, fromFile, at);
+                }
+            }
+            return result;
+        }
+        catch
+        {
+            if (outermost)
+            {
+                foreach (var name in _sessionTemplates) _templates.Remove(name);
+                foreach (var key in _sessionSettings) _settings.Remove(key);
+                _deferred.Clear();
+                _templateStack.Clear();
+            }
+            throw;
+        }
+        finally
+        {
+            if (--_sessionDepth == 0)
+            {
+                _sessionTemplates.Clear();
+                _sessionSettings.Clear();
+            }
+        }
+    }
+
+    /// <summary>The file <c>&lt;folder&gt;/&lt;name&gt;.yaml</c> if it exists; refused if a link takes it outside the content folder.</summary>
+    private string? FindFile(string folder, string name, string? fromFile, ContentNode? at)
+    {
+        var relative = folder.Length == 0 ? $"{name}.yaml" : $"{folder}/{name}.yaml";
+        var full = Path.Combine(Root, folder, name + ".yaml");
+        if (!File.Exists(full)) return null;
+        var real = ContentPaths.RealPath(full);
+        if (!ContentPaths.IsInside(_realRoot, real))
+            throw Problem(fromFile, at, relative, $"'{relative}' leads to '{real}', outside the content folder");
+        return full;
+    }
+
+    private static ContentException Problem(string? fromFile, ContentNode? at, string file, string problem) =>
+        fromFile is not null && at is not null
+            ? new ContentException(fromFile, at.Line, at.Column, problem)
+            : new ContentException(file, 0, 0, problem);
+
+    private static ContentNode? ReadYaml(string full, string relative)
+    {
+        try
+        {
+            using var reader = new StreamReader(full, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 64 * 1024);
+            return ContentNode.Read(reader, relative);
+        }
+        catch (IOException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
+        catch (UnauthorizedAccessException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
+    }
+
+    private void ReadBuildList()
+    {
+        var full = FindFile("", "build", null, null);
+        if (full is null) return;
+        var document = ReadYaml(full, BuildFile);
+        if (document is null || document.IsNull) return;
+        if (document.Kind != ContentNodeKind.Mapping)
+            throw new ContentException(BuildFile, document.Line, document.Column, "build.yaml is a mapping with a 'scenes:' list, not " + document.Describe());
+        foreach (var (key, value) in document.Pairs)
+        {
+            if (key.Value != "scenes") throw new ContentException(BuildFile, key.Line, key.Column, $"unknown key '{key.Value}' in build.yaml (it has: scenes)");
+            if (value.IsNull) continue;
+            if (value.Kind != ContentNodeKind.Sequence)
+                throw new ContentException(BuildFile, value.Line, value.Column, $"expected a list of scene names for 'scenes', got {value.Describe()}");
+            foreach (var item in value.Items)
+            {
+                if (!item.IsScalar || !ContentPaths.IsPlainName(item.Value))
+                    throw new ContentException(BuildFile, item.Line, item.Column, $"expected a scene name ({ContentPaths.NameRule}), got {item.Describe()}");
+                if (!_buildEntries.TryAdd(item.Value, item))
+                    throw new ContentException(BuildFile, item.Line, item.Column, $"the scene '{item.Value}' is listed twice");
+                _buildScenes.Add(item.Value);
+            }
+        }
+    }
+}

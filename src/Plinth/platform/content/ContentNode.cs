@@ -1,0 +1,233 @@
+using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
+
+namespace Plinth.Platform;
+
+internal enum ContentNodeKind { Scalar, Sequence, Mapping }
+
+/// <summary>One node of a content file, with the line and column where it starts.</summary>
+/// <remarks>
+/// Built from the YAML parser's events rather than its representation model: mappings keep their key order and
+/// report duplicate keys with both positions, and nothing is hashed that the loader reads only once.
+/// Nodes reached through an alias are shared, not copied.
+/// </remarks>
+internal sealed class ContentNode
+{
+    private static readonly List<ContentNode> NoItems = new();
+    private static readonly List<KeyValuePair<ContentNode, ContentNode>> NoPairs = new();
+
+    private ContentNode(ContentNodeKind kind, int line, int column)
+    {
+        Kind = kind;
+        Line = line;
+        Column = column;
+    }
+
+    public ContentNodeKind Kind { get; }
+    public int Line { get; }
+    public int Column { get; }
+
+    /// <summary>The scalar's text ("" for collections).</summary>
+    public string Value { get; private init; } = "";
+
+    /// <summary>A plain (unquoted, untagged-as-text) scalar: only these can mean null, numbers or booleans by their form.</summary>
+    public bool IsPlain { get; private init; }
+
+    public List<ContentNode> Items { get; private init; } = NoItems;
+    public List<KeyValuePair<ContentNode, ContentNode>> Pairs { get; private init; } = NoPairs;
+
+    /// <summary>Nodes in this subtree counting every alias occurrence in full (what a reader would walk).</summary>
+    public long ExpandedSize { get; private set; } = 1;
+
+    public bool IsScalar => Kind == ContentNodeKind.Scalar;
+    public bool IsNull => Kind == ContentNodeKind.Scalar && IsPlain && Value is "" or "~" or "null" or "Null" or "NULL";
+
+    /// <summary>A short description for messages: the scalar in quotes, or the kind of collection.</summary>
+    public string Describe() => Kind switch
+    {
+        ContentNodeKind.Scalar when IsNull => "nothing",
+        ContentNodeKind.Scalar => $"'{(Value.Length > 60 ? Value[..57] + "..." : Value)}'",
+        ContentNodeKind.Sequence => "a list",
+        _ => "a mapping",
+    };
+
+    public ContentNode? Get(string key)
+    {
+        foreach (var p in Pairs)
+            if (p.Key.Value == key) return p.Value;
+        return null;
+    }
+
+    /// <summary>Nodes beyond this many (aliases included) are refused, so a small file can't expand without bound.</summary>
+    public const long MaxExpandedSize = 5_000_000;
+
+    /// <summary>Reads one document; an empty file gives null. Throws <see cref="ContentException"/> for broken YAML.</summary>
+    public static ContentNode? Read(TextReader text, string file)
+    {
+        var parser = new PeekingParser(new Parser(text));
+        var anchors = new Dictionary<string, ContentNode>(StringComparer.Ordinal);
+        try
+        {
+            Expect<StreamStart>(parser, file);
+            if (!parser.MoveNext()) return null;
+            if (parser.Current is StreamEnd) return null;
+            Expect<DocumentStart>(parser, file, moveFirst: false);
+            var root = ReadNode(parser, file, anchors);
+            parser.MoveNext();
+            Expect<DocumentEnd>(parser, file, moveFirst: false);
+            parser.MoveNext();
+            if (parser.Current is DocumentStart extra)
+                throw new ContentException(file, (int)extra.Start.Line, (int)extra.Start.Column, "a content file holds one YAML document; remove the second '---'");
+            return root;
+        }
+        catch (YamlException e)
+        {
+            throw new ContentException(file, (int)e.Start.Line, (int)e.Start.Column, $"YAML syntax error: {e.Message}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            // The scanner fails this way on some broken input (an unclosed flow collection before a block entry).
+            var at = parser.LastEnd;
+            throw new ContentException(file, (int)at.Line, (int)at.Column, "YAML syntax error after this point: the parser could not go on (an unclosed bracket, brace or quote?)", e);
+        }
+    }
+
+    private static void Expect<T>(IParser parser, string file, bool moveFirst = true) where T : ParsingEvent
+    {
+        if (moveFirst) parser.MoveNext();
+        if (parser.Current is T) return;
+        var at = parser.Current;
+        throw new ContentException(file, (int)(at?.Start.Line ?? 1), (int)(at?.Start.Column ?? 1), $"unexpected YAML structure ({at?.GetType().Name ?? "end of file"})");
+    }
+
+    // The parser's current event is the node's first event on entry and its last on exit.
+    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors)
+    {
+        if (!parser.MoveNext()) throw new ContentException(file, 1, 1, "unexpected end of the YAML document");
+        var ev = parser.Current!;
+        int line = (int)ev.Start.Line, column = (int)ev.Start.Column;
+        ContentNode node;
+        switch (ev)
+        {
+            case AnchorAlias alias:
+                if (!anchors.TryGetValue(alias.Value.Value, out var target))
+                    throw new ContentException(file, line, column, $"the alias '*{alias.Value.Value}' names no anchor defined before it");
+                return target;
+            case Scalar s:
+                CheckTag(s, file);
+                node = new ContentNode(ContentNodeKind.Scalar, line, column)
+                {
+                    Value = s.Value,
+                    IsPlain = s.Style == ScalarStyle.Plain && (s.Tag.IsEmpty || s.Tag.IsNonSpecific || s.Tag.Value != "tag:yaml.org,2002:str"),
+                };
+                break;
+            case SequenceStart seq:
+                CheckTag(seq, file);
+                var items = new List<ContentNode>();
+                node = new ContentNode(ContentNodeKind.Sequence, line, column) { Items = items };
+                long size = 1;
+                while (true)
+                {
+                    if (PeekEnd<SequenceEnd>(parser)) break;
+                    var item = ReadNode(parser, file, anchors);
+                    items.Add(item);
+                    size += item.ExpandedSize;
+                    CheckSize(size, item, file);
+                }
+                node.ExpandedSize = size;
+                // Registered once complete, so a node can't contain an alias of itself.
+                Register(seq, node, anchors);
+                return node;
+            case MappingStart map:
+                CheckTag(map, file);
+                var pairs = new List<KeyValuePair<ContentNode, ContentNode>>();
+                node = new ContentNode(ContentNodeKind.Mapping, line, column) { Pairs = pairs };
+                long total = 1;
+                while (true)
+                {
+                    if (PeekEnd<MappingEnd>(parser)) break;
+                    var key = ReadNode(parser, file, anchors);
+                    if (key.Kind != ContentNodeKind.Scalar)
+                        throw new ContentException(file, key.Line, key.Column, "a mapping key must be a plain name, not " + key.Describe());
+                    foreach (var p in pairs)
+                        if (p.Key.Value == key.Value)
+                            throw new ContentException(file, key.Line, key.Column, $"duplicate key '{key.Value}' (first at line {p.Key.Line}, column {p.Key.Column})");
+                    var value = ReadNode(parser, file, anchors);
+                    pairs.Add(new(key, value));
+                    total += 1 + value.ExpandedSize;
+                    CheckSize(total, value, file);
+                }
+                node.ExpandedSize = total;
+                Register(map, node, anchors);
+                return node;
+            default:
+                throw new ContentException(file, line, column, $"unexpected YAML structure ({ev.GetType().Name})");
+        }
+        Register((NodeEvent)ev, node, anchors);
+        return node;
+    }
+
+    private static bool PeekEnd<TEnd>(IParser parser) where TEnd : ParsingEvent
+    {
+        // Peeking is not offered by the parser, so collections read their end event here and nodes read their own first event.
+        if (parser is not PeekingParser peeking) throw new InvalidOperationException("The content reader needs a peeking parser.");
+        if (peeking.Peek() is TEnd) { peeking.MoveNext(); return true; }
+        return false;
+    }
+
+    private static void Register(NodeEvent ev, ContentNode node, Dictionary<string, ContentNode> anchors)
+    {
+        if (!ev.Anchor.IsEmpty) anchors[ev.Anchor.Value] = node;
+    }
+
+    private static void CheckTag(NodeEvent ev, string file)
+    {
+        var tag = ev.Tag;
+        if (tag.IsEmpty || tag.IsNonSpecific) return;
+        if (tag.Value.StartsWith("tag:yaml.org,2002:", StringComparison.Ordinal)) return;
+        throw new ContentException(file, (int)ev.Start.Line, (int)ev.Start.Column, $"the YAML tag '{tag.Value}' is not supported: content names types with 'type:' keys only");
+    }
+
+    private static void CheckSize(long size, ContentNode at, string file)
+    {
+        if (size > MaxExpandedSize)
+            throw new ContentException(file, at.Line, at.Column, $"the document expands to more than {MaxExpandedSize} nodes (aliases repeated too often)");
+    }
+
+    /// <summary>A parser with one event of look-ahead.</summary>
+    internal sealed class PeekingParser(IParser inner) : IParser
+    {
+        private ParsingEvent? _peeked;
+        private bool _hasPeeked;
+
+        /// <summary>Where the last event read so far ends: the place to report a parser failure without a position.</summary>
+        public Mark LastEnd { get; private set; } = new(0, 1, 1);
+
+        public ParsingEvent? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_hasPeeked)
+            {
+                _hasPeeked = false;
+                Current = _peeked;
+                return _peeked is not null;
+            }
+            bool ok = inner.MoveNext();
+            Current = ok ? inner.Current : null;
+            if (Current is not null) LastEnd = Current.End;
+            return ok;
+        }
+
+        public ParsingEvent? Peek()
+        {
+            if (!_hasPeeked)
+            {
+                _peeked = inner.MoveNext() ? inner.Current : null;
+                _hasPeeked = true;
+                if (_peeked is not null) LastEnd = _peeked.End;
+            }
+            return _peeked;
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Reflection;
+
+namespace Plinth.Platform;
+
+/// <summary>
+/// A checked field value that builds the object to store. Mutable values (lists, arrays, records, events) are
+/// built anew for every instantiation, so copies never share them.
+/// </summary>
+internal abstract class ValuePlan
+{
+    public abstract object? Build(in BuildScope scope);
+
+    /// <summary>True when the plan fills the field's current value rather than replacing it (nested records).</summary>
+    public virtual bool FillsCurrent => false;
+
+    /// <summary>The value to store in a field that now holds <paramref name="current"/>.</summary>
+    public virtual object? BuildInto(object? current, in BuildScope scope) => Build(scope);
+
+    /// <summary>Stores the built value in <paramref name="field"/> of <paramref name="target"/>.</summary>
+    public void Apply(FieldInfo field, object target, in BuildScope scope) =>
+        field.SetValue(target, FillsCurrent ? BuildInto(field.GetValue(target), scope) : Build(scope));
+
+    /// <summary>True when <see cref="Build"/> returns the same immutable value every time.</summary>
+    public virtual bool IsConstant => false;
+}
+
+/// <summary>A value that can be shared: a number, text, enum, vector, colour, boxed plain struct, template or settings asset.</summary>
+internal sealed class ConstantPlan(object? value) : ValuePlan
+{
+    public static readonly ConstantPlan Null = new(null);
+
+    public object? Value { get; } = value;
+    public override bool IsConstant => true;
+    public override object? Build(in BuildScope scope) => Value;
+}
+
+/// <summary>A <c>List&lt;T&gt;</c> or <c>T[]</c>.</summary>
+internal sealed class ListPlan : ValuePlan
+{
+    private readonly Type _elementType;
+    private readonly bool _isArray;
+    private readonly ValuePlan[] _items;
+    private readonly Array? _prototype; // all items constant: copy it instead of building item by item
+    private readonly ConstructorInfo? _listFromArray;
+
+    public ListPlan(Type elementType, bool isArray, ValuePlan[] items)
+    {
+        _elementType = elementType;
+        _isArray = isArray;
+        _items = items;
+        if (!isArray)
+            _listFromArray = typeof(List<>).MakeGenericType(elementType).GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(elementType) });
+        if (Array.TrueForAll(items, static i => i.IsConstant))
+        {
+            _prototype = Array.CreateInstance(elementType, items.Length);
+            for (int i = 0; i < items.Length; i++) _prototype.SetValue(((ConstantPlan)items[i]).Value, i);
+        }
+    }
+
+    public override object? Build(in BuildScope scope)
+    {
+        Array array;
+        if (_prototype is not null) array = (Array)_prototype.Clone();
+        else
+        {
+            array = Array.CreateInstance(_elementType, _items.Length);
+            for (int i = 0; i < _items.Length; i++) array.SetValue(_items[i].Build(scope), i);
+        }
+        return _isArray ? array : _listFromArray!.Invoke(new object[] { array });
+    }
+}
+
+/// <summary>A nested plain class or struct built from a mapping.</summary>
+/// <remarks>
+/// It fills the record the field already holds (built by the owner's constructor), so fields the mapping omits keep
+/// the owner's construction defaults; items of lists have no such value and start from the record type's own.
+/// </remarks>
+internal sealed class ObjectPlan(Type type, FieldAssignment[] fields) : ValuePlan
+{
+    public Type Type { get; } = type;
+    public FieldAssignment[] Fields { get; } = fields;
+
+    public override bool FillsCurrent => true;
+
+    public override object? Build(in BuildScope scope) => BuildInto(null, scope);
+
+    public override object? BuildInto(object? current, in BuildScope scope)
+    {
+        // A boxed struct is a copy already; a class instance is the owner's own.
+        var obj = current is not null && current.GetType() == Type ? current : Activator.CreateInstance(Type, nonPublic: true)!;
+        foreach (var f in Fields) f.Value.Apply(f.Field, obj, scope);
+        return obj;
+    }
+}
+
+internal enum ReferenceKind { Entity, Transform, Component }
+
+/// <summary>A reference to an entity, transform or component of the blueprint being built, by its build index.</summary>
+/// <remarks>Indices are filled in once the whole file has been read, since references may point forwards.</remarks>
+internal sealed class ReferencePlan(ReferenceKind kind) : ValuePlan
+{
+    public ReferenceKind Kind { get; } = kind;
+    public int EntityIndex { get; set; } = -1;
+    public int ComponentIndex { get; set; } = -1;
+
+    public override object? Build(in BuildScope scope) => Kind switch
+    {
+        ReferenceKind.Entity => scope.EntityAt(EntityIndex),
+        ReferenceKind.Transform => scope.EntityAt(EntityIndex).TransformUnchecked,
+        _ => scope.ComponentAt(ComponentIndex),
+    };
+}
+
+/// <summary>One configured call of an event: the target component (by build index, or fixed for snapshots) and its method.</summary>
+internal sealed class CallPlan
+{
+    public string Target = "";
+    public string ComponentName = "";
+    public string MethodName = "";
+    public object? Argument;
+    public MethodInfo? Method;
+    public int ComponentIndex = -1;
+    public Component? FixedTarget;
+}
+
+/// <summary>A <see cref="GameEvent"/> (or subclass) with its configured calls bound to the built components.</summary>
+internal sealed class EventPlan(Type eventType, CallPlan[] calls) : ValuePlan
+{
+    public override object? Build(in BuildScope scope)
+    {
+        var ev = (GameEvent)Activator.CreateInstance(eventType, nonPublic: true)!;
+        foreach (var p in calls)
+        {
+            var call = new EventCall { Target = p.Target, Component = p.ComponentName, Method = p.MethodName, Argument = p.Argument };
+            var target = p.FixedTarget ?? (p.ComponentIndex >= 0 ? scope.ComponentAt(p.ComponentIndex) : null);
+            if (target is not null && p.Method is not null) call.Bind(target, EventMethods.MakeInvoker(p.Method, target));
+            ev.Calls.Add(call);
+        }
+        return ev;
+    }
+}
