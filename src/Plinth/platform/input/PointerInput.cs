@@ -80,7 +80,6 @@ public sealed partial class InputState
     private int _touchCount;
     private Vector2 _stick;
     private float _horizontalKeys, _verticalKeys;
-    private int _screenWidth = 540, _screenHeight = 960;
     private ScreenRect? _safeArea;
 
     /// <summary>Units per second at which a held axis key moves the axis towards ±1.</summary>
@@ -169,12 +168,8 @@ public sealed partial class InputState
         return Math.Clamp(v, -1f, 1f);
     }
 
-    /// <summary>The window's drawable size in pixels.</summary>
-    public int ScreenWidth => _screenWidth;
-    public int ScreenHeight => _screenHeight;
-
     /// <summary>The part of the screen not covered by notches and rounded corners (the whole screen unless the host says otherwise).</summary>
-    public ScreenRect SafeArea => _safeArea ?? new ScreenRect(0, 0, _screenWidth, _screenHeight);
+    public ScreenRect SafeArea => _safeArea ?? new ScreenRect(0, 0, ScreenWidth, ScreenHeight);
 
     // ---------------- Reporting (hosts) ----------------
 
@@ -228,13 +223,6 @@ public sealed partial class InputState
 
     /// <summary>A host reports a gamepad's left stick, each axis −1 to 1 (up is +y).</summary>
     public void SetGamepadStick(Vector2 value) => _stick = Finite(value) ? Vector2.Clamp(value, -Vector2.One, Vector2.One) : Vector2.Zero;
-
-    /// <summary>A host reports the drawable size of its window.</summary>
-    public void SetScreenSize(int width, int height)
-    {
-        _screenWidth = Math.Max(1, width);
-        _screenHeight = Math.Max(1, height);
-    }
 
     /// <summary>A host reports the safe area; null means the whole screen.</summary>
     public void SetSafeArea(ScreenRect? area) => _safeArea = area;
