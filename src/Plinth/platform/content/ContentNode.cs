@@ -92,6 +92,12 @@ internal sealed class ContentNode
         {
             throw new ContentException(file, (int)e.Start.Line, (int)e.Start.Column, $"YAML syntax error: {e.Message}", e);
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            // The scanner fails this way on some broken input (an unclosed flow collection before a block entry).
+            var at = parser.LastEnd;
+            throw new ContentException(file, (int)at.Line, (int)at.Column, "YAML syntax error after this point: the parser could not go on (an unclosed bracket, brace or quote?)", e);
+        }
     }
 
     private static void Expect<T>(IParser parser, string file, bool moveFirst = true) where T : ParsingEvent
@@ -229,6 +235,9 @@ internal sealed class ContentNode
         private ParsingEvent? _peeked;
         private bool _hasPeeked;
 
+        /// <summary>Where the last event read so far ends: the place to report a parser failure without a position.</summary>
+        public Mark LastEnd { get; private set; } = new(0, 1, 1);
+
         public ParsingEvent? Current { get; private set; }
 
         public bool MoveNext()
@@ -241,6 +250,7 @@ internal sealed class ContentNode
             }
             bool ok = inner.MoveNext();
             Current = ok ? inner.Current : null;
+            if (Current is not null) LastEnd = Current.End;
             return ok;
         }
 
@@ -250,6 +260,7 @@ internal sealed class ContentNode
             {
                 _peeked = inner.MoveNext() ? inner.Current : null;
                 _hasPeeked = true;
+                if (_peeked is not null) LastEnd = _peeked.End;
             }
             return _peeked;
         }

@@ -253,7 +253,7 @@ internal sealed class ContentReader
     {
         if (node.IsNull && !type.IsValueType) return ConstantPlan.Null;
         if (node.Kind != ContentNodeKind.Mapping) throw Error(node, $"expected a mapping of {type.Name}'s fields for {what}, got {node.Describe()}");
-        return new ObjectPlan(type, ReadFields(node, type, skipKeys: null)).Fold();
+        return new ObjectPlan(type, ReadFields(node, type, skipKeys: null));
     }
 
     /// <summary>Nested data the loader may create: concrete classes and structs of the Plinth assemblies that are not engine objects.</summary>

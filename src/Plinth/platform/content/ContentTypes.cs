@@ -95,7 +95,7 @@ internal static class ContentTypes
                 if (!IsPlinthAssembly(assembly)) continue;
                 foreach (var t in LoadableTypes(assembly))
                 {
-                    if (t.IsGenericTypeDefinition || t.FullName is null || t.FullName.Contains('<')) continue;
+                    if (t.IsGenericTypeDefinition || t.FullName is null || t.FullName.Contains('<') || IsHidden(t)) continue;
                     byFull[t.FullName] = t;
                     if (!bySimple.TryGetValue(t.Name, out var list)) bySimple[t.Name] = list = new List<Type>();
                     list.Add(t);
@@ -105,6 +105,14 @@ internal static class ContentTypes
             _byFullName = byFull;
             return (bySimple, byFull);
         }
+    }
+
+    // Private and protected nested types are implementation details of their declaring type.
+    private static bool IsHidden(Type t)
+    {
+        for (; t.IsNested; t = t.DeclaringType!)
+            if (!t.IsNestedPublic && !t.IsNestedAssembly) return true;
+        return false;
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)

@@ -117,7 +117,7 @@ internal static class EntitySnapshot
                 var fields = new List<FieldAssignment>();
                 foreach (var f in ConfiguredFields.Of(type).Fields)
                     if (Copy(f.GetValue(value), f.FieldType) is { } plan) fields.Add(new FieldAssignment(f, plan));
-                return new ObjectPlan(type, fields.ToArray()).Fold();
+                return new ObjectPlan(type, fields.ToArray());
             }
             finally
             {

@@ -12,6 +12,18 @@ public sealed class InputState
     private readonly bool[] _heldBefore = new bool[KeyCount];
     private readonly bool[] _pressedThisFrame = new bool[KeyCount];
 
+    /// <summary>The drawable screen in pixels as the host last reported it (0 while minimised); cameras read it.</summary>
+    public int ScreenWidth { get; private set; } = 540;
+
+    public int ScreenHeight { get; private set; } = 960;
+
+    /// <summary>A source reports the screen's size in pixels; negative values count as 0.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(0, width);
+        ScreenHeight = Math.Max(0, height);
+    }
+
     /// <summary>Called by the engine at the start of a frame, before the source polls.</summary>
     internal void BeginFrame()
     {

@@ -49,6 +49,8 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
         Scenes = new SceneManager(this) { Source = options.Scenes };
+        Rendering = new RenderWorld();
+        RenderingSystems.Install(this);
         Engine.Attach(this);
     }
 
@@ -63,6 +65,9 @@ public sealed class EngineRuntime : IDisposable
     public IInputSource InputSource { get; set; }
     public bool RethrowHookErrors { get; set; }
     public bool IsQuitting => _quit;
+
+    /// <summary>The live renderers, cameras and virtual cameras that hosts draw.</summary>
+    public RenderWorld Rendering { get; }
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }

@@ -13,6 +13,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color Red => new(1f, 0f, 0f, 1f);
     public static Color Green => new(0f, 1f, 0f, 1f);
     public static Color Blue => new(0f, 0f, 1f, 1f);
+    public static Color Grey => new(0.5f, 0.5f, 0.5f, 1f);
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
 
@@ -21,6 +22,12 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         a.G + (b.G - a.G) * t,
         a.B + (b.B - a.B) * t,
         a.A + (b.A - a.A) * t);
+
+    /// <summary>The same as <see cref="Lerp"/>, named for callers that extrapolate on purpose.</summary>
+    public static Color LerpUnclamped(Color a, Color b, float t) => Lerp(a, b, t);
+
+    /// <summary>Channel by channel, as a tint.</summary>
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);

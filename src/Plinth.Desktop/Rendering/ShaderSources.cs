@@ -1,0 +1,107 @@
+namespace Plinth.Desktop.Rendering;
+
+/// <summary>
+/// The GLSL 330 programs of the lit renderer. Kept free of other code so the minimal benchmark program compiles the
+/// very same sources.
+/// </summary>
+internal static class ShaderSources
+{
+    /// <summary>
+    /// Instanced lit vertex stage: <c>mvp</c> is view × projection (the library's instanced draw sets it so) and each
+    /// instance brings its model matrix in <c>instanceTransform</c>.
+    /// </summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform float normalOffset;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragLightPosition;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 normal = normalize(mat3(transpose(inverse(instanceTransform))) * vertexNormal);
+            fragPosition = world.xyz;
+            fragNormal = normal;
+            // Sampling the shadow map a little off the surface keeps lit faces free of shadow acne.
+            fragLightPosition = lightVP * vec4(world.xyz + normal * normalOffset, 1.0);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// One directional light with a 3 × 3 filtered shadow map, hemisphere ambient light (sky above, ground below)
+    /// and a soft highlight.
+    /// </summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragLightPosition;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 viewPosition;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        out vec4 finalColor;
+
+        float lightVisibility()
+        {
+            if (shadowStrength <= 0.0) return 1.0;
+            vec3 p = fragLightPosition.xyz / fragLightPosition.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - 0.0008 > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return mix(1.0, lit / 9.0, shadowStrength);
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toLight = -lightDirection;
+            float diffuse = max(dot(n, toLight), 0.0);
+            float visible = diffuse > 0.0 ? lightVisibility() : 1.0;
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 toEye = normalize(viewPosition - fragPosition);
+            vec3 halfway = normalize(toLight + toEye);
+            float highlight = pow(max(dot(n, halfway), 0.0), mix(8.0, 96.0, smoothness)) * smoothness * diffuse;
+            vec3 colour = baseColor.rgb * (ambient + lightColor * diffuse * visible)
+                + lightColor * highlight * visible * 0.35 + emission;
+            finalColor = vec4(colour, baseColor.a);
+        }
+        """;
+
+    /// <summary>Depth-only instanced pass into the shadow map (<c>mvp</c> is the light's view × projection).</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}
