@@ -31,6 +31,9 @@ if (startup)
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Raylib_cs.Color(238, 230, 219, 255));
     Raylib.EndDrawing();
+    // The same probe as the game's: the moment the first frame is shown, for the start-up figures.
+    if (Environment.GetEnvironmentVariable("PLINTH_STARTUP_PROBE") is { Length: > 0 } probe)
+        File.WriteAllText(probe, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
     Raylib.CloseWindow();
     return 0;
 }
