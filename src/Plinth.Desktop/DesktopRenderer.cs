@@ -13,7 +13,7 @@ internal sealed class DesktopRenderer : EngineSystem
 {
     public const float ReferenceWidth = 540f, ReferenceHeight = 960f;
 
-    private static readonly Vector4 Background = new(0.96f, 0.94f, 0.90f, 1f);
+    private static readonly Color Background = new(0.96f, 0.94f, 0.90f);
 
     private readonly RaylibCanvas _canvas;
     private readonly SceneRenderer _scene;
@@ -61,6 +61,6 @@ internal sealed class DesktopRenderer : EngineSystem
         float scale = MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
         // Anchors count up from the bottom like pointer positions; the screen counts down from the top.
         var centre = new Vector2(label.anchor.X * width, (1f - label.anchor.Y) * height);
-        _canvas.TextCentred(label.text, centre, label.fontSize * scale, label.Rgba);
+        _canvas.TextCentred(label.text, centre, label.fontSize * scale, label.color);
     }
 }

@@ -86,17 +86,17 @@ public sealed class ComponentExtensionsTests
         using var scene = new TestScene().Start();
         var entity = scene.Entity("cached");
 
-        Assert.Null(entity.GetComponentCached<Marker>());
-        var first = entity.AddComponent<Marker>();
-        Assert.Same(first, entity.GetComponentCached<Marker>());
-        Assert.True(first.TryGetComponentCached<Marker>(out var viaComponent));
+        Assert.Null(entity.GetComponentCached<CoreMarker>());
+        var first = entity.AddComponent<CoreMarker>();
+        Assert.Same(first, entity.GetComponentCached<CoreMarker>());
+        Assert.True(first.TryGetComponentCached<CoreMarker>(out var viaComponent));
         Assert.Same(first, viaComponent);
 
         Engine.Current.DestroyImmediate(first);
-        entity.AddComponent<Marker>();
+        entity.AddComponent<CoreMarker>();
         // The stale entry is returned (it tests absent) and the try form reports it as absent.
-        Assert.Same(first, entity.GetComponentCached<Marker>());
-        Assert.False(entity.TryGetComponentCached<Marker>(out var stale));
+        Assert.Same(first, entity.GetComponentCached<CoreMarker>());
+        Assert.False(entity.TryGetComponentCached<CoreMarker>(out var stale));
         Assert.Same(first, stale);
     }
 }

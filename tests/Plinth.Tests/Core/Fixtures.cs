@@ -7,7 +7,7 @@ public sealed class ProbeScript : Script
 {
 }
 
-public sealed class Marker : Behaviour
+public sealed class CoreMarker : Behaviour
 {
 }
 

@@ -209,7 +209,7 @@ public sealed class GameStateMachineTests : IDisposable
     public void Callbacks_of_destroyed_components_are_still_called()
     {
         var machine = Machine();
-        var listener = _scene.Add<Marker>("listener");
+        var listener = _scene.Add<CoreMarker>("listener");
         machine.On<RunningState>(() => _calls.Add(listener.Name), listener.Entity);
         Engine.Destroy(listener.Entity);
         _scene.Step();

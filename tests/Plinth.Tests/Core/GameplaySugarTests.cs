@@ -46,26 +46,26 @@ public sealed class GameplaySugarTests : IDisposable
     [Fact]
     public void Lookups_from_a_contact_report_start_at_the_other_party()
     {
-        var self = _scene.Add<Marker>("self");
+        var self = _scene.Add<CoreMarker>("self");
         var other = _scene.Add<OtherMarker>("other");
         var contact = new ContactReport { Other = other };
 
         Assert.True(contact.Is<OtherMarker>());
-        Assert.False(contact.Is<Marker>());
+        Assert.False(contact.Is<CoreMarker>());
         Assert.Same(other, contact.Get<OtherMarker>());
-        Assert.Null(contact.Get<Marker>());
+        Assert.Null(contact.Get<CoreMarker>());
 
         OtherMarker? seen = null;
         contact.IfCanGet<OtherMarker>(m => seen = m);
-        contact.IfCanGet<Marker>(_ => throw new InvalidOperationException("must not be called"));
+        contact.IfCanGet<CoreMarker>(_ => throw new InvalidOperationException("must not be called"));
         Assert.Same(other, seen);
-        Assert.True(self.Is<Marker>());
+        Assert.True(self.Is<CoreMarker>());
     }
 
     [Fact]
     public void IfCanFind_and_IfCanGet_call_only_when_present()
     {
-        var self = _scene.Add<Marker>("self");
+        var self = _scene.Add<CoreMarker>("self");
         int calls = 0;
         self.IfCanFind<OtherMarker>(_ => calls++);
         self.IfCanGet<OtherMarker>(_ => calls++);
@@ -81,7 +81,7 @@ public sealed class GameplaySugarTests : IDisposable
     [Fact]
     public void Uncached_lookups_see_changes_at_once()
     {
-        var self = _scene.Add<Marker>("self");
+        var self = _scene.Add<CoreMarker>("self");
         Assert.Null(self.Get<OtherMarker>());
         Assert.Empty(self.Finds<OtherMarker>());
         var other = self.Entity.AddComponent<OtherMarker>();

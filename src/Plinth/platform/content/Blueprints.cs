@@ -167,7 +167,7 @@ internal sealed class Instantiation
         foreach (var (component, plan, entityBase, componentBase) in _values)
         {
             var scope = new BuildScope(_entities, _components, entityBase, componentBase);
-            foreach (var f in plan.Fields) f.Field.SetValue(component, f.Value.Build(scope));
+            foreach (var f in plan.Fields) f.Value.Apply(f.Field, component, scope);
         }
     }
 }

@@ -204,7 +204,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         _settings[(type, name)] = asset;
         _sessionSettings.Add((type, name));
         var fields = new ContentReader(this, relative, ContentKind.Settings).ReadSettings(ReadYaml(full, relative), type);
-        foreach (var f in fields) f.Field.SetValue(asset, f.Value.Build(BuildScope.Empty));
+        foreach (var f in fields) f.Value.Apply(f.Field, asset, BuildScope.Empty);
         return asset;
     }
 

@@ -58,6 +58,9 @@ internal sealed class ContentNode
         return null;
     }
 
+    /// <summary>Collections nested deeper than this are refused, so the recursive readers can't exhaust the stack.</summary>
+    public const int MaxDepth = 200;
+
     /// <summary>Nodes beyond this many (aliases included) are refused, so a small file can't expand without bound.</summary>
     public const long MaxExpandedSize = 5_000_000;
 
@@ -83,6 +86,12 @@ internal sealed class ContentNode
         catch (YamlException e)
         {
             throw new ContentException(file, (int)e.Start.Line, (int)e.Start.Column, $"YAML syntax error: {e.Message}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            // The scanner fails this way on some broken input (an unclosed flow collection before a block entry).
+            var at = parser.LastEnd;
+            throw new ContentException(file, (int)at.Line, (int)at.Column, "YAML syntax error after this point: the parser could not go on (an unclosed bracket, brace or quote?)", e);
         }
     }
 
@@ -117,6 +126,7 @@ internal sealed class ContentNode
                 break;
             case SequenceStart seq:
                 CheckTag(seq, file);
+                Enter(parser, ev, file);
                 var items = new List<ContentNode>();
                 node = new ContentNode(ContentNodeKind.Sequence, line, column) { Items = items };
                 long size = 1;
@@ -126,14 +136,16 @@ internal sealed class ContentNode
                     var item = ReadNode(parser, file, anchors);
                     items.Add(item);
                     size += item.ExpandedSize;
-                    CheckSize(size, item, file);
+                    CheckSize(size, parser.Current!, file);
                 }
                 node.ExpandedSize = size;
                 // Registered once complete, so a node can't contain an alias of itself.
                 Register(seq, node, anchors);
+                Leave(parser);
                 return node;
             case MappingStart map:
                 CheckTag(map, file);
+                Enter(parser, ev, file);
                 var pairs = new List<KeyValuePair<ContentNode, ContentNode>>();
                 node = new ContentNode(ContentNodeKind.Mapping, line, column) { Pairs = pairs };
                 long total = 1;
@@ -149,10 +161,11 @@ internal sealed class ContentNode
                     var value = ReadNode(parser, file, anchors);
                     pairs.Add(new(key, value));
                     total += 1 + value.ExpandedSize;
-                    CheckSize(total, value, file);
+                    CheckSize(total, parser.Current!, file);
                 }
                 node.ExpandedSize = total;
                 Register(map, node, anchors);
+                Leave(parser);
                 return node;
             default:
                 throw new ContentException(file, line, column, $"unexpected YAML structure ({ev.GetType().Name})");
@@ -169,6 +182,15 @@ internal sealed class ContentNode
         return false;
     }
 
+    // Nesting is counted on the parser (a failed read is abandoned whole, so only completed collections leave).
+    private static void Enter(IParser parser, ParsingEvent at, string file)
+    {
+        if (++((PeekingParser)parser).Depth > MaxDepth)
+            throw new ContentException(file, (int)at.Start.Line, (int)at.Start.Column, $"the document nests deeper than {MaxDepth} levels");
+    }
+
+    private static void Leave(IParser parser) => ((PeekingParser)parser).Depth--;
+
     private static void Register(NodeEvent ev, ContentNode node, Dictionary<string, ContentNode> anchors)
     {
         if (!ev.Anchor.IsEmpty) anchors[ev.Anchor.Value] = node;
@@ -182,10 +204,11 @@ internal sealed class ContentNode
         throw new ContentException(file, (int)ev.Start.Line, (int)ev.Start.Column, $"the YAML tag '{tag.Value}' is not supported: content names types with 'type:' keys only");
     }
 
-    private static void CheckSize(long size, ContentNode at, string file)
+    // At the last event read: the alias that made the document too big, or the end of the collection that did.
+    private static void CheckSize(long size, ParsingEvent at, string file)
     {
         if (size > MaxExpandedSize)
-            throw new ContentException(file, at.Line, at.Column, $"the document expands to more than {MaxExpandedSize} nodes (aliases repeated too often)");
+            throw new ContentException(file, (int)at.Start.Line, (int)at.Start.Column, $"the document expands to more than {MaxExpandedSize} nodes (aliases repeated too often)");
     }
 
     /// <summary>A parser with one event of look-ahead.</summary>
@@ -193,6 +216,12 @@ internal sealed class ContentNode
     {
         private ParsingEvent? _peeked;
         private bool _hasPeeked;
+
+        /// <summary>Collections open around the reader's position.</summary>
+        public int Depth { get; set; }
+
+        /// <summary>Where the last event read so far ends: the place to report a parser failure without a position.</summary>
+        public Mark LastEnd { get; private set; } = new(0, 1, 1);
 
         public ParsingEvent? Current { get; private set; }
 
@@ -206,6 +235,7 @@ internal sealed class ContentNode
             }
             bool ok = inner.MoveNext();
             Current = ok ? inner.Current : null;
+            if (Current is not null) LastEnd = Current.End;
             return ok;
         }
 
@@ -215,6 +245,7 @@ internal sealed class ContentNode
             {
                 _peeked = inner.MoveNext() ? inner.Current : null;
                 _hasPeeked = true;
+                if (_peeked is not null) LastEnd = _peeked.End;
             }
             return _peeked;
         }

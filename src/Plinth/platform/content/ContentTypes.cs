@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Plinth.Platform;
@@ -38,6 +39,23 @@ internal static class ContentTypes
     /// <summary>A component type named in content; null with a message saying what is wrong.</summary>
     /// <param name="forInstantiation">Refuse abstract types (a component to add), or allow them (a component to look up).</param>
     public static Type? FindComponent(string name, bool forInstantiation, out string problem)
+    {
+        // Scenes name the same few types thousands of times; the answers are kept until another Plinth assembly loads.
+        if (_stale) Index();
+        var answers = _answers;
+        if (answers.TryGetValue((name, forInstantiation), out var known))
+        {
+            problem = known.Problem;
+            return known.Type;
+        }
+        var type = FindComponentUncached(name, forInstantiation, out problem);
+        answers.TryAdd((name, forInstantiation), (type, problem));
+        return type;
+    }
+
+    private static ConcurrentDictionary<(string, bool), (Type? Type, string Problem)> _answers = new();
+
+    private static Type? FindComponentUncached(string name, bool forInstantiation, out string problem)
     {
         var type = Find(name, typeof(Component), "component", out problem);
         if (type is null) return null;
@@ -95,7 +113,7 @@ internal static class ContentTypes
                 if (!IsPlinthAssembly(assembly)) continue;
                 foreach (var t in LoadableTypes(assembly))
                 {
-                    if (t.IsGenericTypeDefinition || t.FullName is null || t.FullName.Contains('<')) continue;
+                    if (t.IsGenericTypeDefinition || t.FullName is null || t.FullName.Contains('<') || IsHidden(t)) continue;
                     byFull[t.FullName] = t;
                     if (!bySimple.TryGetValue(t.Name, out var list)) bySimple[t.Name] = list = new List<Type>();
                     list.Add(t);
@@ -103,8 +121,17 @@ internal static class ContentTypes
             }
             _bySimpleName = bySimple;
             _byFullName = byFull;
+            _answers = new();
             return (bySimple, byFull);
         }
+    }
+
+    // Private and protected nested types are implementation details of their declaring type.
+    private static bool IsHidden(Type t)
+    {
+        for (; t.IsNested; t = t.DeclaringType!)
+            if (!t.IsNestedPublic && !t.IsNestedAssembly) return true;
+        return false;
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)

@@ -10,6 +10,16 @@ internal abstract class ValuePlan
 {
     public abstract object? Build(in BuildScope scope);
 
+    /// <summary>True when the plan fills the field's current value rather than replacing it (nested records).</summary>
+    public virtual bool FillsCurrent => false;
+
+    /// <summary>The value to store in a field that now holds <paramref name="current"/>.</summary>
+    public virtual object? BuildInto(object? current, in BuildScope scope) => Build(scope);
+
+    /// <summary>Stores the built value in <paramref name="field"/> of <paramref name="target"/>.</summary>
+    public void Apply(FieldInfo field, object target, in BuildScope scope) =>
+        field.SetValue(target, FillsCurrent ? BuildInto(field.GetValue(target), scope) : Build(scope));
+
     /// <summary>True when <see cref="Build"/> returns the same immutable value every time.</summary>
     public virtual bool IsConstant => false;
 }
@@ -33,13 +43,14 @@ internal sealed class ListPlan : ValuePlan
     private readonly Array? _prototype; // all items constant: copy it instead of building item by item
     private readonly ConstructorInfo? _listFromArray;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ConstructorInfo> ListConstructors = new();
+
     public ListPlan(Type elementType, bool isArray, ValuePlan[] items)
     {
         _elementType = elementType;
         _isArray = isArray;
         _items = items;
-        if (!isArray)
-            _listFromArray = typeof(List<>).MakeGenericType(elementType).GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(elementType) });
+        if (!isArray) _listFromArray = ListConstructors.GetOrAdd(elementType, static t => typeof(List<>).MakeGenericType(t).GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(t) })!);
         if (Array.TrueForAll(items, static i => i.IsConstant))
         {
             _prototype = Array.CreateInstance(elementType, items.Length);
@@ -61,23 +72,25 @@ internal sealed class ListPlan : ValuePlan
 }
 
 /// <summary>A nested plain class or struct built from a mapping.</summary>
+/// <remarks>
+/// It fills the record the field already holds (built by the owner's constructor), so fields the mapping omits keep
+/// the owner's construction defaults; items of lists have no such value and start from the record type's own.
+/// </remarks>
 internal sealed class ObjectPlan(Type type, FieldAssignment[] fields) : ValuePlan
 {
     public Type Type { get; } = type;
     public FieldAssignment[] Fields { get; } = fields;
 
-    public override object? Build(in BuildScope scope)
-    {
-        var obj = Activator.CreateInstance(Type, nonPublic: true)!;
-        foreach (var f in Fields) f.Field.SetValue(obj, f.Value.Build(scope));
-        return obj;
-    }
+    public override bool FillsCurrent => true;
 
-    /// <summary>A struct of constants is itself a constant: the boxed value is copied out on every store.</summary>
-    public ValuePlan Fold()
+    public override object? Build(in BuildScope scope) => BuildInto(null, scope);
+
+    public override object? BuildInto(object? current, in BuildScope scope)
     {
-        if (!Type.IsValueType || !Array.TrueForAll(Fields, static f => f.Value.IsConstant)) return this;
-        return new ConstantPlan(Build(BuildScope.Empty));
+        // A boxed struct is a copy already; a class instance is the owner's own.
+        var obj = current is not null && current.GetType() == Type ? current : Activator.CreateInstance(Type, nonPublic: true)!;
+        foreach (var f in Fields) f.Value.Apply(f.Field, obj, scope);
+        return obj;
     }
 }
 

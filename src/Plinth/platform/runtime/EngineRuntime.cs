@@ -14,6 +14,7 @@ public sealed class EngineOptions
     /// <summary>Throw hook errors instead of writing them as error lines (tests that want the stack).</summary>
     public bool RethrowHookErrors { get; init; }
     public int RandomSeed { get; init; }
+    public IHapticsDevice? Haptics { get; init; }
 }
 
 /// <summary>
@@ -40,6 +41,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var sink in options.ConsoleSinks ?? Array.Empty<IConsoleSink>()) Console.AddSink(sink);
         Random = new RandomSource(options.RandomSeed);
         Saves = options.Saves ?? new MemorySaveStore();
+        Haptics = new HapticsService { Device = options.Haptics };
         InputSource = options.Input ?? NoInput.Instance;
         Settings = options.Settings;
         RethrowHookErrors = options.RethrowHookErrors;
@@ -49,6 +51,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneManager(this) { Source = options.Scenes };
         Rendering = new RenderWorld();
         RenderingSystems.Install(this);
+        AddSystem(new Tweening.TweenSystem());
         Engine.Attach(this);
     }
 
@@ -57,6 +60,7 @@ public sealed class EngineRuntime : IDisposable
     public EngineConsole Console { get; }
     public RandomSource Random { get; }
     public ISaveStore Saves { get; set; }
+    public HapticsService Haptics { get; }
     public SceneManager Scenes { get; }
     public ISettingsSource? Settings { get; set; }
     public IInputSource InputSource { get; set; }
@@ -262,6 +266,7 @@ public sealed class EngineRuntime : IDisposable
         Time.BeginFrame(unscaledDelta);
         Input.BeginFrame();
         InputSource.Poll(Input);
+        Input.EndPoll(Time.UnscaledDeltaTime);
 
         Lifecycle.RunFirstFrames();
         while (Time.TakeFixedStep())

@@ -87,7 +87,12 @@ internal sealed class InvocationScheduler
         {
             var inv = _pending[i];
             if (inv.Cancelled) { inv.Target = null!; inv.Call = null!; _pool.Push(inv); }
-            else _pending[j++] = inv;
+            else
+            {
+                // Only move what follows a removed call: a frame where all stay pending only reads the list.
+                if (i != j) _pending[j] = inv;
+                j++;
+            }
         }
         _pending.RemoveRange(j, _pending.Count - j);
     }

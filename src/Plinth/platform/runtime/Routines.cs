@@ -99,12 +99,15 @@ internal sealed class RoutineScheduler
             if (!IsReady(r, clock)) continue;
             Advance(r);
         }
-        // Compact in place; routines started during the walk sit past n and keep their order.
+        // Compact in place; routines started during the walk sit past n and keep their order. Nothing is
+        // written until the first ended routine, so a frame where all keep waiting only reads the list.
         int j = 0;
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (r.IsRunning) _routines[j++] = r;
+            if (!r.IsRunning) continue;
+            if (i != j) _routines[j] = r;
+            j++;
         }
         _routines.RemoveRange(j, _routines.Count - j);
     }

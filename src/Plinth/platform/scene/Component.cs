@@ -154,12 +154,22 @@ public abstract class Behaviour : Component
 }
 
 /// <summary>What a solid collision hands to <see cref="Component.OnCollisionEntered"/>.</summary>
+/// <remarks>Each party gets its own report; "this" is the receiving side, "other" the one it collided with.</remarks>
 public sealed class ContactReport
 {
     /// <summary>The other party's collider component.</summary>
     public Component Other { get; internal set; } = null!;
     public Entity OtherEntity => Other.EntityUnchecked;
+    /// <summary>The other party's collider, typed.</summary>
+    public Collider OtherCollider => (Collider)Other;
+    /// <summary>The body the other collider belongs to, or null for a static collider.</summary>
+    public Rigidbody? OtherRigidbody { get; internal set; }
+    /// <summary>The receiving side's collider.</summary>
+    public Collider ThisCollider { get; internal set; } = null!;
+    /// <summary>A world point where the two touch.</summary>
     public Vector3 Point { get; internal set; }
+    /// <summary>Unit normal at <see cref="Point"/>, pointing from the other party towards this one.</summary>
     public Vector3 Normal { get; internal set; }
+    /// <summary>This side's velocity minus the other side's, at the moment contact began.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
 }

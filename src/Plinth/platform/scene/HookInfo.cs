@@ -27,6 +27,17 @@ internal sealed class HookInfo
     }
 }
 
+/// <summary>One hook's call, as a struct so that a walk over thousands of components calls the hook directly.</summary>
+internal interface IHookCall
+{
+    void Call(Component c);
+}
+
+internal readonly struct DelegateCall(Action<Component> call) : IHookCall
+{
+    public void Call(Component c) => call(c);
+}
+
 /// <summary>
 /// An ordered list of components ticked by one hook. Removal leaves a hole that is compacted after the walk,
 /// so the list can change while it is being walked; components added during a walk are ticked from the next walk.
@@ -37,6 +48,9 @@ internal sealed class HookList
     private int _count;
     private int _holes;
     private int _walking;
+    // The slot whose hook is running in the innermost walk, and its component if it left the list meanwhile.
+    private int _cursor;
+    private Component? _removedAtCursor;
     private readonly Func<Component, int> _getSlot;
     private readonly Action<Component, int> _setSlot;
 
@@ -62,30 +76,66 @@ internal sealed class HookList
         if (slot < 0) return;
         _items[slot] = null;
         _setSlot(c, -1);
+        if (_walking > 0 && slot == _cursor) _removedAtCursor = c;
         _holes++;
         if (_walking == 0) Compact();
     }
 
     /// <summary>Walks the list; the delegate must be static (cached) to keep the walk free of allocations.</summary>
-    public void Walk(EngineRuntime runtime, Action<Component> call)
+    public void Walk(EngineRuntime runtime, Action<Component> call) => Walk(runtime, new DelegateCall(call));
+
+    /// <summary>Walks the list calling <paramref name="call"/> on each component; a struct call is inlined per hook.</summary>
+    /// <remarks>
+    /// The loop that calls the hooks holds no exception region: a hook that throws unwinds to this method, which
+    /// reports it and resumes after it. So a frame of healthy hooks pays for neither a delegate nor a try block
+    /// (with the stack traffic it forces) per component.
+    /// </remarks>
+    public void Walk<TCall>(EngineRuntime runtime, TCall call) where TCall : struct, IHookCall
     {
         int n = _count;
+        // A hook may tick the runtime again (a nested walk); the outer walk's cursor must survive that.
+        int outerCursor = _cursor;
+        var outerRemoved = _removedAtCursor;
+        _removedAtCursor = null;
         _walking++;
         try
         {
-            for (int i = 0; i < n; i++)
+            int next = 0;
+            while (next < n)
             {
-                // Re-read the array: an add during the walk may have grown it.
-                var c = _items[i];
-                if (c is null) continue;
-                try { call(c); }
-                catch (Exception e) { runtime.ReportHookError(c, e); }
+                try
+                {
+                    WalkRange(next, n, call);
+                    next = n;
+                }
+                catch (Exception e)
+                {
+                    next = _cursor + 1;
+                    // The hook may have taken its own component off the list before throwing.
+                    var failed = _items[_cursor] ?? _removedAtCursor;
+                    _removedAtCursor = null;
+                    if (failed is not null) runtime.ReportHookError(failed, e);
+                }
             }
         }
         finally
         {
+            _cursor = outerCursor;
+            _removedAtCursor = outerRemoved;
             _walking--;
             if (_walking == 0 && _holes > 0) Compact();
+        }
+    }
+
+    private void WalkRange<TCall>(int start, int end, TCall call) where TCall : struct, IHookCall
+    {
+        for (int i = start; i < end; i++)
+        {
+            // Re-read the array: an add during the walk may have grown it.
+            var c = _items[i];
+            if (c is null) continue;
+            _cursor = i;
+            call.Call(c);
         }
     }
 

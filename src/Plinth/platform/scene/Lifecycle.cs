@@ -9,9 +9,9 @@ namespace Plinth.Platform;
 /// </remarks>
 internal sealed class Lifecycle
 {
-    private static readonly Action<Component> CallFrame = static c => c.OnFrame();
-    private static readonly Action<Component> CallFixed = static c => c.OnFixedStep();
-    private static readonly Action<Component> CallAfter = static c => c.OnAfterFrame();
+    private readonly struct FrameHook : IHookCall { public void Call(Component c) => c.OnFrame(); }
+    private readonly struct FixedHook : IHookCall { public void Call(Component c) => c.OnFixedStep(); }
+    private readonly struct AfterFrameHook : IHookCall { public void Call(Component c) => c.OnAfterFrame(); }
 
     private readonly EngineRuntime _runtime;
     private int _batchDepth;
@@ -138,9 +138,9 @@ internal sealed class Lifecycle
         }
     }
 
-    public void WalkFrame() => Frame.Walk(_runtime, CallFrame);
-    public void WalkFixed() => Fixed.Walk(_runtime, CallFixed);
-    public void WalkAfterFrame() => AfterFrame.Walk(_runtime, CallAfter);
+    public void WalkFrame() => Frame.Walk(_runtime, default(FrameHook));
+    public void WalkFixed() => Fixed.Walk(_runtime, default(FixedHook));
+    public void WalkAfterFrame() => AfterFrame.Walk(_runtime, default(AfterFrameHook));
 
     /// <summary>Destroys an entity's subtree or a single component now, running disabled and destroyed hooks.</summary>
     public void DestroyNow(EngineObject obj)

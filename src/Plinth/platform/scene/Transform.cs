@@ -26,6 +26,12 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; lets systems skip unchanged transforms.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Physics components on this entity; while above 0, changes bump <see cref="PhysicsChangeStamp"/>.</summary>
+    internal int PhysicsRefs;
+
+    /// <summary>Bumped whenever a transform that physics tracks changes, so queries resync only after a relevant move.</summary>
+    internal static int PhysicsChangeStamp;
+
     internal Transform(Entity entity) => Entity = entity;
 
     public Entity Entity { get; }
@@ -271,6 +277,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        if (PhysicsRefs > 0) PhysicsChangeStamp++;
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
@@ -283,6 +290,7 @@ public sealed class Transform
         {
             var c = children[i];
             c.Version++;
+            if (c.PhysicsRefs > 0) PhysicsChangeStamp++;
             if (!c._dirty) { c._dirty = true; }
             c.MarkChildrenDirty();
         }

@@ -1,0 +1,108 @@
+using Plinth.Levels;
+
+namespace Plinth.Tests.Levels;
+
+public sealed class MazeSolverTests
+{
+    private static MazeModel Import(string block) => MazeImporter.Import(block.Replace('|', '\n'), new MazeTextOrigin("t", 1, 1));
+
+    /// <summary>Replays moves by the rules, apart from the solver: gates need their button pressed before the move.</summary>
+    internal static bool PaintsEverything(MazeModel maze, IReadOnlyList<MazeMove> moves)
+    {
+        var grid = maze.Grid;
+        var painted = new HashSet<GridPoint> { grid.Start };
+        var pressed = new HashSet<char>();
+        if (grid.FeatureAt(grid.Start) == MazeFeature.Button) pressed.Add(grid.ButtonLetterAt(grid.Start));
+        int at = maze.StartPoint;
+        foreach (var move in moves)
+        {
+            var slide = maze.Points[at].SlideFor(move);
+            if (slide is null || slide.Gates.Any(g => !pressed.Contains(g))) return false;
+            foreach (var cell in slide.Path) painted.Add(cell);
+            foreach (var b in slide.Buttons) pressed.Add(b);
+            at = slide.To;
+        }
+        return painted.Count == grid.FloorCount;
+    }
+
+    [Theory]
+    [InlineData("#@#|###", 0)]
+    [InlineData("#####|#@..#|#####", 1)]
+    [InlineData("#####|#@..#|###.#|###.#|#####", 2)]
+    [InlineData("#####|#@..#|#.#.#|#...#|#####", 4)]
+    [InlineData("#######|#a..A.#|#.#####|#@#####|#######", 2)]
+    [InlineData("########|#@..1..#|#.######|#a######|########", 3)]
+    [InlineData("#######|###@###|###.###|#.....#|#######", 3)]
+    [InlineData("#########|#@......#|#.#####.#|#.#...#.#|#...#...#|#########", 8)]
+    [InlineData("#######|#a.B.@#|#.#####|#A#####|#b#####|#######", -1)]
+    [InlineData("#######|#@.A.a#|#######", -1)]
+    public void Finds_the_least_moves_or_proves_the_maze_unsolvable(string block, int least)
+    {
+        var maze = Import(block);
+        var solution = MazeSolver.Solve(maze);
+        Assert.False(solution.LimitReached);
+        Assert.Equal(least >= 0, solution.IsSolved);
+        Assert.Equal(least, solution.MoveCount);
+        if (!solution.IsSolved) return;
+        Assert.True(PaintsEverything(maze, solution.Moves), solution.ToString());
+        // No shorter sequence does it: try them all.
+        for (int n = 0; n < least; n++) Assert.False(AnySequencePaints(maze, new List<MazeMove>(), n), $"{n} moves suffice");
+    }
+
+    private static bool AnySequencePaints(MazeModel maze, List<MazeMove> prefix, int length)
+    {
+        if (prefix.Count == length) return PaintsEverything(maze, prefix);
+        foreach (var m in MazeMoves.All)
+        {
+            prefix.Add(m);
+            bool found = AnySequencePaints(maze, prefix, length);
+            prefix.RemoveAt(prefix.Count - 1);
+            if (found) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void A_button_behind_its_own_gate_is_unsolvable_but_another_way_round_solves_it()
+    {
+        // The only way to 'a' crosses A.
+        Assert.False(MazeSolver.Solve(Import("#########|#@..A..a#|#########")).IsSolved);
+        // A loop past the gate reaches 'a' first.
+        var maze = Import("#########|#@..A..a#|#.#####.#|#.......#|#########");
+        var s = MazeSolver.Solve(maze);
+        Assert.True(s.IsSolved);
+        Assert.True(PaintsEverything(maze, s.Moves));
+        Assert.False(PaintsEverything(maze, s.Moves.Take(s.MoveCount - 1).ToList()));
+    }
+
+    [Fact]
+    public void A_finish_wins_early_unless_the_search_must_prove_every_chunk_paintable()
+    {
+        var maze = Import("#######|#*.@..#|#######");
+        var win = MazeSolver.Solve(maze);
+        Assert.Equal((1, true), (win.MoveCount, win.EndsAtFinish));
+        Assert.Equal(new[] { MazeMove.S }, win.Moves);
+        var all = MazeSolver.Solve(maze, finishWins: false);
+        Assert.Equal((2, false), (all.MoveCount, all.EndsAtFinish));
+    }
+
+    [Fact]
+    public void Solving_from_a_state_reached_in_play_continues_with_the_rest()
+    {
+        var maze = Import("########|#@..1..#|#.######|#a######|########");
+        var full = MazeSolver.Solve(maze);
+        var first = maze.Points[maze.StartPoint].SlideFor(full.Moves[0])!;
+        var rest = MazeSolver.SolveFrom(maze, first.To, first.Path);
+        Assert.Equal(full.MoveCount - 1, rest.MoveCount);
+        // From the button corner with nothing else painted, the start's column still has to be walked back.
+        Assert.Equal(new[] { MazeMove.A, MazeMove.W }, rest.Moves);
+    }
+
+    [Fact]
+    public void The_state_limit_reports_an_undecided_search()
+    {
+        var s = MazeSolver.Solve(Import("#########|#@......#|#.#####.#|#.#...#.#|#...#...#|#########"), stateLimit: 3);
+        Assert.False(s.IsSolved);
+        Assert.True(s.LimitReached);
+    }
+}
