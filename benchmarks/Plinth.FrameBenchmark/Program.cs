@@ -9,6 +9,7 @@ using Plinth.Platform;
 // virtual camera driving the main camera. Prints the same summary line as MinimalRaylib.
 int frames = 600, warmup = 120, side = StressMaze.DefaultSide;
 string? screenshot = null;
+bool effects = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -17,6 +18,7 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(args[++i]); break;
         case "--side": side = int.Parse(args[++i]); break;
         case "--screenshot": screenshot = args[++i]; break;
+        case "--effects": effects = true; break;
         default: Console.Error.WriteLine($"Plinth.FrameBenchmark: unknown option '{args[i]}'"); return 2;
     }
 }
@@ -27,6 +29,7 @@ var runtime = new EngineRuntime(new EngineOptions { Input = new RaylibInput(), C
 var renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas()));
 runtime.Start();
 StressScene.Build(side);
+if (effects) StressScene.AddEffects(side);
 
 var stats = new FrameStats();
 var clock = new Stopwatch();
@@ -47,7 +50,7 @@ runtime.Dispose();
 return 0;
 
 /// <summary>Builds the stress maze as the game would: a maze entity of chunk children, walls, the body, camera rigs.</summary>
-internal static class StressScene
+internal static partial class StressScene
 {
     public static void Build(int side)
     {
@@ -93,6 +96,38 @@ internal static class StressScene
         rig.Transform.SetPositionAndRotation(eye, rotation);
         var vcam = rig.AddComponent<VirtualCamera>();
         vcam.FieldOfView = fov;
+    }
+}
+
+internal static partial class StressScene
+{
+    /// <summary>A sprite, a line and a confetti emitter, to look at the unlit passes (not part of the measured scene).</summary>
+    public static void AddEffects(int side)
+    {
+        var confetti = Engine.CreateEntity("Confetti");
+        confetti.SetActive(false);
+        confetti.Transform.Position = new Vector3(side * 0.5f, 0.5f, side * 0.5f);
+        var emitter = confetti.AddComponent<ParticleEmitter>();
+        emitter.Burst = 60;
+        emitter.Rate = 40;
+        emitter.Duration = 0;
+        emitter.Lifetime = new Vector2(1.5f, 2.5f);
+        emitter.Speed = new Vector2(4, 7);
+        emitter.Size = new Vector2(0.15f, 0.3f);
+        emitter.SpreadAngle = 35;
+        emitter.Colors.AddRange([new Color(0.95f, 0.3f, 0.4f), new Color(0.3f, 0.7f, 0.95f), new Color(1f, 0.85f, 0.2f)]);
+        confetti.SetActive(true);
+
+        var marker = Engine.CreateEntity("Marker");
+        marker.Transform.Position = new Vector3(1, 1.5f, 1);
+        var sprite = marker.AddComponent<SpriteRenderer>();
+        sprite.Color = new Color(0.2f, 0.8f, 0.5f, 0.8f);
+        sprite.FaceCamera = true;
+
+        var line = Engine.CreateEntity("Line").AddComponent<LineRenderer>();
+        line.Width = 0.08f;
+        line.Color = new Color(0.2f, 0.2f, 0.3f);
+        line.SetPositions([new Vector3(0, 0.5f, 0), new Vector3(side - 1, 0.5f, 0), new Vector3(side - 1, 0.5f, side - 1)]);
     }
 }
 

@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class GpuEntry
     {
         public Mesh Mesh;
+        public MeshData Data = null!;
         public int Users, Batches;
     }
 
@@ -35,6 +36,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int VisibleCount;
         public Matrix4x4[] Casters = null!;
         public int CasterCount;
+        public int IdleFrames;
+        public bool Released;
 
         /// <summary>
         /// Room for every renderer of the mesh (counted this frame) while it is drawn in few materials (a floor and its
@@ -53,8 +56,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Mesh Mesh;
         public MeshData Data = null!;
+        public SkinnedMeshRenderer Owner = null!;
         public int WeightsVersion = int.MinValue;
     }
+
+    /// <summary>Frames a batch may stay empty before it is let go (materials of unloaded scenes, own copies).</summary>
+    private const int IdleFramesBeforeRelease = 600;
 
     private struct SpriteKey
     {
@@ -180,6 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Sorts this frame's mesh renderers into their batches; false when nothing lit is in view.</summary>
     private bool Collect(RenderWorld world, out Bounds visibleBounds)
     {
+        ReleaseIdle();
         for (int i = 0; i < _batches.Count; i++) { _batches[i].VisibleCount = 0; _batches[i].CasterCount = 0; }
         visibleBounds = default;
         bool any = false;
@@ -189,7 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var entry = r.HostCacheVersion == r.StateVersion && r.HostCache is Batch b ? b.Entry : MeshFor(r.MeshData);
+            var entry = r.HostCacheVersion == r.StateVersion && r.HostCache is Batch { Released: false } b ? b.Entry : MeshFor(r.MeshData);
             entry.Users++;
         }
         for (int i = 0; i < renderers.Count; i++)
@@ -197,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.IsVisible && !r.CastShadows) continue;
             Batch batch;
-            if (r.HostCacheVersion == r.StateVersion && r.HostCache is Batch cached) batch = cached;
+            if (r.HostCacheVersion == r.StateVersion && r.HostCache is Batch { Released: false } cached) batch = cached;
             else
             {
                 batch = BatchFor(r.MeshData, r.SharedMaterial);
@@ -226,6 +234,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return any;
     }
 
+    /// <summary>Lets go of batches nothing has drawn for a while and of the meshes of bodies that were destroyed.</summary>
+    private void ReleaseIdle()
+    {
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            b.IdleFrames = b.VisibleCount == 0 && b.CasterCount == 0 ? b.IdleFrames + 1 : 0;
+            if (b.IdleFrames < IdleFramesBeforeRelease) continue;
+            b.Released = true;
+            b.Entry.Batches--;
+            _batchIndex.Remove((b.Entry.Data, b.Material));
+            _batches.RemoveAt(i);
+        }
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            if (!_bodies[i].Owner.IsDestroyed) continue;
+            Raylib.UnloadMesh(_bodies[i].Mesh);
+            _bodies.RemoveAt(i);
+        }
+    }
+
     private Batch BatchFor(MeshData data, Material material)
     {
         if (_batchIndex.TryGetValue((data, material), out var batch)) return batch;
@@ -243,7 +272,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private GpuEntry MeshFor(MeshData data)
     {
         if (_meshes.TryGetValue(data, out var entry)) return entry;
-        entry = new GpuEntry { Mesh = GpuMesh.Upload(data, dynamic: false) };
+        entry = new GpuEntry { Mesh = GpuMesh.Upload(data, dynamic: false), Data = data };
         _meshes[data] = entry;
         return entry;
     }
@@ -300,7 +329,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadMesh(old.Mesh);
             _bodies.Remove(old);
         }
-        var body = new Body { Mesh = GpuMesh.Upload(data, dynamic: true), Data = data };
+        var body = new Body { Mesh = GpuMesh.Upload(data, dynamic: true), Data = data, Owner = r };
         _bodies.Add(body);
         r.HostCache = body;
         r.HostCacheVersion = r.StateVersion;
