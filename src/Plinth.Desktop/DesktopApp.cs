@@ -39,10 +39,21 @@ internal sealed class DesktopApp
         try
         {
             var savePath = SaveLocation.Resolve(_options.SavePath);
-            saves = SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line)));
-            var content = DesktopContent.Open();
-
-            window = new RaylibWindow(WindowWidth, WindowHeight, TitleBase);
+            // Setting up the window (display, OpenGL) is the slowest step of starting, and it must run on this
+            // thread; the save store and the content are read on another one meanwhile.
+            var reading = Task.Run(() => (
+                Saves: SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line))),
+                Content: DesktopContent.Open()));
+            try
+            {
+                window = new RaylibWindow(WindowWidth, WindowHeight, TitleBase);
+            }
+            catch
+            {
+                if (reading.Wait(TimeSpan.FromSeconds(10)) && reading.IsCompletedSuccessfully) reading.Result.Saves.Dispose();
+                throw;
+            }
+            (saves, var content) = reading.GetAwaiter().GetResult();
             runtime = new EngineRuntime(new EngineOptions
             {
                 Saves = saves,
@@ -116,6 +127,7 @@ internal sealed class DesktopApp
                 screenshotTaken = true;
             }
             window.EndFrame();
+            if (frames == 1) StartupProbe.FirstFrameShown();
             window.SetTitle(Title(runtime.Scenes.ActiveSceneName));
             if (last) break;
         }

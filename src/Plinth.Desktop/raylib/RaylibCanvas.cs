@@ -13,6 +13,12 @@ internal sealed class RaylibCanvas
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
+    /// <summary>The framebuffer in real pixels (larger than the screen units on a high-DPI display).</summary>
+    public int PixelWidth => Raylib.GetRenderWidth();
+    public int PixelHeight => Raylib.GetRenderHeight();
+
+    public bool IsMinimised => Raylib.IsWindowMinimized();
+
     public void Clear(Color colour) => Raylib.ClearBackground(ToRaylib(colour));
 
     /// <summary>Draws one line of text centred on <paramref name="centre"/>.</summary>
