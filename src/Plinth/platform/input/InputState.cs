@@ -1,10 +1,22 @@
+using System.Numerics;
+
 namespace Plinth.Platform;
 
 /// <summary>
 /// What the player's devices said this frame. An <see cref="IInputSource"/> fills it once per frame
 /// before any hook runs; game code only reads it.
 /// </summary>
-public sealed class InputState
+/// <remarks>
+/// Screen coordinates are pixels from the bottom-left corner, y growing upward; hosts whose windows count from the
+/// top convert (y = height − y_window). Touches carry the phases of one frame: a finger reported down and up
+/// within one frame is Began in that frame and Ended in the next, so no phase is ever lost. On a host without a
+/// touch screen the primary mouse button stands in for the first touch (finger 0) while no real touch is down;
+/// a host with a touch screen reports its touches and drives the primary button from the first one, as phones do.
+/// The axes "Horizontal" (A/D, Left/Right) and "Vertical" (S/W, Down/Up) run from −1 to 1; the keys ease in and out
+/// at <see cref="AxisSensitivity"/> and <see cref="AxisGravity"/> units per second and snap to 0 on a reversal,
+/// while a gamepad's left stick counts as it is (past a small dead zone); the larger of the two wins.
+/// </remarks>
+public sealed partial class InputState
 {
     internal const int KeyCount = (int)Key.Grave + 1;
 
@@ -29,6 +41,7 @@ public sealed class InputState
     {
         Array.Copy(_held, _heldBefore, KeyCount);
         Array.Clear(_pressedThisFrame);
+        BeginPointerFrame();
     }
 
     /// <summary>A source reports a key's state. A press and release inside one frame still counts as went-down.</summary>
@@ -73,7 +86,11 @@ public sealed class InputState
     }
 
     /// <summary>Lets go of everything (the window lost focus, a scene was replaced by a host).</summary>
-    public void ReleaseAll() => Array.Clear(_held);
+    public void ReleaseAll()
+    {
+        Array.Clear(_held);
+        ReleasePointers();
+    }
 }
 
 /// <summary>Where input comes from: the desktop window, or a script in tests and replays.</summary>

@@ -266,6 +266,7 @@ public sealed class EngineRuntime : IDisposable
         Time.BeginFrame(unscaledDelta);
         Input.BeginFrame();
         InputSource.Poll(Input);
+        Input.EndPoll(Time.UnscaledDeltaTime);
 
         Lifecycle.RunFirstFrames();
         while (Time.TakeFixedStep())
