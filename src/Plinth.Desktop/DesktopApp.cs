@@ -13,12 +13,17 @@ internal sealed class DesktopApp
 
     private readonly DesktopOptions _options;
     private readonly TextWriter _error;
+    private readonly long _mainStarted;
     private volatile bool _quitRequested;
+    private string? _titleScene;
+    private string _title = TitleBase;
 
-    public DesktopApp(DesktopOptions options, TextWriter error)
+    /// <param name="mainStarted">The <see cref="Stopwatch"/> timestamp taken on entering Main.</param>
+    public DesktopApp(DesktopOptions options, TextWriter error, long mainStarted)
     {
         _options = options;
         _error = error;
+        _mainStarted = mainStarted;
     }
 
     /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
@@ -34,16 +39,27 @@ internal sealed class DesktopApp
         try
         {
             var savePath = SaveLocation.Resolve(_options.SavePath);
-            saves = SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line)));
-            var scenes = DesktopContent.OpenScenes();
-
-            window = new RaylibWindow(WindowWidth, WindowHeight, TitleBase);
+            // Setting up the window (display, OpenGL) is the slowest step of starting, and it must run on this
+            // thread; the save store and the content are read on another one meanwhile.
+            var reading = Task.Run(() => (
+                Saves: SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line))),
+                Content: DesktopContent.Open()));
+            try
+            {
+                window = new RaylibWindow(WindowWidth, WindowHeight, TitleBase);
+            }
+            catch
+            {
+                if (reading.Wait(TimeSpan.FromSeconds(10)) && reading.IsCompletedSuccessfully) reading.Result.Saves.Dispose();
+                throw;
+            }
+            (saves, var content) = reading.GetAwaiter().GetResult();
             runtime = new EngineRuntime(new EngineOptions
             {
                 Saves = saves,
                 Input = new RaylibInput(),
-                Scenes = scenes.Scenes,
-                Settings = scenes.Settings,
+                Scenes = content,
+                Settings = content,
                 ConsoleSinks = [terminal],
                 RandomSeed = Environment.TickCount,
             });
@@ -111,6 +127,7 @@ internal sealed class DesktopApp
                 screenshotTaken = true;
             }
             window.EndFrame();
+            if (frames == 1) StartupProbe.FirstFrameShown();
             window.SetTitle(Title(runtime.Scenes.ActiveSceneName));
             if (last) break;
         }
@@ -125,9 +142,7 @@ internal sealed class DesktopApp
         }
     }
 
-    private string? _titleScene;
-    private string _title = TitleBase;
-
+    /// <summary>"Plinth - Scene", built again only when the scene changes.</summary>
     private string Title(string scene)
     {
         if (!ReferenceEquals(scene, _titleScene))
@@ -148,18 +163,17 @@ internal sealed class DesktopApp
     }
 
     /// <summary>Real seconds from the process's start to now: the length of the start-up frame.</summary>
-    private static float StartupSeconds()
+    private float StartupSeconds()
     {
         try
         {
-            var started = Process.GetCurrentProcess().StartTime;
-            return (float)Math.Max(0.0, (DateTime.Now - started).TotalSeconds);
+            using var process = Process.GetCurrentProcess();
+            return (float)Math.Max(0.0, (DateTime.Now - process.StartTime).TotalSeconds);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
-            return (float)(Stopwatch.GetElapsedTime(ProcessStartTimestamp)).TotalSeconds;
+            // No process clock here: count from Main instead, which misses only the runtime's own start.
+            return (float)Stopwatch.GetElapsedTime(_mainStarted).TotalSeconds;
         }
     }
-
-    private static readonly long ProcessStartTimestamp = Stopwatch.GetTimestamp();
 }

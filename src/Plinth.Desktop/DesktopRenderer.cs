@@ -1,22 +1,31 @@
 using System.Numerics;
+using Plinth.Desktop.Rendering;
 using Plinth.Platform;
 
 namespace Plinth.Desktop;
 
-/// <summary>Draws the scene into the window each frame: a soft background and every text label.</summary>
+/// <summary>Draws the scene into the window each frame: the lit 3D scene from the main camera, then every text label.</summary>
 /// <remarks>
-/// A system of its own so a fuller renderer can take its place. Layout is in the 540 × 960 reference screen,
-/// scaled to fit the window, so a resized or fullscreen window shows the same picture larger.
+/// Label layout is in the 540 × 960 reference screen, scaled to fit the window, so a resized or fullscreen window
+/// shows the same picture larger. A minimised window draws nothing.
 /// </remarks>
 internal sealed class DesktopRenderer : EngineSystem
 {
     public const float ReferenceWidth = 540f, ReferenceHeight = 960f;
 
-    private static readonly Vector4 Background = new(0.96f, 0.94f, 0.90f, 1f);
+    private static readonly Color Background = new(0.96f, 0.94f, 0.90f);
 
     private readonly RaylibCanvas _canvas;
+    private readonly SceneRenderer _scene;
 
-    public DesktopRenderer(RaylibCanvas canvas) => _canvas = canvas;
+    public DesktopRenderer(RaylibCanvas canvas)
+    {
+        _canvas = canvas;
+        _scene = new SceneRenderer();
+    }
+
+    /// <summary>The 3D part, for the frame benchmark's figures.</summary>
+    public SceneRenderer Scene => _scene;
 
     // Late, so everything the frame changed is drawn.
     public override int Order => 1000;
@@ -26,7 +35,9 @@ internal sealed class DesktopRenderer : EngineSystem
     /// <summary>Draws the scene as it stands, also outside the frame loop (a screenshot after the last frame).</summary>
     public void Render()
     {
-        _canvas.Clear(Background);
+        if (_canvas.IsMinimised || _canvas.PixelWidth <= 0 || _canvas.PixelHeight <= 0) return;
+        if (Runtime.Rendering.MainCamera is null) _canvas.Clear(Background);
+        else _scene.Render(Runtime.Rendering, _canvas.PixelWidth, _canvas.PixelHeight);
         var roots = Runtime.Roots;
         for (int i = 0; i < roots.Count; i++) DrawEntity(roots[i]);
     }
@@ -41,6 +52,8 @@ internal sealed class DesktopRenderer : EngineSystem
         for (int i = 0; i < children.Count; i++) DrawEntity(children[i].Entity);
     }
 
+    protected internal override void Shutdown() => _scene.Dispose();
+
     private void DrawLabel(TextLabel label)
     {
         if (string.IsNullOrEmpty(label.text) || !(label.fontSize > 0f)) return;
@@ -48,6 +61,6 @@ internal sealed class DesktopRenderer : EngineSystem
         float scale = MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
         // Anchors count up from the bottom like pointer positions; the screen counts down from the top.
         var centre = new Vector2(label.anchor.X * width, (1f - label.anchor.Y) * height);
-        _canvas.TextCentred(label.text, centre, label.fontSize * scale, label.Rgba);
+        _canvas.TextCentred(label.text, centre, label.fontSize * scale, label.color);
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Plinth.Desktop;
 
 public static class Program
@@ -5,6 +7,7 @@ public static class Program
     /// <summary>Exit codes: 0 done, 1 the game could not start or finish its work, 2 a bad command line.</summary>
     public static int Main(string[] args)
     {
+        long started = Stopwatch.GetTimestamp();
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Plinth: {error}");
@@ -17,6 +20,6 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        return new DesktopApp(options, Console.Error).Run();
+        return new DesktopApp(options, Console.Error, started).Run();
     }
 }

@@ -20,18 +20,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowMapSize = 2048;
 
-    private sealed class Batch
+    /// <summary>One uploaded mesh and how many renderers showed it last frame, for sizing its batches.</summary>
+    private sealed class GpuEntry
     {
         public Mesh Mesh;
+        public MeshData Data = null!;
+        public int Users, Batches;
+    }
+
+    private sealed class Batch
+    {
+        public GpuEntry Entry = null!;
         public Material Material = null!;
-        public Matrix4x4[] Visible = new Matrix4x4[16];
+        public Matrix4x4[] Visible = null!;
         public int VisibleCount;
-        public Matrix4x4[] Casters = new Matrix4x4[16];
+        public Matrix4x4[] Casters = null!;
         public int CasterCount;
+        public int IdleFrames;
+        public bool Released;
+
+        /// <summary>
+        /// Room for every renderer of the mesh (counted this frame) while it is drawn in few materials (a floor and its
+        /// painted look), so a batch that fills up as a level is played never grows again; otherwise the usual doubling.
+        /// </summary>
+        public int Capacity(int current) => Math.Max(Math.Max(current * 2, 16), Entry.Batches <= 8 ? Entry.Users : 0);
 
         public void Add(ref Matrix4x4[] array, ref int count, in Matrix4x4 m)
         {
-            if (count == array.Length) Array.Resize(ref array, array.Length * 2);
+            if (count == array.Length) Array.Resize(ref array, Capacity(array.Length));
             array[count++] = m;
         }
     }
@@ -40,8 +56,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Mesh Mesh;
         public MeshData Data = null!;
+        public SkinnedMeshRenderer Owner = null!;
         public int WeightsVersion = int.MinValue;
     }
+
+    /// <summary>Frames a batch may stay empty before it is let go (materials of unloaded scenes, own copies).</summary>
+    private const int IdleFramesBeforeRelease = 600;
 
     private struct SpriteKey
     {
@@ -56,23 +76,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Distance.CompareTo(a.Distance);
     }
 
-    private readonly Dictionary<MeshData, Mesh> _meshes = new();
+    private readonly Dictionary<MeshData, GpuEntry> _meshes = new();
     private readonly Dictionary<(MeshData, Material), Batch> _batchIndex = new();
     private readonly List<Batch> _batches = new();
     private readonly List<Body> _bodies = new();
     private readonly Matrix4x4[] _single = new Matrix4x4[1];
     private SpriteKey[] _spriteOrder = new SpriteKey[32];
 
-    private readonly Shader _lit;
-    private readonly Shader _depth;
+    // Made on the first frame that has a camera: a menu of text labels starts without compiling shaders.
+    private Shader _lit;
+    private Shader _depth;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _depthMaterial;
-    private readonly ShadowMap _shadowMap;
-    private readonly int _locBaseColor, _locEmission, _locSmoothness, _locLightDirection, _locLightColor, _locSky, _locGround,
+    private ShadowMap? _shadowMap;
+    private int _locBaseColor, _locEmission, _locSmoothness, _locLightDirection, _locLightColor, _locSky, _locGround,
         _locViewPosition, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowStrength, _locNormalOffset;
 
-    public SceneRenderer()
+    private ShadowMap Shadows => _shadowMap!;
+
+    private void EnsureResources()
     {
+        if (_shadowMap is not null) return;
         _lit = LoadInstancedShader(ShaderSources.LitVertex, ShaderSources.LitFragment);
         _depth = LoadInstancedShader(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _litMaterial = Raylib.LoadMaterialDefault();
@@ -120,6 +144,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        EnsureResources();
         var camTransform = camera.Transform;
         var eye = camTransform.Position;
         var rotation = camTransform.Rotation;
@@ -129,11 +154,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         bool any = Collect(world, out var visibleBounds);
         var light = world.Light;
-        bool shadows = light.Shadows && light.ShadowStrength > 0f && _shadowMap.Ready && any;
+        bool shadows = light.Shadows && light.ShadowStrength > 0f && Shadows.Ready && any;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows)
         {
-            _shadowMap.Fit(light.Direction, visibleBounds, out var lightView, out var lightProjection);
+            Shadows.Fit(light.Direction, visibleBounds, out var lightView, out var lightProjection);
             lightVP = lightView * lightProjection;
             ShadowPass(lightView, lightProjection);
         }
@@ -146,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var b = _batches[i];
             if (b.VisibleCount == 0) continue;
             SetSurface(b.Material);
-            Raylib.DrawMeshInstanced(b.Mesh, _litMaterial, b.Visible, b.VisibleCount);
+            Raylib.DrawMeshInstanced(b.Entry.Mesh, _litMaterial, b.Visible, b.VisibleCount);
             DrawCalls++;
         }
         DrawBodies(world, visibleOnly: true, _litMaterial);
@@ -162,16 +187,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Sorts this frame's mesh renderers into their batches; false when nothing lit is in view.</summary>
     private bool Collect(RenderWorld world, out Bounds visibleBounds)
     {
+        ReleaseIdle();
         for (int i = 0; i < _batches.Count; i++) { _batches[i].VisibleCount = 0; _batches[i].CasterCount = 0; }
         visibleBounds = default;
         bool any = false;
         var renderers = world.MeshRenderers;
+        // Count each mesh's renderers first, so a batch made or grown below is sized for all of them.
+        foreach (var entry in _meshes.Values) entry.Users = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var entry = r.HostCacheVersion == r.StateVersion && r.HostCache is Batch { Released: false } b ? b.Entry : MeshFor(r.MeshData);
+            entry.Users++;
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.IsVisible && !r.CastShadows) continue;
             Batch batch;
-            if (r.HostCacheVersion == r.StateVersion && r.HostCache is Batch cached) batch = cached;
+            if (r.HostCacheVersion == r.StateVersion && r.HostCache is Batch { Released: false } cached) batch = cached;
             else
             {
                 batch = BatchFor(r.MeshData, r.SharedMaterial);
@@ -200,33 +234,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return any;
     }
 
+    /// <summary>Lets go of batches nothing has drawn for a while and of the meshes of bodies that were destroyed.</summary>
+    private void ReleaseIdle()
+    {
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            b.IdleFrames = b.VisibleCount == 0 && b.CasterCount == 0 ? b.IdleFrames + 1 : 0;
+            if (b.IdleFrames < IdleFramesBeforeRelease) continue;
+            b.Released = true;
+            b.Entry.Batches--;
+            _batchIndex.Remove((b.Entry.Data, b.Material));
+            _batches.RemoveAt(i);
+        }
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            if (!_bodies[i].Owner.IsDestroyed) continue;
+            Raylib.UnloadMesh(_bodies[i].Mesh);
+            _bodies.RemoveAt(i);
+        }
+    }
+
     private Batch BatchFor(MeshData data, Material material)
     {
         if (_batchIndex.TryGetValue((data, material), out var batch)) return batch;
-        batch = new Batch { Mesh = MeshFor(data), Material = material };
+        var entry = MeshFor(data);
+        entry.Batches++;
+        batch = new Batch { Entry = entry, Material = material };
+        int capacity = batch.Capacity(0);
+        batch.Visible = new Matrix4x4[capacity];
+        batch.Casters = new Matrix4x4[capacity];
         _batchIndex[(data, material)] = batch;
         _batches.Add(batch);
         return batch;
     }
 
-    private Mesh MeshFor(MeshData data)
+    private GpuEntry MeshFor(MeshData data)
     {
-        if (_meshes.TryGetValue(data, out var mesh)) return mesh;
-        mesh = GpuMesh.Upload(data, dynamic: false);
-        _meshes[data] = mesh;
-        return mesh;
+        if (_meshes.TryGetValue(data, out var entry)) return entry;
+        entry = new GpuEntry { Mesh = GpuMesh.Upload(data, dynamic: false), Data = data };
+        _meshes[data] = entry;
+        return entry;
     }
 
     private void ShadowPass(in Matrix4x4 lightView, in Matrix4x4 lightProjection)
     {
-        Raylib.BeginTextureMode(_shadowMap.Target);
+        Raylib.BeginTextureMode(Shadows.Target);
         Raylib.ClearBackground(ToRaylib(Color.White));
         Begin3D(lightView, lightProjection);
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
             if (b.CasterCount == 0) continue;
-            Raylib.DrawMeshInstanced(b.Mesh, _depthMaterial, b.Casters, b.CasterCount);
+            Raylib.DrawMeshInstanced(b.Entry.Mesh, _depthMaterial, b.Casters, b.CasterCount);
             DrawCalls++;
         }
         DrawBodies(null, visibleOnly: false, _depthMaterial);
@@ -269,7 +329,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadMesh(old.Mesh);
             _bodies.Remove(old);
         }
-        var body = new Body { Mesh = GpuMesh.Upload(data, dynamic: true), Data = data };
+        var body = new Body { Mesh = GpuMesh.Upload(data, dynamic: true), Data = data, Owner = r };
         _bodies.Add(body);
         r.HostCache = body;
         r.HostCacheVersion = r.StateVersion;
@@ -287,12 +347,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locViewPosition, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
         Raylib.SetShaderValue(_lit, _locShadowStrength, shadows ? light.ShadowStrength : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / _shadowMap.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / Shadows.Size, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locNormalOffset, NormalOffset(lightVP), ShaderUniformDataType.Float);
         int slot = ShadowSlot;
         Raylib.SetShaderValue(_lit, _locShadowMap, slot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.EnableTexture(_shadowMap.Target.Depth.Id);
+        Rlgl.EnableTexture(Shadows.Target.Depth.Id);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -300,7 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float NormalOffset(in Matrix4x4 lightVP)
     {
         float unitsPerClip = 1f / MathF.Max(1e-6f, new Vector3(lightVP.M11, lightVP.M21, lightVP.M31).Length());
-        return 1.5f * 2f * unitsPerClip / _shadowMap.Size;
+        return 1.5f * 2f * unitsPerClip / Shadows.Size;
     }
 
     private void SetSurface(Material m)
@@ -444,13 +504,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in _meshes.Values) Raylib.UnloadMesh(mesh);
+        foreach (var entry in _meshes.Values) Raylib.UnloadMesh(entry.Mesh);
         _meshes.Clear();
         foreach (var body in _bodies) Raylib.UnloadMesh(body.Mesh);
         _bodies.Clear();
         _batches.Clear();
         _batchIndex.Clear();
+        if (_shadowMap is null) return;
         _shadowMap.Dispose();
+        _shadowMap = null;
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Plinth.Platform.Color;
+using RaylibColor = Raylib_cs.Color;
 
 namespace Plinth.Desktop;
 
@@ -11,19 +13,25 @@ internal sealed class RaylibCanvas
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
-    public void Clear(Vector4 rgba) => Raylib.ClearBackground(ToColor(rgba));
+    /// <summary>The framebuffer in real pixels (larger than the screen units on a high-DPI display).</summary>
+    public int PixelWidth => Raylib.GetRenderWidth();
+    public int PixelHeight => Raylib.GetRenderHeight();
+
+    public bool IsMinimised => Raylib.IsWindowMinimized();
+
+    public void Clear(Color colour) => Raylib.ClearBackground(ToRaylib(colour));
 
     /// <summary>Draws one line of text centred on <paramref name="centre"/>.</summary>
-    public void TextCentred(string text, Vector2 centre, float size, Vector4 rgba)
+    public void TextCentred(string text, Vector2 centre, float size, Color colour)
     {
         float spacing = size / 10f; // the built-in font's own spacing
         var extent = Raylib.MeasureTextEx(_font, text, size, spacing);
-        Raylib.DrawTextEx(_font, text, centre - extent / 2f, size, spacing, ToColor(rgba));
+        Raylib.DrawTextEx(_font, text, centre - extent / 2f, size, spacing, ToRaylib(colour));
     }
 
-    private static Color ToColor(Vector4 c) => new(
-        (byte)Math.Clamp(c.X * 255f + 0.5f, 0f, 255f),
-        (byte)Math.Clamp(c.Y * 255f + 0.5f, 0f, 255f),
-        (byte)Math.Clamp(c.Z * 255f + 0.5f, 0f, 255f),
-        (byte)Math.Clamp(c.W * 255f + 0.5f, 0f, 255f));
+    private static RaylibColor ToRaylib(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RaylibColor(r, g, b, a);
+    }
 }

@@ -12,6 +12,9 @@ internal sealed class RaylibInput : IInputSource
 {
     public void Poll(InputState state)
     {
+        // Cameras map points in screen units, like the pointer; a minimised window has no screen to see into.
+        if (Raylib.IsWindowMinimized()) state.SetScreenSize(0, 0);
+        else state.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var map = KeyMap.ToRaylib;
         for (int i = 1; i < map.Length; i++) state.SetKey((Key)i, Raylib.IsKeyDown(map[i]));
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())

@@ -15,7 +15,9 @@ internal sealed class RaylibWindow : IDisposable
     {
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // AlwaysRun: raylib would otherwise stop the frame loop while the window is minimised, and with it the
+        // game's clocks, routines and saves.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException($"Could not open a {width} × {height} window (is there a display and OpenGL 3.3?).");

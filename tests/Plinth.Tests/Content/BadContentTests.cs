@@ -155,3 +155,31 @@ public sealed class BadContentTests
         Assert.Contains(says, e.Message, StringComparison.Ordinal);
     }
 }
+
+/// <summary>Files built to exhaust the loader are refused with a position instead of hanging or overflowing the stack.</summary>
+public sealed class HostileContentTests
+{
+    [Fact]
+    public void Aliases_that_expand_without_bound_are_refused_at_the_alias()
+    {
+        var yaml = "a: &a [x, x, x, x, x, x, x, x, x, x]\n";
+        for (char c = 'b'; c <= 'h'; c++)
+            yaml += $"{c}: &{c} [{string.Join(", ", Enumerable.Repeat("*" + (char)(c - 1), 10))}]\n";
+        using var content = new ContentFixture("Bomb");
+        content.Scene("Bomb", yaml);
+        var e = Assert.Throws<ContentException>(() => content.Library().Load("Bomb"));
+        Assert.Contains("expands to more than", e.Message, StringComparison.Ordinal);
+        Assert.Equal(7, e.Line); // g: ten copies of f pass five million nodes
+        Assert.Equal('*', yaml.Split('\n')[e.Line - 1][e.Column - 1]);
+    }
+
+    [Fact]
+    public void Nesting_too_deep_is_refused()
+    {
+        using var content = new ContentFixture("Deep");
+        content.Scene("Deep", "entities: " + new string('[', 250) + new string(']', 250) + "\n");
+        var e = Assert.Throws<ContentException>(() => content.Library().Load("Deep"));
+        Assert.Equal((1, 10 + ContentNode.MaxDepth), (e.Line, e.Column)); // the root mapping is the first level
+        Assert.Contains("nests deeper than", e.Message, StringComparison.Ordinal);
+    }
+}

@@ -27,6 +27,10 @@ internal sealed class ContentNode
     public int Line { get; }
     public int Column { get; }
 
+    /// <summary>Where a scalar's text itself starts: a block scalar's first content line and its indentation, inside a quoted scalar's quote.</summary>
+    public int TextLine { get; private init; }
+    public int TextColumn { get; private init; }
+
     /// <summary>The scalar's text ("" for collections).</summary>
     public string Value { get; private init; } = "";
 
@@ -58,11 +62,18 @@ internal sealed class ContentNode
         return null;
     }
 
+    /// <summary>Collections nested deeper than this are refused, so the recursive readers can't exhaust the stack.</summary>
+    public const int MaxDepth = 200;
+
     /// <summary>Nodes beyond this many (aliases included) are refused, so a small file can't expand without bound.</summary>
     public const long MaxExpandedSize = 5_000_000;
 
+    /// <summary>Reads one document from its whole text, so block scalars know where their text starts in the file.</summary>
+    public static ContentNode? Read(string text, string file) =>
+        Read(new StringReader(text), file, text.Split('\n'));
+
     /// <summary>Reads one document; an empty file gives null. Throws <see cref="ContentException"/> for broken YAML.</summary>
-    public static ContentNode? Read(TextReader text, string file)
+    public static ContentNode? Read(TextReader text, string file, string[]? sourceLines = null)
     {
         var parser = new PeekingParser(new Parser(text));
         var anchors = new Dictionary<string, ContentNode>(StringComparer.Ordinal);
@@ -72,7 +83,7 @@ internal sealed class ContentNode
             if (!parser.MoveNext()) return null;
             if (parser.Current is StreamEnd) return null;
             Expect<DocumentStart>(parser, file, moveFirst: false);
-            var root = ReadNode(parser, file, anchors);
+            var root = ReadNode(parser, file, anchors, sourceLines);
             parser.MoveNext();
             Expect<DocumentEnd>(parser, file, moveFirst: false);
             parser.MoveNext();
@@ -101,7 +112,7 @@ internal sealed class ContentNode
     }
 
     // The parser's current event is the node's first event on entry and its last on exit.
-    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors)
+    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors, string[]? lines)
     {
         if (!parser.MoveNext()) throw new ContentException(file, 1, 1, "unexpected end of the YAML document");
         var ev = parser.Current!;
@@ -115,56 +126,87 @@ internal sealed class ContentNode
                 return target;
             case Scalar s:
                 CheckTag(s, file);
+                var (textLine, textColumn) = TextStart(s, line, column, lines);
                 node = new ContentNode(ContentNodeKind.Scalar, line, column)
                 {
+                    TextLine = textLine,
+                    TextColumn = textColumn,
                     Value = s.Value,
                     IsPlain = s.Style == ScalarStyle.Plain && (s.Tag.IsEmpty || s.Tag.IsNonSpecific || s.Tag.Value != "tag:yaml.org,2002:str"),
                 };
                 break;
             case SequenceStart seq:
                 CheckTag(seq, file);
+                Enter(parser, ev, file);
                 var items = new List<ContentNode>();
                 node = new ContentNode(ContentNodeKind.Sequence, line, column) { Items = items };
                 long size = 1;
                 while (true)
                 {
                     if (PeekEnd<SequenceEnd>(parser)) break;
-                    var item = ReadNode(parser, file, anchors);
+                    var item = ReadNode(parser, file, anchors, lines);
                     items.Add(item);
                     size += item.ExpandedSize;
-                    CheckSize(size, item, file);
+                    CheckSize(size, parser.Current!, file);
                 }
                 node.ExpandedSize = size;
                 // Registered once complete, so a node can't contain an alias of itself.
                 Register(seq, node, anchors);
+                Leave(parser);
                 return node;
             case MappingStart map:
                 CheckTag(map, file);
+                Enter(parser, ev, file);
                 var pairs = new List<KeyValuePair<ContentNode, ContentNode>>();
                 node = new ContentNode(ContentNodeKind.Mapping, line, column) { Pairs = pairs };
                 long total = 1;
                 while (true)
                 {
                     if (PeekEnd<MappingEnd>(parser)) break;
-                    var key = ReadNode(parser, file, anchors);
+                    var key = ReadNode(parser, file, anchors, lines);
                     if (key.Kind != ContentNodeKind.Scalar)
                         throw new ContentException(file, key.Line, key.Column, "a mapping key must be a plain name, not " + key.Describe());
                     foreach (var p in pairs)
                         if (p.Key.Value == key.Value)
                             throw new ContentException(file, key.Line, key.Column, $"duplicate key '{key.Value}' (first at line {p.Key.Line}, column {p.Key.Column})");
-                    var value = ReadNode(parser, file, anchors);
+                    var value = ReadNode(parser, file, anchors, lines);
                     pairs.Add(new(key, value));
                     total += 1 + value.ExpandedSize;
-                    CheckSize(total, value, file);
+                    CheckSize(total, parser.Current!, file);
                 }
                 node.ExpandedSize = total;
                 Register(map, node, anchors);
+                Leave(parser);
                 return node;
             default:
                 throw new ContentException(file, line, column, $"unexpected YAML structure ({ev.GetType().Name})");
         }
         Register((NodeEvent)ev, node, anchors);
         return node;
+    }
+
+    /// <summary>
+    /// A block scalar's text starts on the line after its indicator, at the indentation of its first non-blank line
+    /// (every line of a literal block then sits one file line further, at the same column).
+    /// </summary>
+    private static (int Line, int Column) TextStart(Scalar s, int line, int column, string[]? lines)
+    {
+        switch (s.Style)
+        {
+            case ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted:
+                return (line, column + 1);
+            case ScalarStyle.Literal or ScalarStyle.Folded when lines is not null:
+                for (int i = line; i < lines.Length; i++)
+                {
+                    var raw = lines[i].TrimEnd('\r');
+                    int indent = 0;
+                    while (indent < raw.Length && raw[indent] == ' ') indent++;
+                    if (indent < raw.Length) return (line + 1, indent + 1);
+                }
+                return (line + 1, column);
+            default:
+                return (line, column);
+        }
     }
 
     private static bool PeekEnd<TEnd>(IParser parser) where TEnd : ParsingEvent
@@ -174,6 +216,15 @@ internal sealed class ContentNode
         if (peeking.Peek() is TEnd) { peeking.MoveNext(); return true; }
         return false;
     }
+
+    // Nesting is counted on the parser (a failed read is abandoned whole, so only completed collections leave).
+    private static void Enter(IParser parser, ParsingEvent at, string file)
+    {
+        if (++((PeekingParser)parser).Depth > MaxDepth)
+            throw new ContentException(file, (int)at.Start.Line, (int)at.Start.Column, $"the document nests deeper than {MaxDepth} levels");
+    }
+
+    private static void Leave(IParser parser) => ((PeekingParser)parser).Depth--;
 
     private static void Register(NodeEvent ev, ContentNode node, Dictionary<string, ContentNode> anchors)
     {
@@ -188,10 +239,11 @@ internal sealed class ContentNode
         throw new ContentException(file, (int)ev.Start.Line, (int)ev.Start.Column, $"the YAML tag '{tag.Value}' is not supported: content names types with 'type:' keys only");
     }
 
-    private static void CheckSize(long size, ContentNode at, string file)
+    // At the last event read: the alias that made the document too big, or the end of the collection that did.
+    private static void CheckSize(long size, ParsingEvent at, string file)
     {
         if (size > MaxExpandedSize)
-            throw new ContentException(file, at.Line, at.Column, $"the document expands to more than {MaxExpandedSize} nodes (aliases repeated too often)");
+            throw new ContentException(file, (int)at.Start.Line, (int)at.Start.Column, $"the document expands to more than {MaxExpandedSize} nodes (aliases repeated too often)");
     }
 
     /// <summary>A parser with one event of look-ahead.</summary>
@@ -199,6 +251,9 @@ internal sealed class ContentNode
     {
         private ParsingEvent? _peeked;
         private bool _hasPeeked;
+
+        /// <summary>Collections open around the reader's position.</summary>
+        public int Depth { get; set; }
 
         /// <summary>Where the last event read so far ends: the place to report a parser failure without a position.</summary>
         public Mark LastEnd { get; private set; } = new(0, 1, 1);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 
 namespace Plinth.Platform;
 
@@ -12,7 +13,8 @@ internal enum ContentKind { Scene, Template, Settings }
 /// <remarks>
 /// Every problem is a <see cref="ContentException"/> with the file, line and column of the offending node, raised
 /// before anything is instantiated. Scene paths start at the scene's root entities ("Player/Body"); template paths
-/// start at the template root ("." is the root itself, "Body/Bone1" a descendant).
+/// start at the template root ("." is the root itself, "Body/Bone1" a descendant). In a component mapping the
+/// keys <c>type</c> and <c>enabled</c> are the loader's own; every other key names a configured field.
 /// </remarks>
 internal sealed class ContentReader
 {
@@ -185,8 +187,23 @@ internal sealed class ContentReader
                 throw Error(key, $"unknown field '{key.Value}' of {type.Name} ({valid})");
             }
             list.Add(new FieldAssignment(field, ReadValue(value, field.FieldType, $"field '{field.Name}' of {type.Name}")));
+            if (field.GetCustomAttribute<CheckedTextAttribute>() is { } check) CheckText(check, value, field, type);
         }
         return list.ToArray();
+    }
+
+    /// <summary>Runs a text field's own check (a maze block's rules); its errors name this file's lines.</summary>
+    private void CheckText(CheckedTextAttribute check, ContentNode value, FieldInfo field, Type type)
+    {
+        if (value.IsNull || !value.IsScalar) return;
+        if (field.FieldType != typeof(string))
+            throw Error(value, $"field '{field.Name}' of {type.Name} is checked as text but is not a string");
+        if (!typeof(ITextContentCheck).IsAssignableFrom(check.Checker) || !ContentTypes.IsPlinthType(check.Checker) || check.Checker.IsAbstract)
+            throw Error(value, $"the check {check.Checker.Name} of field '{field.Name}' is not a text check of the Plinth assemblies");
+        var checker = (ITextContentCheck)Activator.CreateInstance(check.Checker, nonPublic: true)!;
+        try { checker.Check(value.Value, _file, value.TextLine, value.TextColumn); }
+        catch (ContentException) { throw; }
+        catch (Exception e) { throw Error(value, $"field '{field.Name}' of {type.Name}: {e.Message}"); }
     }
 
     // ---- Values ----
@@ -246,7 +263,7 @@ internal sealed class ContentReader
         && !typeof(EngineObject).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
         && !typeof(Template).IsAssignableFrom(type) && !typeof(SettingsAsset).IsAssignableFrom(type)
         && type != typeof(Transform) && !typeof(GameEvent).IsAssignableFrom(type)
-        && (type.IsValueType || type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is not null);
+        && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
 
     private ValuePlan ReadReference(ContentNode node, ReferenceKind kind, Type type, string what)
     {
@@ -260,7 +277,7 @@ internal sealed class ContentReader
 
     private ValuePlan ReadEvent(ContentNode node, Type type, string what)
     {
-        if (type.IsAbstract || type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        if (type.IsAbstract || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
             throw Error(node, $"{what} has the event type {TypeName(type)}, which has no parameterless constructor");
         if (node.IsNull) return new EventPlan(type, Array.Empty<CallPlan>());
         if (_kind == ContentKind.Settings) throw Error(node, $"{what} is an event, but settings assets have no entities to call");
@@ -302,15 +319,14 @@ internal sealed class ContentReader
 
     private object? Scalar(ContentNode node, Type type, string what)
     {
-        if (TryScalar(node, type, out var value, out var expected)) return value;
-        throw Error(node, $"expected {expected} for {what}, got {node.Describe()}");
+        if (TryScalar(node, type, out var value)) return value;
+        throw Error(node, $"expected {Expected(type)} for {what}, got {node.Describe()}");
     }
 
     /// <summary>Converts a scalar node to a bool, number, character, text or enum.</summary>
-    internal static bool TryScalar(ContentNode node, Type type, out object? value, out string expected)
+    internal static bool TryScalar(ContentNode node, Type type, out object? value)
     {
         value = null;
-        expected = Expected(type);
         if (!node.IsScalar) return false;
         var text = node.Value.Trim();
         if (type == typeof(string))
@@ -361,7 +377,7 @@ internal sealed class ContentReader
         if (type == typeof(bool)) return "true or false";
         if (type == typeof(char)) return "one character";
         if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "a number";
-        if (type.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(type))} (or a number)";
+        if (type.IsEnum) return $"one of {string.Join(", ", EnumNames(type))} (or a number)";
         var (min, max) = WholeRange(type);
         return $"a whole number from {min} to {max}";
     }
@@ -406,6 +422,11 @@ internal sealed class ContentReader
         return true;
     }
 
+    private static readonly char[] FlagSeparators = { ',', '|' };
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string[]> EnumNameCache = new();
+
+    private static string[] EnumNames(Type type) => EnumNameCache.GetOrAdd(type, static t => Enum.GetNames(t));
+
     private static bool TryEnum(string text, Type type, out object? value)
     {
         value = null;
@@ -416,9 +437,16 @@ internal sealed class ContentReader
             value = Enum.ToObject(type, number!);
             return true;
         }
-        var parts = text.Split(',', '|');
-        if (parts.Length > 1 && !type.IsDefined(typeof(FlagsAttribute), inherit: false)) return false;
-        var names = Enum.GetNames(type);
+        var names = EnumNames(type);
+        if (text.IndexOfAny(FlagSeparators) < 0)
+        {
+            var single = Array.Find(names, n => n == text) ?? Array.Find(names, n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase));
+            if (single is null) return false;
+            value = Enum.Parse(type, single);
+            return true;
+        }
+        var parts = text.Split(FlagSeparators);
+        if (!type.IsDefined(typeof(FlagsAttribute), inherit: false)) return false;
         ulong bits = 0;
         foreach (var part in parts)
         {
@@ -426,11 +454,6 @@ internal sealed class ContentReader
             var match = Array.Find(names, n => n == name) ?? Array.Find(names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
             if (match is null) return false;
             var member = Enum.Parse(type, match);
-            if (parts.Length == 1)
-            {
-                value = member;
-                return true;
-            }
             bits |= Type.GetTypeCode(type) == TypeCode.UInt64 ? Convert.ToUInt64(member, CultureInfo.InvariantCulture) : unchecked((ulong)Convert.ToInt64(member, CultureInfo.InvariantCulture));
         }
         value = Enum.ToObject(type, bits);
@@ -445,7 +468,7 @@ internal sealed class ContentReader
         for (int i = 0; i < values.Length; i++)
         {
             var item = node.Items[i];
-            if (!TryScalar(item, typeof(float), out var v, out _)) throw Error(item, $"expected a number in {shape} for {what}, got {item.Describe()}");
+            if (!TryScalar(item, typeof(float), out var v)) throw Error(item, $"expected a number in {shape} for {what}, got {item.Describe()}");
             values[i] = (float)v!;
         }
         return values;
@@ -524,7 +547,7 @@ internal sealed class ContentReader
             var argumentNode = c.Argument;
             EventMethods.ArgumentConverter? convert = argumentNode is null
                 ? null
-                : (Type p, out object? v) => TryScalar(argumentNode, p, out v, out _);
+                : (Type p, out object? v) => TryScalar(argumentNode, p, out v);
             var method = EventMethods.Resolve(components[i].Type, c.Method.Value, convert, c.EventArgument, out var argument, out problem)
                 ?? throw Error(problem.StartsWith("the argument", StringComparison.Ordinal) && argumentNode is not null ? argumentNode : c.Method, $"a call of {c.What}: {problem}");
             c.Plan.Method = method;
@@ -563,19 +586,17 @@ internal sealed class ContentReader
                 throw Error(at, $"{what}: the path '{path}' is not a path of entity names ('Parent/Child')");
             Located? found = null;
             int matches = 0;
-            var names = new List<string>();
             foreach (var child in atScene ? Roots() : Children(current))
             {
-                var name = child.Node.EffectiveName;
-                names.Add(name);
-                if (name != part) continue;
+                if (child.Node.EffectiveName != part) continue;
                 matches++;
                 found ??= child;
             }
             string where = atScene ? "the scene" : walked.Length == 0 ? "the template root" : $"'{walked}'";
             if (found is null)
             {
-                var list = names.Count == 0 ? "it has none" : string.Join(", ", names.Distinct());
+                var names = (atScene ? Roots() : Children(current)).Select(c => c.Node.EffectiveName).Distinct().ToList();
+                var list = names.Count == 0 ? "it has none" : string.Join(", ", names);
                 throw Error(at, $"{what}: the path '{path}' leads nowhere: {where} has no {(atScene ? "root entity" : "child")} named '{part}' ({(atScene ? "roots" : "children")}: {list})");
             }
             if (matches > 1)

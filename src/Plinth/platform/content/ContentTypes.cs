@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Plinth.Platform;
@@ -38,6 +39,23 @@ internal static class ContentTypes
     /// <summary>A component type named in content; null with a message saying what is wrong.</summary>
     /// <param name="forInstantiation">Refuse abstract types (a component to add), or allow them (a component to look up).</param>
     public static Type? FindComponent(string name, bool forInstantiation, out string problem)
+    {
+        // Scenes name the same few types thousands of times; the answers are kept until another Plinth assembly loads.
+        if (_stale) Index();
+        var answers = _answers;
+        if (answers.TryGetValue((name, forInstantiation), out var known))
+        {
+            problem = known.Problem;
+            return known.Type;
+        }
+        var type = FindComponentUncached(name, forInstantiation, out problem);
+        answers.TryAdd((name, forInstantiation), (type, problem));
+        return type;
+    }
+
+    private static ConcurrentDictionary<(string, bool), (Type? Type, string Problem)> _answers = new();
+
+    private static Type? FindComponentUncached(string name, bool forInstantiation, out string problem)
     {
         var type = Find(name, typeof(Component), "component", out problem);
         if (type is null) return null;
@@ -103,6 +121,7 @@ internal static class ContentTypes
             }
             _bySimpleName = bySimple;
             _byFullName = byFull;
+            _answers = new();
             return (bySimple, byFull);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Plinth.Platform;
 
@@ -87,7 +88,7 @@ internal static class EntitySnapshot
                 case Component c when typeof(Component).IsAssignableFrom(type) || type.IsInterface:
                     return _components.TryGetValue(c, out int ci) ? new ReferencePlan(ReferenceKind.Component) { ComponentIndex = ci } : new ConstantPlan(c);
                 case GameEvent ev when typeof(GameEvent).IsAssignableFrom(type):
-                    return CopyEvent(ev);
+                    return ev.GetType().GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null ? null : CopyEvent(ev);
             }
             if (type.IsArray && type.GetArrayRank() == 1) return CopyList(value, type.GetElementType()!, isArray: true);
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return CopyList(value, type.GetGenericArguments()[0], isArray: false);

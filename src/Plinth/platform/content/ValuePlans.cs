@@ -43,13 +43,14 @@ internal sealed class ListPlan : ValuePlan
     private readonly Array? _prototype; // all items constant: copy it instead of building item by item
     private readonly ConstructorInfo? _listFromArray;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ConstructorInfo> ListConstructors = new();
+
     public ListPlan(Type elementType, bool isArray, ValuePlan[] items)
     {
         _elementType = elementType;
         _isArray = isArray;
         _items = items;
-        if (!isArray)
-            _listFromArray = typeof(List<>).MakeGenericType(elementType).GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(elementType) });
+        if (!isArray) _listFromArray = ListConstructors.GetOrAdd(elementType, static t => typeof(List<>).MakeGenericType(t).GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(t) })!);
         if (Array.TrueForAll(items, static i => i.IsConstant))
         {
             _prototype = Array.CreateInstance(elementType, items.Length);

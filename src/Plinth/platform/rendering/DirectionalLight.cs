@@ -9,9 +9,9 @@ namespace Plinth.Platform;
 public sealed class DirectionalLight : Behaviour
 {
     [Configured] private Color _color = new(1f, 0.97f, 0.92f, 1f);
-    [Configured] private float _intensity = 0.85f;
-    [Configured] private Color _skyColor = new(0.62f, 0.64f, 0.72f, 1f);
-    [Configured] private Color _groundColor = new(0.42f, 0.38f, 0.36f, 1f);
+    [Configured] private float _intensity = 0.65f;
+    [Configured] private Color _skyColor = new(0.42f, 0.44f, 0.52f, 1f);
+    [Configured] private Color _groundColor = new(0.3f, 0.27f, 0.26f, 1f);
     [Configured] private bool _shadows = true;
     [Configured] private float _shadowStrength = 0.75f;
 
@@ -31,8 +31,8 @@ public sealed class DirectionalLight : Behaviour
     /// <summary>The light used when a scene has none: from high up, slightly from the left and the back.</summary>
     public static LightSettings Fallback => new(
         Vector3.Normalize(new Vector3(0.45f, -1f, 0.3f)),
-        new Color(1f, 0.97f, 0.92f, 1f), 0.85f,
-        new Color(0.62f, 0.64f, 0.72f, 1f), new Color(0.42f, 0.38f, 0.36f, 1f),
+        new Color(1f, 0.97f, 0.92f, 1f), 0.65f,
+        new Color(0.42f, 0.44f, 0.52f, 1f), new Color(0.3f, 0.27f, 0.26f, 1f),
         true, 0.75f);
 
     public LightSettings Settings => new(Direction, _color, _intensity, _skyColor, _groundColor, _shadows, _shadowStrength);

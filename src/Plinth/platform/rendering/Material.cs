@@ -5,10 +5,11 @@ namespace Plinth.Platform;
 /// </summary>
 /// <remarks>
 /// Materials are shared assets: renderers that hold the same instance are drawn together (instanced), and changing
-/// its colour changes all of them on the next drawn frame. <see cref="Renderer.Material"/> gives a renderer its own copy.
-/// Scene data refers to a shared material by name (<see cref="MaterialLibrary"/>) or writes one inline.
+/// its colour changes all of them on the next drawn frame. <see cref="SurfaceRenderer.Material"/> gives a renderer its
+/// own copy. Content names a material like any settings asset: <c>_material: Painted</c> reads
+/// <c>settings/Painted.yaml</c> once and every renderer naming it shares that one instance.
 /// </remarks>
-public sealed class Material
+public sealed class Material : SettingsAsset
 {
     public string name = "Material";
     public Color color = Color.White;
@@ -30,7 +31,7 @@ public sealed class Material
     public override string ToString() => $"Material '{name}' {color.ToHex()}";
 }
 
-/// <summary>The process's shared materials by name: the ones content declares and the engine's defaults.</summary>
+/// <summary>Shared materials that code registers by name, and the engine's default.</summary>
 public static class MaterialLibrary
 {
     private static readonly Dictionary<string, Material> ByName = new(StringComparer.Ordinal);

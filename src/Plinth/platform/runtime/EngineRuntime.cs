@@ -51,6 +51,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneManager(this) { Source = options.Scenes };
         Rendering = new RenderWorld();
         RenderingSystems.Install(this);
+        AddSystem(new Tweening.TweenSystem());
         Engine.Attach(this);
     }
 

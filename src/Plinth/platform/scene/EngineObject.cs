@@ -40,6 +40,13 @@ public static class Presence
     public static bool IsAbsent([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] this EngineObject? obj)
         => obj is null || obj.IsDestroyed;
 
+    /// <summary>A transform is present while its entity is.</summary>
+    public static bool IsPresent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this Transform? transform)
+        => transform is not null && !transform.Entity.IsDestroyed;
+
+    public static bool IsAbsent([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] this Transform? transform)
+        => transform is null || transform.Entity.IsDestroyed;
+
     /// <summary>The handle when present, otherwise null: lets callers use ?. and ?? safely.</summary>
     public static T? OrNull<T>(this T? obj) where T : EngineObject
         => obj is not null && !obj.IsDestroyed ? obj : null;

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Plinth.Platform;
+using YamlDotNet.RepresentationModel;
+
+namespace Plinth.Benchmarks;
+
+/// <summary>
+/// What loading a large scene costs next to merely parsing its YAML: a 5,000-entity scene (50 groups of 99 items,
+/// two components each, with numbers, an enum, a vector, a list, text and a reference by path).
+/// </summary>
+/// <remarks>
+/// The baseline reads the file into YamlDotNet's representation model; "Content tree" is the loader's own read of
+/// the parser's events into its node tree, the part of a load YamlDotNet does. "Load" reads and checks it into a
+/// blueprint (types, fields, values, references); "Load + instantiate" is a whole scene load into a fresh engine:
+/// the blueprint, every entity and component with its fields, and the creation and enabled hooks. The aim is at
+/// most three times the parse. Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*Content*'</c>.
+/// </remarks>
+[MemoryDiagnoser]
+[Config(typeof(ContentBenchmarkConfig))]
+public class ContentBenchmarks
+{
+    private const int Groups = 50, ItemsPerGroup = 99;
+
+    private string _folder = "";
+    private string _scenePath = "";
+    private ContentLibrary _library = null!;
+    private EngineRuntime? _runtime;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Directory.CreateTempSubdirectory("plinth-content-bench-").FullName;
+        Directory.CreateDirectory(Path.Combine(_folder, "scenes"));
+        File.WriteAllText(Path.Combine(_folder, "build.yaml"), "scenes: [Big]\n");
+        _scenePath = Path.Combine(_folder, "scenes", "Big.yaml");
+        File.WriteAllText(_scenePath, GenerateScene());
+        _library = new ContentLibrary(_folder);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+
+    [IterationSetup(Target = nameof(LoadAndInstantiate))]
+    public void NewRuntime() => _runtime = new EngineRuntime(new EngineOptions { Scenes = _library });
+
+    [IterationCleanup(Target = nameof(LoadAndInstantiate))]
+    public void DropRuntime()
+    {
+        _runtime?.Dispose();
+        _runtime = null;
+    }
+
+    [Benchmark(Baseline = true, Description = "YAML parse (YamlStream)")]
+    public YamlStream Parse()
+    {
+        using var reader = File.OpenText(_scenePath);
+        var stream = new YamlStream();
+        stream.Load(reader);
+        return stream;
+    }
+
+    [Benchmark(Description = "Content tree (parser events)")]
+    public object? ReadTree()
+    {
+        using var reader = File.OpenText(_scenePath);
+        return ContentNode.Read(reader, "scenes/Big.yaml");
+    }
+
+    [Benchmark(Description = "Load (read + check)")]
+    public ISceneBlueprint Load() => _library.Load("Big");
+
+    [Benchmark(Description = "Load + instantiate")]
+    public int LoadAndInstantiate()
+    {
+        if (!_runtime!.Scenes.LoadNow("Big")) throw new InvalidOperationException("The benchmark scene didn't load.");
+        return _runtime.Roots.Count;
+    }
+
+    private static string GenerateScene()
+    {
+        var s = new StringBuilder(1 << 20);
+        s.Append("entities:\n");
+        for (int g = 0; g < Groups; g++)
+        {
+            s.Append(CultureInfo.InvariantCulture, $"  - name: Group_{g}\n    position: [{g}, 0, 0]\n");
+            AppendComponents(s, "    ", g, 0, previous: null);
+            s.Append("    children:\n");
+            for (int i = 0; i < ItemsPerGroup; i++)
+            {
+                s.Append(CultureInfo.InvariantCulture, $"      - name: Item_{i}\n        position: [0, {i * 0.5f}, 1]\n        rotation: [0, {i * 3 % 360}, 0]\n");
+                AppendComponents(s, "        ", g, i, previous: i == 0 ? null : $"Group_{g}/Item_{i - 1}");
+            }
+        }
+        return s.ToString();
+    }
+
+    private static void AppendComponents(StringBuilder s, string indent, int g, int i, string? previous)
+    {
+        s.Append(indent).Append("components:\n");
+        s.Append(CultureInfo.InvariantCulture, $"{indent}  - type: BenchSpinner\n{indent}    speed: {1 + i * 0.25f}\n{indent}    axis: [0, 1, 0]\n{indent}    mode: {(BenchMode)(i % 3)}\n{indent}    steps: [{i}, {g}, 3]\n");
+        s.Append(CultureInfo.InvariantCulture, $"{indent}  - type: BenchTag\n{indent}    label: item {g}.{i}\n{indent}    weight: {i}\n");
+        if (previous is not null) s.Append(indent).Append("    previous: ").Append(previous).Append('\n');
+    }
+}
+
+public enum BenchMode { Idle, Spin, Wobble }
+
+public sealed class BenchSpinner : Behaviour
+{
+    public float speed;
+    public Vector3 axis;
+    public BenchMode mode;
+    public List<int> steps = new();
+}
+
+public sealed class BenchTag : Component
+{
+    public string label = "";
+    public int weight;
+    public Entity? previous;
+}
+
+/// <summary>A short job: one invocation per iteration, since a whole scene load takes milliseconds.</summary>
+public sealed class ContentBenchmarkConfig : ManualConfig
+{
+    public ContentBenchmarkConfig()
+    {
+        AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(15).WithInvocationCount(1).WithUnrollFactor(1));
+    }
+}

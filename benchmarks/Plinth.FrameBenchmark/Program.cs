@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Numerics;
+using Plinth.Benchmarks.Frames;
+using Plinth.Desktop;
+using Plinth.Platform;
+
+// The game's side of the frame benchmark: the real engine loop and desktop renderer in a 540 × 960 window, on the
+// stress maze built as entities, with a bot component sliding the body and painting chunks (material swaps) and a
+// virtual camera driving the main camera. Prints the same summary line as MinimalRaylib.
+int frames = 600, warmup = 120, side = StressMaze.DefaultSide;
+string? screenshot = null;
+bool effects = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--frames": frames = int.Parse(args[++i]); break;
+        case "--warmup": warmup = int.Parse(args[++i]); break;
+        case "--side": side = int.Parse(args[++i]); break;
+        case "--screenshot": screenshot = args[++i]; break;
+        case "--effects": effects = true; break;
+        default: Console.Error.WriteLine($"Plinth.FrameBenchmark: unknown option '{args[i]}'"); return 2;
+    }
+}
+
+using var window = new RaylibWindow(540, 960, "Plinth frame benchmark");
+window.SetTargetFps(0);
+var runtime = new EngineRuntime(new EngineOptions { Input = new RaylibInput(), ConsoleSinks = [new TerminalConsole(colours: false)] });
+var renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas()));
+runtime.Start();
+StressScene.Build(side);
+if (effects) StressScene.AddEffects(side);
+
+var stats = new FrameStats();
+var clock = new Stopwatch();
+for (int frame = 0; frame < warmup + frames; frame++)
+{
+    long allocated = GC.GetAllocatedBytesForCurrentThread();
+    clock.Restart();
+    window.BeginFrame();
+    runtime.Tick(1f / 60f);
+    bool last = frame == warmup + frames - 1;
+    if (last && screenshot is not null) window.SaveScreenshot(screenshot);
+    window.EndFrame();
+    double ms = clock.Elapsed.TotalMilliseconds;
+    if (frame >= warmup) stats.Add(ms, GC.GetAllocatedBytesForCurrentThread() - allocated);
+}
+Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls}");
+runtime.Dispose();
+return 0;
+
+/// <summary>Builds the stress maze as the game would: a maze entity of chunk children, walls, the body, camera rigs.</summary>
+internal static partial class StressScene
+{
+    public static void Build(int side)
+    {
+        var floorMaterial = new Material("Floor", StressMaze.FloorColor);
+        var paintMaterial = new Material("Painted", StressMaze.PaintColor);
+        var wallMaterial = new Material("Wall", StressMaze.WallColor);
+        var bodyMaterial = new Material("Body", StressMaze.BodyColor);
+
+        var maze = Engine.CreateEntity("Maze");
+        var chunks = new List<MeshRenderer>();
+        foreach (var p in StressMaze.Floor(side))
+        {
+            var chunk = Engine.CreateEntity("Chunk");
+            chunk.Transform.SetParent(maze.Transform);
+            chunk.Transform.Position = p;
+            var r = chunk.AddComponent<MeshRenderer>();
+            r.Mesh = StressMaze.Chunk;
+            r.SharedMaterial = floorMaterial;
+            chunks.Add(r);
+        }
+        var walls = Engine.CreateEntity("Walls");
+        foreach (var p in StressMaze.Walls(side))
+        {
+            var wall = Engine.CreateEntity("Wall");
+            wall.Transform.SetParent(walls.Transform);
+            wall.Transform.Position = p;
+            var r = wall.AddComponent<MeshRenderer>();
+            r.Mesh = StressMaze.Wall;
+            r.SharedMaterial = wallMaterial;
+        }
+
+        var player = Engine.CreateEntity("Player");
+        var body = player.AddComponent<SkinnedMeshRenderer>();
+        body.Mesh = StressMaze.Body;
+        body.SharedMaterial = bodyMaterial;
+        player.AddComponent<Bot>().Configure(side, chunks, paintMaterial, body);
+
+        var (eye, rotation, fov) = StressMaze.Camera(side);
+        var cameraEntity = Engine.CreateEntity("Main Camera");
+        cameraEntity.AddComponent<Camera>();
+        cameraEntity.AddComponent<CameraOperator>();
+        var rig = Engine.CreateEntity("Level Camera");
+        rig.Transform.SetPositionAndRotation(eye, rotation);
+        var vcam = rig.AddComponent<VirtualCamera>();
+        vcam.FieldOfView = fov;
+    }
+}
+
+internal static partial class StressScene
+{
+    /// <summary>A sprite, a line and a confetti emitter, to look at the unlit passes (not part of the measured scene).</summary>
+    public static void AddEffects(int side)
+    {
+        var confetti = Engine.CreateEntity("Confetti");
+        confetti.SetActive(false);
+        confetti.Transform.Position = new Vector3(side * 0.5f, 0.5f, side * 0.5f);
+        var emitter = confetti.AddComponent<ParticleEmitter>();
+        emitter.Burst = 60;
+        emitter.Rate = 40;
+        emitter.Duration = 0;
+        emitter.Lifetime = new Vector2(1.5f, 2.5f);
+        emitter.Speed = new Vector2(4, 7);
+        emitter.Size = new Vector2(0.15f, 0.3f);
+        emitter.SpreadAngle = 35;
+        emitter.Colors.AddRange([new Color(0.95f, 0.3f, 0.4f), new Color(0.3f, 0.7f, 0.95f), new Color(1f, 0.85f, 0.2f)]);
+        confetti.SetActive(true);
+
+        var marker = Engine.CreateEntity("Marker");
+        marker.Transform.Position = new Vector3(1, 1.5f, 1);
+        var sprite = marker.AddComponent<SpriteRenderer>();
+        sprite.Color = new Color(0.2f, 0.8f, 0.5f, 0.8f);
+        sprite.FaceCamera = true;
+
+        var line = Engine.CreateEntity("Line").AddComponent<LineRenderer>();
+        line.Width = 0.08f;
+        line.Color = new Color(0.2f, 0.2f, 0.3f);
+        line.SetPositions([new Vector3(0, 0.5f, 0), new Vector3(side - 1, 0.5f, 0), new Vector3(side - 1, 0.5f, side - 1)]);
+    }
+}
+
+/// <summary>Slides the body along the rows, squashes it and paints the chunk under it, as a player would.</summary>
+internal sealed class Bot : Behaviour
+{
+    private int _side;
+    private List<MeshRenderer> _chunks = null!;
+    private Material _paint = null!;
+    private SkinnedMeshRenderer _body = null!;
+
+    public void Configure(int side, List<MeshRenderer> chunks, Material paint, SkinnedMeshRenderer body)
+    {
+        _side = side;
+        _chunks = chunks;
+        _paint = paint;
+        _body = body;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_chunks is null) return;
+        var (position, chunk, squash) = StressMaze.BodyAt(_side, Engine.Time.Time);
+        Transform.Position = position;
+        _body.SetBlendShapeWeight(SoftCubeShapes.Run, squash);
+        _chunks[chunk].SharedMaterial = _paint;
+    }
+}

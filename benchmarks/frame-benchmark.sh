@@ -1,0 +1,72 @@
+#!/usr/bin/env bash
+# Frame and start-up benchmarks of the desktop renderer, side by side with a minimal raylib program, under a
+# 540 x 960 virtual screen. Usage: benchmarks/frame-benchmark.sh
+# Settings (environment): FRAMES (measured frames, 600), WARMUP (frames before measuring, 120), SIDE (maze side, 64),
+# RUNS (alternating runs of each program, 2), STARTS (start-up runs of each program, 5).
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+
+FRAMES=${FRAMES:-600} WARMUP=${WARMUP:-120} SIDE=${SIDE:-64} RUNS=${RUNS:-2} STARTS=${STARTS:-5}
+game=benchmarks/Plinth.FrameBenchmark/bin/Release/net10.0/Plinth.FrameBenchmark
+minimal=benchmarks/MinimalRaylib/bin/Release/net10.0/MinimalRaylib
+desktop=src/Plinth.Desktop/bin/Release/net10.0/Plinth.Desktop
+# Start-up is measured on both programs published the way a game ships: ReadyToRun (compiled ahead, less JIT work).
+shipped=benchmarks/bin/startup
+
+if [[ "${1:-}" != "--inside-screen" ]]; then
+  command -v xvfb-run >/dev/null || { echo "xvfb-run is missing (apt-get install xvfb xauth libgl1-mesa-dri)" >&2; exit 1; }
+  for p in benchmarks/Plinth.FrameBenchmark benchmarks/MinimalRaylib src/Plinth.Desktop; do
+    dotnet build -c Release "$p" --verbosity quiet -nologo >/dev/null
+  done
+  for p in src/Plinth.Desktop:game benchmarks/MinimalRaylib:minimal; do
+    dotnet publish "${p%%:*}" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+      -o "$shipped/${p##*:}" --verbosity quiet -nologo >/dev/null
+  done
+  export FRAMES WARMUP SIDE RUNS STARTS
+  exec xvfb-run -a -s "-screen 0 540x960x24" bash "${BASH_SOURCE[0]}" --inside-screen
+fi
+
+field() { sed -n "s/.* $1=\([0-9.]*\).*/\1/p" <<<"$2"; }
+best_game="" best_minimal=""
+echo "Frame benchmark: ${SIDE} x ${SIDE} chunks plus walls, 540 x 960, ${WARMUP} warm-up + ${FRAMES} measured frames per run"
+for ((run = 1; run <= RUNS; run++)); do
+  g=$("$game" --frames "$FRAMES" --warmup "$WARMUP" --side "$SIDE" | tail -n 1)
+  m=$("$minimal" --frames "$FRAMES" --warmup "$WARMUP" --side "$SIDE" | tail -n 1)
+  echo "  run $run  $g"
+  echo "  run $run  $m"
+  gm=$(field median_ms "$g"); mm=$(field median_ms "$m")
+  if [[ -z "$best_game" ]] || awk "BEGIN{exit !($gm < $best_game)}"; then best_game=$gm; best_game_line=$g; fi
+  if [[ -z "$best_minimal" ]] || awk "BEGIN{exit !($mm < $best_minimal)}"; then best_minimal=$mm; best_minimal_line=$m; fi
+done
+gp=$(field p99_ms "$best_game_line"); mp=$(field p99_ms "$best_minimal_line")
+awk -v g="$best_game" -v m="$best_minimal" -v gp="$gp" -v mp="$mp" -v b="$(field bytes_per_frame "$best_game_line")" 'BEGIN {
+  printf "Frames (best run of each): game median %.2f ms, p99 %.2f ms, %s B/frame | minimal median %.2f ms, p99 %.2f ms | ratio median %.2fx, p99 %.2fx (goal <= 1.2x, 0 B/frame)\n", g, gp, b, m, mp, g / m, gp / mp }'
+
+now_ms() { date +%s%3N; }
+median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
+save=$(mktemp -d)
+trap 'rm -rf "$save"' EXIT
+game_starts=() minimal_starts=() game_exits=() minimal_exits=() plain_starts=()
+# Each program writes the moment its first frame is on screen to the probe file; the process's whole life is timed too.
+start_once() {
+  local probe="$save/probe" t0 t1
+  rm -f "$probe"
+  t0=$(now_ms)
+  PLINTH_STARTUP_PROBE="$probe" "$@" >/dev/null 2>&1
+  t1=$(now_ms)
+  echo "$(($(cat "$probe") - t0)) $((t1 - t0))"
+}
+for ((i = 1; i <= STARTS; i++)); do
+  read -r shown whole < <(start_once "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db")
+  game_starts+=("$shown"); game_exits+=("$whole")
+  read -r shown whole < <(start_once "$shipped/minimal/MinimalRaylib" --startup)
+  minimal_starts+=("$shown"); minimal_exits+=("$whole")
+  read -r shown whole < <(start_once "$desktop" --frames 1 --save "$save/save.db")
+  plain_starts+=("$shown")
+done
+gs=$(printf '%s\n' "${game_starts[@]}" | median); ms=$(printf '%s\n' "${minimal_starts[@]}" | median)
+ge=$(printf '%s\n' "${game_exits[@]}" | median); me=$(printf '%s\n' "${minimal_exits[@]}" | median)
+echo "Start-up, process start to first frame shown (median of $STARTS): game ${gs} ms [${game_starts[*]}] | minimal ${ms} ms [${minimal_starts[*]}]"
+echo "  whole process with one frame (start to exit): game ${ge} ms | minimal ${me} ms"
+echo "  the game from a plain Release build (JIT only): $(printf '%s\n' "${plain_starts[@]}" | median) ms [${plain_starts[*]}]"
+awk -v g="$gs" -v m="$ms" 'BEGIN { printf "Start-up ratio %.2fx (goal <= 1.5x)\n", g / m }'
