@@ -36,7 +36,7 @@ public sealed class BlobRig
         {
             var f = scene.Entity("floor");
             f.Transform.Position = new Vector3(0, -0.5f, 0);
-            f.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+            f.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
         }
         Root = scene.Entity("blob");
         Root.Transform.Position = new Vector3(0, 0.001f, 0);
@@ -95,10 +95,10 @@ public sealed class SoftbodyTests : IDisposable
         foreach (var bone in rig.Bones)
         {
             var box = bone.GetComponent<BoxCollider>()!;
-            Assert.Equal(new Vector3(0.002f), box.size);
+            Assert.Equal(new Vector3(0.002f), box.Size);
             var body = bone.GetComponent<Rigidbody>()!;
-            Assert.Equal((4f, 0f, 10f), (body.mass, body.drag, body.angularDrag));
-            Assert.Equal(RigidbodyConstraints.FreezeRotation, body.constraints);
+            Assert.Equal((4f, 0f, 10f), (body.Mass, body.Drag, body.AngularDrag));
+            Assert.Equal(RigidbodyConstraints.FreezeRotation, body.Constraints);
         }
         Assert.Equal(16, rig.Cube.Springs.Count);
         for (int i = 0; i < 16; i++)
@@ -106,7 +106,7 @@ public sealed class SoftbodyTests : IDisposable
             var joint = rig.Cube.Springs[i];
             Assert.Same(rig.Bones[BlobRig.SpringPairs[i].A], joint.Entity);
             Assert.Same(rig.Bones[BlobRig.SpringPairs[i].B].GetComponent<Rigidbody>(), joint.ConnectedBody);
-            Assert.Equal((100f, 7f), (joint.spring, joint.damper));
+            Assert.Equal((100f, 7f), (joint.Spring, joint.Damper));
         }
         Assert.Equal(16, rig.Lines.Made);
         var line = _scene.Runtime.FindAll<LineRenderer>()[0];
@@ -127,10 +127,10 @@ public sealed class SoftbodyTests : IDisposable
         b.Transform.Position = Vector3.UnitX;
         var body = Softbody.AddCollider(a);
         Softbody.AddCollider(b);
-        Assert.Equal(0.3f, a.GetComponent<SphereCollider>()!.radius);
-        Assert.Equal((2f, RigidbodyConstraints.FreezePositionY), (body.mass, body.constraints));
+        Assert.Equal(0.3f, a.GetComponent<SphereCollider>()!.Radius);
+        Assert.Equal((2f, RigidbodyConstraints.FreezePositionY), (body.Mass, body.Constraints));
         var joint = Softbody.AddSpring(a, b);
-        Assert.Equal((50f, 1f), (joint.spring, joint.damper));
+        Assert.Equal((50f, 1f), (joint.Spring, joint.Damper));
         Assert.Empty(_scene.Runtime.FindAll<LineRenderer>());
         Assert.Throws<InvalidOperationException>(() => Softbody.AddLine(a, b, null));
     }
@@ -160,7 +160,7 @@ public sealed class SoftbodyTests : IDisposable
     {
         var rig = new BlobRig(_scene, lines: false, floor: false);
         _scene.Step();
-        foreach (var bone in rig.Bones) bone.GetComponent<Rigidbody>()!.useGravity = false;
+        foreach (var bone in rig.Bones) bone.GetComponent<Rigidbody>()!.UseGravity = false;
         _scene.Step();
         rig.Call("push", way);
         _scene.Step();
@@ -181,7 +181,7 @@ public sealed class SoftbodyTests : IDisposable
         rig.Root.Transform.LocalScale = new Vector3(1, 0.4f, 1);
         foreach (var bone in rig.Bones)
         {
-            bone.GetComponent<Rigidbody>()!.useGravity = false;
+            bone.GetComponent<Rigidbody>()!.UseGravity = false;
             bone.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
         }
         _scene.Step();
@@ -192,12 +192,12 @@ public sealed class SoftbodyTests : IDisposable
         rig.Call("stabilization", 1);
         _scene.Step(25);
         rig.Call("stabilization", 1);
-        Assert.Equal(2f, rig.Bones[0].GetComponent<Rigidbody>()!.drag);
-        Assert.Equal(0f, rig.Bones[4].GetComponent<Rigidbody>()!.drag);
+        Assert.Equal(2f, rig.Bones[0].GetComponent<Rigidbody>()!.Drag);
+        Assert.Equal(0f, rig.Bones[4].GetComponent<Rigidbody>()!.Drag);
         _scene.Step(30);
-        Assert.Equal(1f, rig.Bones[0].GetComponent<Rigidbody>()!.drag);
+        Assert.Equal(1f, rig.Bones[0].GetComponent<Rigidbody>()!.Drag);
         _scene.Step(30);
-        Assert.Equal(0f, rig.Bones[0].GetComponent<Rigidbody>()!.drag);
+        Assert.Equal(0f, rig.Bones[0].GetComponent<Rigidbody>()!.Drag);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class SoftbodyTests : IDisposable
         _scene.Step(20);
         Assert.Equal(1.02f, rig.Root.Transform.LocalScale.Y, 4); // grows until past the maximum
         var joint = rig.Cube.Springs[0];
-        Assert.Equal(rig.Bones[0].Transform.InverseTransformPoint(rig.Bones[0].Transform.Position), joint.anchor);
+        Assert.Equal(rig.Bones[0].Transform.InverseTransformPoint(rig.Bones[0].Transform.Position), joint.Anchor);
     }
 
     [Fact]

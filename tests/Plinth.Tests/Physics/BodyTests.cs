@@ -47,7 +47,7 @@ public sealed class BodyTests : IDisposable
     {
         var box = _scene.Box("crate", new Vector3(0, 3, 0), Vector3.One);
         var body = PhysicsScene.Body(box, gravity: false);
-        body.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation;
+        body.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation;
         _scene.Run(1);
         body.AddForce(new Vector3(5, 0, 5), ForceMode.VelocityChange);
         body.AddTorque(new Vector3(0, 10, 0), ForceMode.VelocityChange);
@@ -79,7 +79,7 @@ public sealed class BodyTests : IDisposable
     public void Drag_slows_a_body_as_one_over_one_plus_drag_times_step()
     {
         var body = PhysicsScene.Body(_scene.Box("crate", Vector3.Zero, Vector3.One), gravity: false);
-        body.drag = 5f;
+        body.Drag = 5f;
         _scene.Run(1);
         body.Velocity = new Vector3(10, 0, 0);
         _scene.Run(10);
@@ -90,14 +90,14 @@ public sealed class BodyTests : IDisposable
     public void Torque_spins_a_body_and_angular_drag_calms_it()
     {
         var body = PhysicsScene.Body(_scene.Box("crate", Vector3.Zero, Vector3.One), gravity: false);
-        body.angularDrag = 0f;
+        body.AngularDrag = 0f;
         _scene.Run(1);
         body.AddTorque(new Vector3(0, 2, 0), ForceMode.VelocityChange);
         _scene.Run(1);
         Assert.Equal(2f, body.AngularVelocity.Y, 3);
         _scene.Run(24); // 25 steps of 0.02 s at 2 rad/s, counting the one that applied it
         Assert.Equal(1f * Euler.Rad2Deg, Euler.Angle(Quaternion.Identity, body.Transform.Rotation), 0);
-        body.angularDrag = 10f;
+        body.AngularDrag = 10f;
         _scene.Run(50);
         Assert.True(body.AngularVelocity.Length() < 0.01f);
     }
@@ -163,14 +163,14 @@ public sealed class BodyTests : IDisposable
 
     public static TheoryData<string, Action<Entity>, string> BrokenColliders => new()
     {
-        { "flat box", e => e.AddComponent<BoxCollider>().size = new Vector3(1, 0, 1), "BoxCollider on 'broken' has a degenerate size (1, 0, 1)" },
-        { "NaN box", e => e.AddComponent<BoxCollider>().size = new Vector3(1, float.NaN, 1), "BoxCollider on 'broken' has a degenerate size" },
-        { "NaN center", e => e.AddComponent<SphereCollider>().center = new Vector3(float.NaN, 0, 0), "SphereCollider on 'broken' has a non-finite center" },
-        { "zero radius", e => e.AddComponent<SphereCollider>().radius = 0f, "SphereCollider on 'broken' has a degenerate radius 0" },
+        { "flat box", e => e.AddComponent<BoxCollider>().Size = new Vector3(1, 0, 1), "BoxCollider on 'broken' has a degenerate size (1, 0, 1)" },
+        { "NaN box", e => e.AddComponent<BoxCollider>().Size = new Vector3(1, float.NaN, 1), "BoxCollider on 'broken' has a degenerate size" },
+        { "NaN center", e => e.AddComponent<SphereCollider>().Center = new Vector3(float.NaN, 0, 0), "SphereCollider on 'broken' has a non-finite center" },
+        { "zero radius", e => e.AddComponent<SphereCollider>().Radius = 0f, "SphereCollider on 'broken' has a degenerate radius 0" },
         { "flattened", e => { e.AddComponent<BoxCollider>(); e.Transform.LocalScale = new Vector3(1, 0, 1); }, "BoxCollider on 'broken' has a degenerate size (1, 1, 1) (scaled (1, 0, 1))" },
-        { "three points", e => e.AddComponent<MeshCollider>().points = new() { new(0, 0, 0), new(1, 0, 0), new(0, 1, 0) }, "MeshCollider on 'broken' needs at least four points that are not all in one plane to make a convex hull; it has 3." },
-        { "four in a plane", e => e.AddComponent<MeshCollider>().points = new() { new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1) }, "it has 4 in one plane" },
-        { "NaN point", e => e.AddComponent<MeshCollider>().points = new() { new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, float.NaN) }, "MeshCollider on 'broken' has a non-finite point (0, 0, NaN) at index 3" },
+        { "three points", e => e.AddComponent<MeshCollider>().Points = new List<Vector3> { new(0, 0, 0), new(1, 0, 0), new(0, 1, 0) }, "MeshCollider on 'broken' needs at least four points that are not all in one plane to make a convex hull; it has 3." },
+        { "four in a plane", e => e.AddComponent<MeshCollider>().Points = new List<Vector3> { new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1) }, "it has 4 in one plane" },
+        { "NaN point", e => e.AddComponent<MeshCollider>().Points = new List<Vector3> { new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, float.NaN) }, "MeshCollider on 'broken' has a non-finite point (0, 0, NaN) at index 3" },
     };
 
     [Theory]
@@ -190,7 +190,7 @@ public sealed class BodyTests : IDisposable
         var box = _scene.Box("box", Vector3.Zero, new Vector3(1, 0, 1));
         _scene.Run(1);
         Assert.False(Plinth.Platform.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
-        box.size = Vector3.One;
+        box.Size = Vector3.One;
         _scene.Run(1);
         Assert.True(Plinth.Platform.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
     }
@@ -199,8 +199,8 @@ public sealed class BodyTests : IDisposable
     public void Bad_body_settings_and_forces_are_refused_naming_the_entity()
     {
         var body = PhysicsScene.Body(_scene.Box("crate", Vector3.Zero, Vector3.One), gravity: false);
-        body.mass = -1f;
-        body.drag = float.NaN;
+        body.Mass = -1f;
+        body.Drag = float.NaN;
         _scene.Run(2);
         Assert.Contains(_scene.Errors, l => l.Contains("Rigidbody on 'crate' has an invalid mass -1"));
         Assert.Contains(_scene.Errors, l => l.Contains("Rigidbody on 'crate' has an invalid drag NaN"));

@@ -29,25 +29,25 @@ public sealed class PhysicsScene : IDisposable
     public BoxCollider Box(string name, Vector3 position, Vector3 size, int layer = 0, bool trigger = false)
     {
         var c = Entity(name, position, layer).AddComponent<BoxCollider>();
-        c.size = size;
-        c.isTrigger = trigger;
+        c.Size = size;
+        c.IsTrigger = trigger;
         return c;
     }
 
     public SphereCollider Sphere(string name, Vector3 position, float radius, int layer = 0, bool trigger = false)
     {
         var c = Entity(name, position, layer).AddComponent<SphereCollider>();
-        c.radius = radius;
-        c.isTrigger = trigger;
+        c.Radius = radius;
+        c.IsTrigger = trigger;
         return c;
     }
 
     public static Rigidbody Body(Component collider, float mass = 1f, bool kinematic = false, bool gravity = true)
     {
         var r = collider.Entity.AddComponent<Rigidbody>();
-        r.mass = mass;
-        r.isKinematic = kinematic;
-        r.useGravity = gravity;
+        r.Mass = mass;
+        r.IsKinematic = kinematic;
+        r.UseGravity = gravity;
         return r;
     }
 

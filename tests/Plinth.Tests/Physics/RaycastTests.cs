@@ -35,6 +35,11 @@ public sealed class RaycastTests : IDisposable
         Assert.False(PhysicsApi.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 100f, 1 << 5));
         Assert.True(PhysicsApi.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out hit, 100f, (1 << 3) | (1 << 4)));
         Assert.Equal("roof", hit.Collider.Name);
+
+        hit.Entity.Layer = 3; // a layer change shows at once
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out hit, 100f, 1 << 3));
+        Assert.Equal("roof", hit.Collider.Name);
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 100f, 1 << 4));
     }
 
     [Theory]
@@ -125,7 +130,7 @@ public sealed class RaycastTests : IDisposable
         Assert.True(PhysicsApi.Raycast(origin, -Vector3.UnitY, out hit, 100f));
         Assert.Equal(4.5f, hit.Distance, 3);
 
-        box.size = new Vector3(1, 1, 1) * 2; // settings changes are picked up by the next step
+        box.Size = new Vector3(1, 1, 1) * 2; // settings changes are picked up by the next step
         _scene.Run(1);
         Assert.True(PhysicsApi.Raycast(origin, -Vector3.UnitY, out hit, 100f));
         Assert.Equal(4f, hit.Distance, 3);
@@ -144,7 +149,7 @@ public sealed class RaycastTests : IDisposable
     {
         _scene.Sphere("ball", new Vector3(0, 0, 0), 1.5f);
         var mesh = _scene.Entity("wedge", new Vector3(10, 0, 0)).AddComponent<MeshCollider>();
-        mesh.points = new List<Vector3> { new(-1, 0, -1), new(1, 0, -1), new(-1, 0, 1), new(1, 0, 1), new(0, 2, 0) };
+        mesh.Points = new List<Vector3> { new(-1, 0, -1), new(1, 0, -1), new(-1, 0, 1), new(1, 0, 1), new(0, 2, 0) };
 
         Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 100f));
         Assert.Equal(3.5f, hit.Distance, 3);

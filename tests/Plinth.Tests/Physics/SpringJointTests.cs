@@ -12,7 +12,7 @@ public sealed class SpringJointTests : IDisposable
     private Rigidbody Weight(Vector3 at)
     {
         var body = PhysicsScene.Body(_scene.Sphere("weight", at, 0.1f), mass: 1f, gravity: false);
-        body.angularDrag = 0f;
+        body.AngularDrag = 0f;
         return body;
     }
 
@@ -36,9 +36,9 @@ public sealed class SpringJointTests : IDisposable
     {
         var body = Weight(Vector3.Zero);
         var joint = body.Entity.AddComponent<SpringJoint>();
-        joint.spring = 100f;
-        joint.damper = 0f;
-        Assert.Equal(Vector3.Zero, joint.connectedAnchor); // the world point where the anchor was
+        joint.Spring = 100f;
+        joint.Damper = 0f;
+        Assert.Equal(Vector3.Zero, joint.ConnectedAnchor); // the world point where the anchor was
         _scene.Run(1);
         body.Position = new Vector3(1, 0, 0);
 
@@ -55,8 +55,8 @@ public sealed class SpringJointTests : IDisposable
     {
         var body = Weight(Vector3.Zero);
         var joint = body.Entity.AddComponent<SpringJoint>();
-        joint.spring = 100f;
-        joint.damper = 2f;
+        joint.Spring = 100f;
+        joint.Damper = 2f;
         _scene.Run(1);
         body.Position = new Vector3(1, 0, 0);
         var peaks = Peaks(body, Vector3.Zero, 150);
@@ -71,10 +71,10 @@ public sealed class SpringJointTests : IDisposable
         var post = PhysicsScene.Body(_scene.Box("post", Vector3.Zero, Vector3.One), kinematic: true);
         var body = Weight(new Vector3(2, 0, 0));
         var joint = body.Entity.AddComponent<SpringJoint>();
-        joint.spring = 50f;
-        joint.damper = 5f;
+        joint.Spring = 50f;
+        joint.Damper = 5f;
         joint.ConnectedBody = post;
-        Assert.Equal(new Vector3(2, 0, 0), joint.connectedAnchor, new Vec3Comparer(1e-5f)); // in the post's frame
+        Assert.Equal(new Vector3(2, 0, 0), joint.ConnectedAnchor, new Vec3Comparer(1e-5f)); // in the post's frame
         _scene.Run(100);
         Assert.Equal(new Vector3(2, 0, 0), body.Transform.Position, new Vec3Comparer(1e-3f)); // rest: nothing moves
 
@@ -84,11 +84,11 @@ public sealed class SpringJointTests : IDisposable
         Assert.Equal(new Vector3(2, 3, 0), body.Transform.Position, new Vec3Comparer(0.02f));
 
         // Within [min, max] of the connected anchor the spring does not act.
-        joint.maxDistance = 0.5f;
+        joint.MaxDistance = 0.5f;
         body.Position = new Vector3(2.3f, 3, 0);
         _scene.Run(50);
         Assert.Equal(2.3f, body.Transform.Position.X, 3);
-        body.drag = 2f;
+        body.Drag = 2f;
         body.Position = new Vector3(3.5f, 3, 0);
         _scene.Run(200);
         Assert.InRange(body.Transform.Position.X, 1.49f, 2.51f); // pulled back into the band, where it comes to rest
@@ -100,7 +100,7 @@ public sealed class SpringJointTests : IDisposable
         var loose = _scene.Entity("loose", Vector3.Zero).AddComponent<SpringJoint>();
         var body = Weight(new Vector3(5, 0, 0));
         var joint = body.Entity.AddComponent<SpringJoint>();
-        joint.spring = -1f;
+        joint.Spring = -1f;
         _scene.Run(3);
         Assert.Single(_scene.Errors, l => l == "SpringJoint on 'loose' needs a Rigidbody on the same entity.");
         Assert.Single(_scene.Errors, l => l.StartsWith("SpringJoint on 'weight' has an invalid spring -1"));

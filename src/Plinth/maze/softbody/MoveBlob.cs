@@ -45,8 +45,8 @@ public sealed class MoveBlob : Behaviour
         {
             var joint = FirstJoint(i);
             if (joint is null) continue;
-            connected[i] = joint.connectedAnchor;
-            anchor[i] = joint.anchor;
+            connected[i] = joint.ConnectedAnchor;
+            anchor[i] = joint.Anchor;
             withJoint++;
         }
         _connectedAnchor = connected;
@@ -102,21 +102,21 @@ public sealed class MoveBlob : Behaviour
         {
             var joint = FirstJoint(i);
             if (joint is null) continue;
-            joint.connectedAnchor = _connectedAnchor[i];
-            joint.anchor = _anchor[i];
+            joint.ConnectedAnchor = _connectedAnchor[i];
+            joint.Anchor = _anchor[i];
         }
     }
 
     private void stabilization(int time)
     {
         for (int i = 0; i < bones.Length - 4; i++)
-            if (Body(i) is { } body) body.drag += stability;
+            if (Body(i) is { } body) body.Drag += stability;
         Invoke(nameof(end_stabilization), time);
     }
 
     private void end_stabilization()
     {
         for (int i = 0; i < bones.Length - 4; i++)
-            if (Body(i) is { } body) body.drag -= stability;
+            if (Body(i) is { } body) body.Drag -= stability;
     }
 }

@@ -49,17 +49,17 @@ public static class Softbody
         switch (shape)
         {
             case ColliderShape.Sphere:
-                entity.AddComponent<SphereCollider>().radius = size;
+                entity.AddComponent<SphereCollider>().Radius = size;
                 break;
             case ColliderShape.Box:
-                entity.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(size, size, size);
+                entity.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(size, size, size);
                 break;
         }
         var body = entity.AddComponent<Rigidbody>();
-        body.mass = mass;
-        body.drag = 0f;
-        body.angularDrag = 10f;
-        body.constraints = Constraints;
+        body.Mass = mass;
+        body.Drag = 0f;
+        body.AngularDrag = 10f;
+        body.Constraints = Constraints;
         return body;
     }
 
@@ -77,8 +77,8 @@ public static class Softbody
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         var joint = a.AddComponent<SpringJoint>();
-        joint.spring = spring;
-        joint.damper = damper;
+        joint.Spring = spring;
+        joint.Damper = damper;
         joint.ConnectedBody = b.GetComponent<Rigidbody>();
         return joint;
     }

@@ -8,17 +8,23 @@ namespace Plinth.Platform;
 /// </summary>
 /// <remarks>
 /// A collider belongs to the <see cref="Rigidbody"/> on its own entity or on the nearest ancestor; without one it is
-/// static and follows its transform when moved. Settings are plain fields: the physics world picks up changes
-/// before each step (and before a query). A setting it cannot build (a degenerate size, a non-finite value, a hull
-/// without volume) is refused with an error line naming the entity, and the collider stays out of the world until
-/// the setting is mended.
+/// static and follows its transform when moved. Scene data sets the fields (<c>isTrigger</c>, <c>center</c>,
+/// <c>size</c>, <c>radius</c>, <c>points</c>); code uses the properties, and the world rebuilds the shape before the
+/// next step or query. A setting it cannot build (a degenerate size, a non-finite value, a hull without volume) is
+/// refused with an error line naming the entity, and the collider stays out of the world until it is mended.
 /// Contacts: trigger and collision events need a rigid body on at least one side (static against static never
 /// reports). Disabling or destroying a collider drops its contacts without a leave event.
 /// </remarks>
 public abstract class Collider : Behaviour
 {
+    [Configured] private bool isTrigger;
+
     /// <summary>Only reports contacts; nothing bumps into it.</summary>
-    public bool isTrigger;
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { if (isTrigger != value) { isTrigger = value; SettingsChanged(); } }
+    }
 
     internal PhysicsWorld? World;
     internal int RegistryIndex = -1;
@@ -31,7 +37,6 @@ public abstract class Collider : Behaviour
     internal Vector3 BuiltScale;
     internal Vector3 BuiltRelPosition;
     internal Quaternion BuiltRelRotation = Quaternion.Identity;
-    internal bool BuiltTrigger;
     internal string? RefusedFor;
 
     // Where a static collider's body stood at the end of the last step, for sweeping its move.
@@ -44,15 +49,14 @@ public abstract class Collider : Behaviour
 
     internal abstract ShapeKind Kind { get; }
 
+    internal bool SettingsDirty;
+
+    /// <summary>Asks the world to rebuild the shape before its next step or query.</summary>
+    private protected void SettingsChanged() => World?.MarkChanged(this);
+
     protected internal override void OnEnabled() => PhysicsWorld.Of(EntityUnchecked.Runtime).Register(this);
 
     protected internal override void OnDisabled() => World?.Unregister(this);
-
-    /// <summary>Whether the fields still match the shape that was built (scale and pose are checked by the world).</summary>
-    internal abstract bool SettingsMatchBuilt();
-
-    /// <summary>Remembers the fields the shape was built from.</summary>
-    internal abstract void RememberBuilt();
 
     /// <summary>Fills the shape's geometry for a collider with lossy scale <paramref name="scale"/> placed at
     /// (<paramref name="relPosition"/>, <paramref name="relRotation"/>) in its body's frame; returns a problem, or null.</summary>
@@ -65,19 +69,26 @@ public abstract class Collider : Behaviour
     internal static string Show(Vector3 v) => FormattableString.Invariant($"({v.X}, {v.Y}, {v.Z})");
 }
 
-/// <summary>A box of <see cref="size"/> around <see cref="center"/>, in the entity's local frame.</summary>
+/// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, in the entity's local frame.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    [Configured] private Vector3 center;
+    [Configured] private Vector3 size = Vector3.One;
 
-    private Vector3 _builtCenter, _builtSize;
+    public Vector3 Center
+    {
+        get => center;
+        set { if (center != value) { center = value; SettingsChanged(); } }
+    }
+
+    /// <summary>Full extents along the local axes (before the entity's scale).</summary>
+    public Vector3 Size
+    {
+        get => size;
+        set { if (size != value) { size = value; SettingsChanged(); } }
+    }
 
     internal override ShapeKind Kind => ShapeKind.Box;
-
-    internal override bool SettingsMatchBuilt() => center == _builtCenter && size == _builtSize && isTrigger == BuiltTrigger;
-
-    internal override void RememberBuilt() { _builtCenter = center; _builtSize = size; BuiltTrigger = isTrigger; }
 
     internal override string? Build(PhysicsShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
     {
@@ -96,20 +107,25 @@ public sealed class BoxCollider : Collider
     internal static bool IsIdentity(Quaternion q) => MathF.Abs(q.W) > 0.9999999f;
 }
 
-/// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; a non-uniform scale uses its largest axis.</summary>
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/>; a non-uniform scale uses its largest axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    [Configured] private Vector3 center;
+    [Configured] private float radius = 0.5f;
 
-    private Vector3 _builtCenter;
-    private float _builtRadius;
+    public Vector3 Center
+    {
+        get => center;
+        set { if (center != value) { center = value; SettingsChanged(); } }
+    }
+
+    public float Radius
+    {
+        get => radius;
+        set { if (!radius.Equals(value)) { radius = value; SettingsChanged(); } }
+    }
 
     internal override ShapeKind Kind => ShapeKind.Sphere;
-
-    internal override bool SettingsMatchBuilt() => center == _builtCenter && radius.Equals(_builtRadius) && isTrigger == BuiltTrigger;
-
-    internal override void RememberBuilt() { _builtCenter = center; _builtRadius = radius; BuiltTrigger = isTrigger; }
 
     internal override string? Build(PhysicsShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
     {
@@ -125,32 +141,23 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>The convex hull of <see cref="points"/> (local coordinates); it needs four points that are not in one plane.</summary>
-/// <remarks>The world notices a new list or a changed count or point before the next step.</remarks>
+/// <summary>The convex hull of <see cref="Points"/> (local coordinates); it needs four points that are not in one plane.</summary>
 public sealed class MeshCollider : Collider
 {
-    public List<Vector3> points = new();
+    [Configured] private List<Vector3> points = new();
 
-    private Vector3[] _builtPoints = Array.Empty<Vector3>();
+    /// <summary>The hull's points; setting copies them.</summary>
+    public IReadOnlyList<Vector3> Points
+    {
+        get => points;
+        set
+        {
+            points = value is null ? new List<Vector3>() : new List<Vector3>(value);
+            SettingsChanged();
+        }
+    }
 
     internal override ShapeKind Kind => ShapeKind.Hull;
-
-    internal override bool SettingsMatchBuilt()
-    {
-        if (isTrigger != BuiltTrigger) return false;
-        var list = points;
-        if (list is null) return _builtPoints.Length == 0;
-        if (list.Count != _builtPoints.Length) return false;
-        for (int i = 0; i < _builtPoints.Length; i++)
-            if (list[i] != _builtPoints[i]) return false;
-        return true;
-    }
-
-    internal override void RememberBuilt()
-    {
-        BuiltTrigger = isTrigger;
-        _builtPoints = points is null ? Array.Empty<Vector3>() : points.ToArray();
-    }
 
     internal override string? Build(PhysicsShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
     {

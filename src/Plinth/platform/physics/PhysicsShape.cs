@@ -14,6 +14,7 @@ internal enum ShapeKind : byte { Box, Sphere, Hull }
 /// <remarks>
 /// One class for every kind keeps the broad-phase filter and the ray filter to a single type test.
 /// Boxes and spheres get exact ray casts, bounds and mass properties; hulls fall back to the support-map routines.
+/// A ray that starts inside a shape does not hit it (the common engines' rule), so queries need no post-filter.
 /// </remarks>
 internal sealed class PhysicsShape : RigidBodyShape
 {
@@ -21,6 +22,8 @@ internal sealed class PhysicsShape : RigidBodyShape
     public readonly Entity Entity;
     public ShapeKind Kind;
     public bool IsTrigger;
+    /// <summary>The entity's layer as a mask bit, copied at each sync so queries need not reach the entity.</summary>
+    public int LayerBit;
 
     // Geometry in the body frame.
     public Vector3 Half;            // box half extents
@@ -145,7 +148,7 @@ internal sealed class PhysicsShape : RigidBodyShape
                     var o = V(origin) - Offset;
                     var d = V(direction);
                     float c = Vector3.Dot(o, o) - Radius * Radius;
-                    if (c <= 0f) { normal = default; lambda = 0f; return true; }
+                    if (c <= 0f) { normal = default; lambda = 0f; return false; }
                     float b = Vector3.Dot(o, d);
                     float a = Vector3.Dot(d, d);
                     float disc = b * b - a * c;
@@ -155,11 +158,12 @@ internal sealed class PhysicsShape : RigidBodyShape
                     return true;
                 }
             default:
-                return base.LocalRayCast(origin, direction, out normal, out lambda);
+                // The support-map cast reports an origin inside as a hit at 0 without a normal.
+                return base.LocalRayCast(origin, direction, out normal, out lambda) && (lambda > 0f || normal.LengthSquared() > 0f);
         }
     }
 
-    /// <summary>Slab test of a ray against a box centred at the origin; an origin inside reports 0 with no normal.</summary>
+    /// <summary>Slab test of a ray against a box centred at the origin; a ray from inside does not hit.</summary>
     private static bool RayBox(Vector3 o, Vector3 d, Vector3 h, out Vector3 normal, out float lambda)
     {
         float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
@@ -184,7 +188,7 @@ internal sealed class PhysicsShape : RigidBodyShape
             if (tMin > tMax) { normal = default; lambda = 0; return false; }
         }
         if (tMax < 0f) { normal = default; lambda = 0; return false; }
-        if (tMin <= 0f || axis < 0) { normal = default; lambda = 0f; return true; }
+        if (tMin <= 0f || axis < 0) { normal = default; lambda = 0f; return false; }
         lambda = tMin;
         normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         return true;

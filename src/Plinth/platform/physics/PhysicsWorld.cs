@@ -38,9 +38,9 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private readonly TriggerTracker _triggers;
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _nextId = 1;
-    private int _syncedStamp = -1;
+    private readonly List<Collider> _changed = new();
+    private readonly List<Transform> _movedScratch = new();
     private bool _disposed;
     private int _queryMask;
     private bool _queryTriggers;
@@ -57,7 +57,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _triggers = new TriggerTracker(this);
         _onBeginCollide = OnBeginCollide;
         _rayPre = RayPre;
-        _rayPost = static r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
     }
 
     /// <summary>The runtime's physics world, created (and added as a system) on first use.</summary>
@@ -110,12 +109,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (c.RegistryIndex < 0) return;
         Unbind(c);
         _triggers.Forget(c);
+        if (c.SettingsDirty) { _changed.Remove(c); c.SettingsDirty = false; }
         RemoveAt(_colliders, c.RegistryIndex, static (x, i) => x.RegistryIndex = i);
         c.RegistryIndex = -1;
         c.NeedsBind = false;
         c.World = null;
         c.EntityUnchecked.TransformUnchecked.PhysicsRefs--;
-        Transform.PhysicsChangeStamp++;
     }
 
     internal void Register(Rigidbody r)
@@ -152,7 +151,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         foreach (var c in list)
             if (c.RegistryIndex >= 0 && !ReferenceEquals(c.Owner, r) && ReferenceEquals(FindOwner(c), r)) { Unbind(c); MarkForBind(c); }
         list.Clear();
-        Transform.PhysicsChangeStamp++;
     }
 
     internal void Unregister(Rigidbody r)
@@ -173,7 +171,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         r.RegistryIndex = -1;
         r.World = null;
         r.EntityUnchecked.TransformUnchecked.PhysicsRefs--;
-        Transform.PhysicsChangeStamp++;
     }
 
     internal void Register(SpringJoint j)
@@ -246,7 +243,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var pos = t.Position; var rot = t.Rotation; var scale = t.LossyScale;
         c.SeenVersion = t.Version;
         c.BuiltScale = scale;
-        c.RememberBuilt();
         if (!Collider.Finite(pos) || !float.IsFinite(rot.W) || !Collider.Finite(scale))
         {
             Refuse(c, $"{c.Describe()} sits at a non-finite position {Collider.Show(pos)} or scale {Collider.Show(scale)}.");
@@ -261,7 +257,8 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var problem = c.Build(shape, scale, relPos, relRot);
         if (problem is not null) { Refuse(c, problem); return; }
         c.RefusedFor = null;
-        shape.IsTrigger = c.isTrigger;
+        shape.IsTrigger = c.IsTrigger;
+        shape.LayerBit = 1 << c.EntityUnchecked.Layer;
 
         if (owner is not null)
         {
@@ -332,21 +329,50 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     internal void EnsureSynced()
     {
-        if (_pending.Count > 0 || _syncedStamp != Transform.PhysicsChangeStamp) Sync();
+        if (_pending.Count > 0 || _changed.Count > 0 || Runtime.PhysicsMoved.Count > 0) Sync();
     }
 
+    /// <summary>A collider's settings changed: rebuild it at the next look.</summary>
+    internal void MarkChanged(Collider c)
+    {
+        if (c.RegistryIndex < 0 || c.SettingsDirty) return;
+        c.SettingsDirty = true;
+        _changed.Add(c);
+    }
+
+    /// <summary>Handles what changed since the last look: new colliders, changed settings, moved transforms.</summary>
     private void Sync()
     {
         FlushPending();
-        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
-        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var c = _changed[i];
+            c.SettingsDirty = false;
+            if (c.RegistryIndex >= 0 && !c.NeedsBind) Rebuild(c);
+        }
+        _changed.Clear();
+
+        // Take the queue first: nothing below moves a transform, but a hook could, and it would queue for next time.
+        var moved = Runtime.PhysicsMoved;
+        _movedScratch.AddRange(moved);
+        moved.Clear();
+        foreach (var t in _movedScratch)
+        {
+            t.PhysicsQueued = false;
+            var e = t.Entity;
+            if (e.IsDestroyed) continue;
+            var comps = e.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody r && r.RegistryIndex >= 0) SyncBody(r);
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider c && c.RegistryIndex >= 0) SyncCollider(c);
+        }
+        _movedScratch.Clear();
         FlushPending();
-        _syncedStamp = Transform.PhysicsChangeStamp;
     }
 
     private void SyncBody(Rigidbody r)
     {
-        ApplySettings(r);
         var t = r.EntityUnchecked.TransformUnchecked;
         if (t.Version == r.SeenVersion) return;
         r.SeenVersion = t.Version;
@@ -420,11 +446,11 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var t = c.EntityUnchecked.TransformUnchecked;
         if (c.Shape is null)
         {
-            // Refused earlier: try again once something changed.
-            if (!c.SettingsMatchBuilt() || t.Version != c.SeenVersion) MarkForBind(c);
+            // Refused earlier: try again now that its transform changed.
+            MarkForBind(c);
             return;
         }
-        if (!c.SettingsMatchBuilt()) { Rebuild(c); return; }
+        c.Shape.LayerBit = 1 << c.EntityUnchecked.Layer;
         if (t.Version == c.SeenVersion) return;
         var scale = t.LossyScale;
         if (c.Owner is { } owner)
@@ -502,17 +528,21 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (_disposed || !(step > 0f)) return;
         StepLength = step;
         Sync();
+        for (int i = 0; i < _bodies.Count; i++) ApplySettings(_bodies[i]);
         for (int i = 0; i < _joints.Count; i++) ApplySpring(_joints[i]);
         for (int i = 0; i < _bodies.Count; i++) PrepareBody(_bodies[i], step);
         _begun.Clear();
-        _world.Step(step, false);
+        // Without a dynamic body there is nothing for the solver to do: kinematic bodies are put at their
+        // targets below, and triggers are this world's own business.
+        bool anyDynamic = false;
+        for (int i = 0; i < _bodies.Count && !anyDynamic; i++) anyDynamic = _bodies[i].Body!.MotionType == MotionType.Dynamic;
+        if (anyDynamic) _world.Step(step, false);
         for (int i = 0; i < _bodies.Count; i++) FinishBody(_bodies[i]);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var r = _bodies[i];
             r.SeenVersion = r.EntityUnchecked.TransformUnchecked.Version;
         }
-        _syncedStamp = Transform.PhysicsChangeStamp;
 
         _triggers.Sweep(_bodies, _moved, StepCount);
         CollectCollisions();
@@ -790,7 +820,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not PhysicsShape s) return false;
-        if ((_queryMask & (1 << s.Entity.Layer)) == 0) return false;
+        if ((_queryMask & s.LayerBit) == 0) return false;
         return _queryTriggers || !s.IsTrigger;
     }
 
@@ -805,7 +835,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var dir = direction / length;
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggerInteraction.UseGlobal ? QueriesHitTriggers : triggers == QueryTriggerInteraction.Collide;
-        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)) return false;
+        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda)) return false;
         var shape = (PhysicsShape)proxy!;
         hit = new RaycastHit(origin + dir * lambda, normal, lambda, shape.Owner);
         return true;

@@ -41,18 +41,38 @@ public enum RigidbodyConstraints
 /// The colliders on this entity and on descendants without a nearer body make up its shape. Transforms and the body
 /// are kept in step both ways: before each step a changed transform moves the body (a dynamic body jumps there; a
 /// kinematic one travels there during the step, pushing what is in the way and sweeping its triggers); after the
-/// step a dynamic body writes its pose back to the transform. Settings are fields the world reads before each step.
+/// step a dynamic body writes its pose back to the transform. The world reads the settings before each step; a
+/// setting it cannot use (a mass that is not above 0, a negative or non-finite drag) is refused with an error line
+/// naming the entity, and the last good value stays.
 /// Linear drag d slows a body as v ← v / (1 + d·dt) each step; angular drag the same for rotation.
 /// Angular velocities are in radians per second about world axes.
 /// </remarks>
 public sealed class Rigidbody : Component
 {
-    public float mass = 1f;
-    public float drag;
-    public float angularDrag = 0.05f;
-    public bool useGravity = true;
-    public bool isKinematic;
-    public RigidbodyConstraints constraints;
+    // Scene data sets these by name; the world reads them before each step.
+    [Configured] internal float mass = 1f;
+    [Configured] internal float drag;
+    [Configured] internal float angularDrag = 0.05f;
+    [Configured] internal bool useGravity = true;
+    [Configured] internal bool isKinematic;
+    [Configured] internal RigidbodyConstraints constraints;
+
+    /// <summary>Mass in kilograms (a finite number above 0).</summary>
+    public float Mass { get => mass; set => mass = value; }
+
+    /// <summary>Linear drag: v ← v / (1 + drag·dt) each step.</summary>
+    public float Drag { get => drag; set => drag = value; }
+
+    /// <summary>Angular drag: ω ← ω / (1 + angularDrag·dt) each step.</summary>
+    public float AngularDrag { get => angularDrag; set => angularDrag = value; }
+
+    public bool UseGravity { get => useGravity; set => useGravity = value; }
+
+    /// <summary>Moved by code (its transform, <see cref="MovePosition"/>, <see cref="MoveRotation"/>) rather than by forces.</summary>
+    public bool IsKinematic { get => isKinematic; set => isKinematic = value; }
+
+    /// <summary>World axes along or about which the body may not move.</summary>
+    public RigidbodyConstraints Constraints { get => constraints; set => constraints = value; }
 
     internal PhysicsWorld? World;
     internal JitterBody? Body;

@@ -71,6 +71,9 @@ public sealed class EngineRuntime : IDisposable
     public RenderWorld Rendering { get; }
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Transforms carrying physics components that changed since the physics world last looked.</summary>
+    internal readonly List<Transform> PhysicsMoved = new();
     internal RoutineScheduler Routines { get; }
     internal InvocationScheduler Invocations { get; }
 

@@ -51,7 +51,10 @@ public sealed class Entity : EngineObject
         {
             ThrowIfDestroyed();
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, $"A layer is 0 to 31 (entity '{_name}').");
+            if (_layer == value) return;
             _layer = value;
+            // Physics keeps a copy of the layer for its queries.
+            if (_transform.PhysicsRefs > 0) _transform.QueueForPhysics();
         }
     }
 

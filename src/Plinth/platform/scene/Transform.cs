@@ -26,11 +26,19 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; lets systems skip unchanged transforms.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Physics components on this entity; while above 0, changes bump <see cref="PhysicsChangeStamp"/>.</summary>
+    /// <summary>Physics components on this entity; while above 0, a change queues this transform for the physics world.</summary>
     internal int PhysicsRefs;
 
-    /// <summary>Bumped whenever a transform that physics tracks changes, so queries resync only after a relevant move.</summary>
-    internal static int PhysicsChangeStamp;
+    /// <summary>Queued in the runtime's <see cref="EngineRuntime.PhysicsMoved"/> since the physics world last looked.</summary>
+    internal bool PhysicsQueued;
+
+    /// <summary>Tells the physics world this transform (or its entity's layer) changed; it handles only what changed.</summary>
+    internal void QueueForPhysics()
+    {
+        if (PhysicsQueued) return;
+        PhysicsQueued = true;
+        Entity.Runtime.PhysicsMoved.Add(this);
+    }
 
     internal Transform(Entity entity) => Entity = entity;
 
@@ -277,7 +285,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
-        if (PhysicsRefs > 0) PhysicsChangeStamp++;
+        if (PhysicsRefs > 0) QueueForPhysics();
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
@@ -290,7 +298,7 @@ public sealed class Transform
         {
             var c = children[i];
             c.Version++;
-            if (c.PhysicsRefs > 0) PhysicsChangeStamp++;
+            if (c.PhysicsRefs > 0) c.QueueForPhysics();
             if (!c._dirty) { c._dirty = true; }
             c.MarkChildrenDirty();
         }
