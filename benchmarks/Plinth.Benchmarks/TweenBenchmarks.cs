@@ -135,12 +135,13 @@ internal sealed class TweenWorkload
 }
 
 /// <summary>
-/// Starting 64,000 tweens in one frame and killing them all: time and bytes per start, after warm-up (pooled
-/// objects, slots and callback lists are reused, so a start allocates nothing).
+/// Starting 64,000 tweens in one frame, and killing them all: time and bytes per tween, after warm-up (pooled
+/// objects, slots and callback lists are reused, so a start allocates nothing). Each iteration is one batch of
+/// 64,000, so the pools are refilled (by the kill) between the measured batches.
 /// </summary>
 /// <remarks>Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*TweenStart*'</c>.</remarks>
 [MemoryDiagnoser]
-[Config(typeof(TweenBenchmarkConfig))]
+[Config(typeof(TweenBatchBenchmarkConfig))]
 public class TweenStartBenchmarks
 {
     [Params(TweenKind.Float, TweenKind.Position, TweenKind.Punch, TweenKind.Shake, TweenKind.Jump, TweenKind.Sequence)]
@@ -155,17 +156,28 @@ public class TweenStartBenchmarks
         _host = new HeadlessHost();
         _host.Start();
         _work = new TweenWorkload(TweenWorkload.NeedsTransforms(Kind));
-        StartAndKill(); // fills the pools
+        StartAll(); // fills the pools
+        Tweens.KillAll();
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(OperationsPerInvoke = TweenWorkload.Count, Description = "start, then kill all")]
-    public void StartAndKill()
+    [IterationCleanup(Target = nameof(Start))]
+    public void KillAfterStart() => Tweens.KillAll();
+
+    [Benchmark(OperationsPerInvoke = TweenWorkload.Count, Description = "start (per tween)")]
+    public void Start() => StartAll();
+
+    [IterationSetup(Target = nameof(KillAll))]
+    public void StartBeforeKill() => StartAll();
+
+    [Benchmark(OperationsPerInvoke = TweenWorkload.Count, Description = "kill all (per tween)")]
+    public int KillAll() => Tweens.KillAll();
+
+    private void StartAll()
     {
         for (int i = 0; i < TweenWorkload.Count; i++) _work.Start(Kind, i, 1f);
-        Tweens.KillAll();
     }
 }
 
@@ -204,6 +216,16 @@ public class TweenKindUpdateBenchmarks
     public void Update()
     {
         for (int f = 0; f < Frames; f++) _tweens.Update(Dt, Dt);
+    }
+}
+
+/// <summary>One batch per iteration (the setup refills what the batch used up), more iterations for steadier means.</summary>
+public sealed class TweenBatchBenchmarkConfig : ManualConfig
+{
+    public TweenBatchBenchmarkConfig()
+    {
+        // Enough warm-up batches for the JIT to reach its optimised tier before anything is measured.
+        AddJob(Job.ShortRun.WithWarmupCount(40).WithIterationCount(30).WithLaunchCount(1).WithInvocationCount(1).WithUnrollFactor(1));
     }
 }
 

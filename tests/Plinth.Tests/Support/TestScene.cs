@@ -80,6 +80,8 @@ public sealed class TestScene : IDisposable
         SettingsInstances.ResetAllForTests();
         PausablesHub.ResetForTests();
         PMath.ResetForTests();
+        PInput.isInputOn = true;
+        PSwipes.ResetForTests();
     }
 
     public void Dispose()

@@ -12,6 +12,24 @@ public sealed class NotConfiguredAttribute : Attribute
 {
 }
 
+/// <summary>Checks the text of a string field beyond its type while its file loads (an ASCII maze block).</summary>
+public interface ITextContentCheck
+{
+    /// <summary>Throws a <see cref="ContentException"/> naming the file's line and column of whatever breaks the text's rules.</summary>
+    /// <param name="line">The file line of the text's first line; a block's further lines follow one a line.</param>
+    /// <param name="column">The file column of the text's first character; a block's lines share its indentation.</param>
+    void Check(string text, string file, int line, int column);
+}
+
+/// <summary>Marks a configured string field whose text the named <see cref="ITextContentCheck"/> checks when content sets it.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class CheckedTextAttribute : Attribute
+{
+    public CheckedTextAttribute(Type checker) => Checker = checker;
+
+    public Type Checker { get; }
+}
+
 /// <summary>Base of settings assets: shared tuning data loaded by class name.</summary>
 public abstract class SettingsAsset
 {

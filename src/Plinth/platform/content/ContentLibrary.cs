@@ -271,7 +271,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         try
         {
             using var reader = new StreamReader(full, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 64 * 1024);
-            return ContentNode.Read(reader, relative);
+            return ContentNode.Read(reader.ReadToEnd(), relative);
         }
         catch (IOException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
         catch (UnauthorizedAccessException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }

@@ -27,6 +27,10 @@ internal sealed class ContentNode
     public int Line { get; }
     public int Column { get; }
 
+    /// <summary>Where a scalar's text itself starts: a block scalar's first content line and its indentation, inside a quoted scalar's quote.</summary>
+    public int TextLine { get; private init; }
+    public int TextColumn { get; private init; }
+
     /// <summary>The scalar's text ("" for collections).</summary>
     public string Value { get; private init; } = "";
 
@@ -64,8 +68,12 @@ internal sealed class ContentNode
     /// <summary>Nodes beyond this many (aliases included) are refused, so a small file can't expand without bound.</summary>
     public const long MaxExpandedSize = 5_000_000;
 
+    /// <summary>Reads one document from its whole text, so block scalars know where their text starts in the file.</summary>
+    public static ContentNode? Read(string text, string file) =>
+        Read(new StringReader(text), file, text.Split('\n'));
+
     /// <summary>Reads one document; an empty file gives null. Throws <see cref="ContentException"/> for broken YAML.</summary>
-    public static ContentNode? Read(TextReader text, string file)
+    public static ContentNode? Read(TextReader text, string file, string[]? sourceLines = null)
     {
         var parser = new PeekingParser(new Parser(text));
         var anchors = new Dictionary<string, ContentNode>(StringComparer.Ordinal);
@@ -75,7 +83,7 @@ internal sealed class ContentNode
             if (!parser.MoveNext()) return null;
             if (parser.Current is StreamEnd) return null;
             Expect<DocumentStart>(parser, file, moveFirst: false);
-            var root = ReadNode(parser, file, anchors);
+            var root = ReadNode(parser, file, anchors, sourceLines);
             parser.MoveNext();
             Expect<DocumentEnd>(parser, file, moveFirst: false);
             parser.MoveNext();
@@ -104,7 +112,7 @@ internal sealed class ContentNode
     }
 
     // The parser's current event is the node's first event on entry and its last on exit.
-    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors)
+    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors, string[]? lines)
     {
         if (!parser.MoveNext()) throw new ContentException(file, 1, 1, "unexpected end of the YAML document");
         var ev = parser.Current!;
@@ -118,8 +126,11 @@ internal sealed class ContentNode
                 return target;
             case Scalar s:
                 CheckTag(s, file);
+                var (textLine, textColumn) = TextStart(s, line, column, lines);
                 node = new ContentNode(ContentNodeKind.Scalar, line, column)
                 {
+                    TextLine = textLine,
+                    TextColumn = textColumn,
                     Value = s.Value,
                     IsPlain = s.Style == ScalarStyle.Plain && (s.Tag.IsEmpty || s.Tag.IsNonSpecific || s.Tag.Value != "tag:yaml.org,2002:str"),
                 };
@@ -133,7 +144,7 @@ internal sealed class ContentNode
                 while (true)
                 {
                     if (PeekEnd<SequenceEnd>(parser)) break;
-                    var item = ReadNode(parser, file, anchors);
+                    var item = ReadNode(parser, file, anchors, lines);
                     items.Add(item);
                     size += item.ExpandedSize;
                     CheckSize(size, parser.Current!, file);
@@ -152,13 +163,13 @@ internal sealed class ContentNode
                 while (true)
                 {
                     if (PeekEnd<MappingEnd>(parser)) break;
-                    var key = ReadNode(parser, file, anchors);
+                    var key = ReadNode(parser, file, anchors, lines);
                     if (key.Kind != ContentNodeKind.Scalar)
                         throw new ContentException(file, key.Line, key.Column, "a mapping key must be a plain name, not " + key.Describe());
                     foreach (var p in pairs)
                         if (p.Key.Value == key.Value)
                             throw new ContentException(file, key.Line, key.Column, $"duplicate key '{key.Value}' (first at line {p.Key.Line}, column {p.Key.Column})");
-                    var value = ReadNode(parser, file, anchors);
+                    var value = ReadNode(parser, file, anchors, lines);
                     pairs.Add(new(key, value));
                     total += 1 + value.ExpandedSize;
                     CheckSize(total, parser.Current!, file);
@@ -172,6 +183,30 @@ internal sealed class ContentNode
         }
         Register((NodeEvent)ev, node, anchors);
         return node;
+    }
+
+    /// <summary>
+    /// A block scalar's text starts on the line after its indicator, at the indentation of its first non-blank line
+    /// (every line of a literal block then sits one file line further, at the same column).
+    /// </summary>
+    private static (int Line, int Column) TextStart(Scalar s, int line, int column, string[]? lines)
+    {
+        switch (s.Style)
+        {
+            case ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted:
+                return (line, column + 1);
+            case ScalarStyle.Literal or ScalarStyle.Folded when lines is not null:
+                for (int i = line; i < lines.Length; i++)
+                {
+                    var raw = lines[i].TrimEnd('\r');
+                    int indent = 0;
+                    while (indent < raw.Length && raw[indent] == ' ') indent++;
+                    if (indent < raw.Length) return (line + 1, indent + 1);
+                }
+                return (line + 1, column);
+            default:
+                return (line, column);
+        }
     }
 
     private static bool PeekEnd<TEnd>(IParser parser) where TEnd : ParsingEvent

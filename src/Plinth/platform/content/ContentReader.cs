@@ -187,8 +187,23 @@ internal sealed class ContentReader
                 throw Error(key, $"unknown field '{key.Value}' of {type.Name} ({valid})");
             }
             list.Add(new FieldAssignment(field, ReadValue(value, field.FieldType, $"field '{field.Name}' of {type.Name}")));
+            if (field.GetCustomAttribute<CheckedTextAttribute>() is { } check) CheckText(check, value, field, type);
         }
         return list.ToArray();
+    }
+
+    /// <summary>Runs a text field's own check (a maze block's rules); its errors name this file's lines.</summary>
+    private void CheckText(CheckedTextAttribute check, ContentNode value, FieldInfo field, Type type)
+    {
+        if (value.IsNull || !value.IsScalar) return;
+        if (field.FieldType != typeof(string))
+            throw Error(value, $"field '{field.Name}' of {type.Name} is checked as text but is not a string");
+        if (!typeof(ITextContentCheck).IsAssignableFrom(check.Checker) || !ContentTypes.IsPlinthType(check.Checker) || check.Checker.IsAbstract)
+            throw Error(value, $"the check {check.Checker.Name} of field '{field.Name}' is not a text check of the Plinth assemblies");
+        var checker = (ITextContentCheck)Activator.CreateInstance(check.Checker, nonPublic: true)!;
+        try { checker.Check(value.Value, _file, value.TextLine, value.TextColumn); }
+        catch (ContentException) { throw; }
+        catch (Exception e) { throw Error(value, $"field '{field.Name}' of {type.Name}: {e.Message}"); }
     }
 
     // ---- Values ----

@@ -54,8 +54,20 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
 }
 
+/// <summary>What the UI tells input: whether a screen point falls on any UI element that takes the pointer.</summary>
+public interface IUiRaycaster
+{
+    bool HitsAnyElement(Vector2 screenPoint);
+}
+
 public sealed partial class InputState
 {
+    /// <summary>Set by the UI system; null while there is no UI.</summary>
+    public IUiRaycaster? UiRaycaster { get; set; }
+
+    /// <summary>Whether the pointer is over a UI element (false without a UI).</summary>
+    public bool PointerOverUi => UiRaycaster?.HitsAnyElement(_pointer) == true;
+
     public const string HorizontalAxis = "Horizontal";
     public const string VerticalAxis = "Vertical";
     internal const int ButtonCount = 5;

@@ -23,7 +23,7 @@ public abstract class Collider : Behaviour
     internal PhysicsWorld? World;
     internal int RegistryIndex = -1;
     internal int Id;
-    internal ColliderShape? Shape;
+    internal PhysicsShape? Shape;
     internal JitterBody? StaticBody;
     internal Rigidbody? Owner;
     internal bool NeedsBind;
@@ -56,7 +56,7 @@ public abstract class Collider : Behaviour
 
     /// <summary>Fills the shape's geometry for a collider with lossy scale <paramref name="scale"/> placed at
     /// (<paramref name="relPosition"/>, <paramref name="relRotation"/>) in its body's frame; returns a problem, or null.</summary>
-    internal abstract string? Build(ColliderShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation);
+    internal abstract string? Build(PhysicsShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation);
 
     internal string Describe() => $"{GetType().Name} on '{DisplayName}'";
 
@@ -79,7 +79,7 @@ public sealed class BoxCollider : Collider
 
     internal override void RememberBuilt() { _builtCenter = center; _builtSize = size; BuiltTrigger = isTrigger; }
 
-    internal override string? Build(ColliderShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
+    internal override string? Build(PhysicsShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
     {
         if (!Finite(center)) return $"{Describe()} has a non-finite center {Show(center)}.";
         var half = Vector3.Abs(size * scale) * 0.5f;
@@ -111,7 +111,7 @@ public sealed class SphereCollider : Collider
 
     internal override void RememberBuilt() { _builtCenter = center; _builtRadius = radius; BuiltTrigger = isTrigger; }
 
-    internal override string? Build(ColliderShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
+    internal override string? Build(PhysicsShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
     {
         if (!Finite(center)) return $"{Describe()} has a non-finite center {Show(center)}.";
         var a = Vector3.Abs(scale);
@@ -152,7 +152,7 @@ public sealed class MeshCollider : Collider
         _builtPoints = points is null ? Array.Empty<Vector3>() : points.ToArray();
     }
 
-    internal override string? Build(ColliderShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
+    internal override string? Build(PhysicsShape shape, Vector3 scale, Vector3 relPosition, Quaternion relRotation)
     {
         var list = points;
         int n = list?.Count ?? 0;

@@ -90,6 +90,11 @@ public static class Physics
         int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => World.Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
 
+    /// <summary>Casts along a <see cref="Ray"/> (for instance one a camera made from a screen point).</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.MaxValue,
+        int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        => World.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
+
     /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders overlapping a sphere; returns how many.</summary>
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)

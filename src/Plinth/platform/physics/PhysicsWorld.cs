@@ -31,7 +31,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private readonly List<SpringJoint> _joints = new();
     private readonly List<Collider> _pending = new();
     private readonly List<Collider> _moved = new();
-    private readonly Dictionary<ulong, ColliderShape> _shapes = new();
+    private readonly Dictionary<ulong, PhysicsShape> _shapes = new();
     private readonly List<(ulong A, ulong B, Vector3 RelativeVelocity)> _begun = new();
     private readonly List<Collider> _rebindScratch = new();
     private readonly Stack<List<Component>> _componentScratch = new();
@@ -47,9 +47,11 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     public PhysicsWorld()
     {
+        // Gravity is applied here before each step rather than by the solver, which would carry it over into the
+        // following step and so undo a velocity set in between.
         _world = new World
         {
-            Gravity = new JVector(0f, -9.81f, 0f),
+            Gravity = JVector.Zero,
             BroadPhaseFilter = this,
         };
         _triggers = new TriggerTracker(this);
@@ -74,13 +76,15 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     public Vector3 Gravity
     {
-        get => _world.Gravity;
+        get => _gravity;
         set
         {
             if (!Collider.Finite(value)) throw new ArgumentException($"Gravity must be finite, not {Collider.Show(value)}.");
-            _world.Gravity = value;
+            _gravity = value;
         }
     }
+
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     /// <summary>Whether queries hit triggers when they do not say (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -253,7 +257,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         c.BuiltRelPosition = relPos;
         c.BuiltRelRotation = relRot;
 
-        var shape = new ColliderShape(c);
+        var shape = new PhysicsShape(c);
         var problem = c.Build(shape, scale, relPos, relRot);
         if (problem is not null) { Refuse(c, problem); return; }
         c.RefusedFor = null;
@@ -387,11 +391,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 body.Damping = (Rigidbody.DampingFactor(r.drag, StepLength), Rigidbody.DampingFactor(r.angularDrag, StepLength));
             }
         }
-        if (r.useGravity != r.AppliedGravity || body.AffectedByGravity != r.useGravity)
-        {
-            r.AppliedGravity = r.useGravity;
-            body.AffectedByGravity = r.useGravity;
-        }
+        r.AppliedGravity = r.useGravity;
         var wantType = r.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != wantType)
         {
@@ -561,6 +561,8 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             r.TargetFromMove = false;
             r.EntityUnchecked.TransformUnchecked.SetPositionAndRotation(r.TargetPosition, r.TargetRotation);
         }
+        if (r.AppliedGravity && body.IsActive && _gravity != Vector3.Zero)
+            body.Velocity = (Vector3)body.Velocity + _gravity * dt;
         if (r.PendingLinearImpulse != Vector3.Zero)
         {
             JVector j = r.PendingLinearImpulse;
@@ -654,8 +656,10 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (stretch == 0f || d < 1e-9f) return;
         var n = delta / d;
         var va = (Vector3)ba.Velocity + Vector3.Cross(ba.AngularVelocity, pa - posA);
-        float magnitude = j.spring * stretch + j.damper * Vector3.Dot(vb - va, n);
-        var impulse = n * (magnitude * StepLength);
+        // The damper resists all relative motion of the two points while the spring acts, not only along the
+        // line: a spring that hangs stretched under a load would otherwise let sideways swings ring on.
+        var force = n * (j.spring * stretch) + (vb - va) * j.damper;
+        var impulse = force * StepLength;
         if (!Collider.Finite(impulse)) return;
         if (a.IsDynamic)
         {
@@ -680,7 +684,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+        if (proxyA is not PhysicsShape a || proxyB is not PhysicsShape b) return false;
         if (a.IsTrigger || b.IsTrigger) return false;
         var ba = a.RigidBody; var bb = b.RigidBody;
         return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
@@ -785,7 +789,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape s) return false;
+        if (proxy is not PhysicsShape s) return false;
         if ((_queryMask & (1 << s.Entity.Layer)) == 0) return false;
         return _queryTriggers || !s.IsTrigger;
     }
@@ -802,7 +806,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggerInteraction.UseGlobal ? QueriesHitTriggers : triggers == QueryTriggerInteraction.Collide;
         if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)) return false;
-        var shape = (ColliderShape)proxy!;
+        var shape = (PhysicsShape)proxy!;
         hit = new RaycastHit(origin + dir * lambda, normal, lambda, shape.Owner);
         return true;
     }
@@ -827,7 +831,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         foreach (var proxy in candidates)
         {
             if (!RayPre(proxy)) continue;
-            var s = (ColliderShape)proxy;
+            var s = (PhysicsShape)proxy;
             var body = s.RigidBody;
             var ori = body.Orientation; var pos = body.Position;
             if (NarrowPhase.Overlap(in sphere, in s, in identity, in ori, in c, in pos)) results.Add(s.Owner);

@@ -9,7 +9,8 @@ namespace Plinth.Platform;
 /// <see cref="anchor"/> is in this body's local frame, <see cref="connectedAnchor"/> in the connected body's (world
 /// coordinates without one); both scale with their entity. While the distance d between the two points lies within
 /// [<see cref="minDistance"/>, <see cref="maxDistance"/>] the spring is slack; outside it pulls (or pushes) both
-/// points towards the band with spring × overshoot, damped by damper × the points' closing speed.
+/// points towards the band with spring × overshoot, and the damper resists the points' relative motion with
+/// damper × their relative velocity (in every direction, so a loaded spring's sideways swing dies down too).
 /// With <see cref="autoConfigureConnectedAnchor"/> (the default) the connected anchor is placed where the anchor is
 /// when the joint is set up, so the rest state is the bodies' placement at that moment: the spring pulls them back to
 /// their initial distance and offset. Applied as forces every physics step, before the solver runs.

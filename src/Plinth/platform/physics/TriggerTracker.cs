@@ -104,7 +104,7 @@ internal sealed class TriggerTracker
         _world.Jitter.DynamicTree.Query(ref sink, in box);
         for (int i = 0; i < Candidates.Count; i++)
         {
-            if (Candidates[i] is not ColliderShape other || ReferenceEquals(other, shape)) continue;
+            if (Candidates[i] is not PhysicsShape other || ReferenceEquals(other, shape)) continue;
             if (!shape.IsTrigger && !other.IsTrigger) continue;
             if (ReferenceEquals(other.RigidBody, shape.RigidBody)) continue;
             var o = other.Owner;

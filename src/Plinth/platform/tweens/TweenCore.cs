@@ -82,13 +82,12 @@ public abstract class TweenCore
     internal virtual void OnRestart() { }
 
     /// <summary>Whether the update may step this tween inline (float tweens say when).</summary>
-    internal virtual bool CanStepInline => false;
+    internal virtual bool CanStepInline(in TweenSlot s) => false;
 
-    /// <summary>Recomputes what the inline step relies on, after a change of loops, duration, callbacks or life.</summary>
-    internal void RefreshSlot()
-    {
-        Slot.Set(TweenSlot.FastKind, CanStepInline);
-    }
+    /// <summary>Recomputes what the inline step relies on, after a change of loops, callbacks, life or owner.</summary>
+    internal void RefreshSlot() => RefreshSlot(ref Slot);
+
+    internal void RefreshSlot(ref TweenSlot s) => s.Set(TweenSlot.FastKind, CanStepInline(in s));
 
     /// <summary>One update of a playing top-level tween by <paramref name="dt"/> seconds of its clock.</summary>
     internal void Step(float dt)
@@ -268,16 +267,6 @@ public abstract class TweenCore
         s.Position = s.Duration * s.Loops;
         Render(previous);
         Finish();
-    }
-
-    /// <summary>Sets up the slot of a tween just taken from the pool.</summary>
-    internal void InitSlot(Ease ease)
-    {
-        ref var s = ref Slot;
-        s = default;
-        s.Loops = 1;
-        s.Ease = ease;
-        s.Flags = TweenSlot.Playing;
     }
 
     internal void ResetForPool()

@@ -31,8 +31,14 @@ public sealed class TweenSystem : EngineSystem
     private static EngineRuntime? _cachedRuntime;
     private static TweenSystem? _cached;
 
+    // Arrays of a struct wrapper store references without the covariance check a TweenCore[] store pays.
+    private struct CoreRef
+    {
+        public TweenCore Core;
+    }
+
     private TweenSlot[][] _slots = new TweenSlot[4][];
-    private TweenCore[][] _cores = new TweenCore[4][];
+    private CoreRef[][] _cores = new CoreRef[4][];
     private int _chunkCount;
     private int _count;
     private int _removals;
@@ -98,7 +104,7 @@ public sealed class TweenSystem : EngineSystem
 
     internal ref TweenSlot SlotAt(int index) => ref _slots[index >> ChunkShift][index & ChunkMask];
 
-    private TweenCore CoreAt(int index) => _cores[index >> ChunkShift][index & ChunkMask];
+    private TweenCore CoreAt(int index) => _cores[index >> ChunkShift][index & ChunkMask].Core;
 
     // ---- Creation ----
 
@@ -115,8 +121,12 @@ public sealed class TweenSystem : EngineSystem
             CreatedCount++;
         }
         t.Host = this;
-        t.SlotIndex = AddSlot(t);
-        t.InitSlot(DefaultEase);
+        int index = AddSlot(t);
+        t.SlotIndex = index;
+        ref var s = ref SlotAt(index);
+        s.Loops = 1;
+        s.Ease = DefaultEase;
+        s.Flags = TweenSlot.Playing;
         t.AutoKill = DefaultAutoKill;
         return t;
     }
@@ -133,10 +143,11 @@ public sealed class TweenSystem : EngineSystem
                 Array.Resize(ref _cores, _chunkCount * 2);
             }
             _slots[_chunkCount] = new TweenSlot[ChunkSize];
-            _cores[_chunkCount] = new TweenCore[ChunkSize];
+            _cores[_chunkCount] = new CoreRef[ChunkSize];
             _chunkCount++;
         }
-        _cores[chunk][index & ChunkMask] = core;
+        // Slots past the count are always cleared, so a new one starts from defaults.
+        _cores[chunk][index & ChunkMask].Core = core;
         _count++;
         return index;
     }
@@ -213,7 +224,7 @@ public sealed class TweenSystem : EngineSystem
                         continue;
                     }
                 }
-                cores[i & ChunkMask].Step(dt);
+                cores[i & ChunkMask].Core.Step(dt);
             }
         }
     }
@@ -260,18 +271,28 @@ public sealed class TweenSystem : EngineSystem
             if (i != j)
             {
                 SlotAt(j) = SlotAt(i);
-                _cores[j >> ChunkShift][j & ChunkMask] = t;
+                _cores[j >> ChunkShift][j & ChunkMask].Core = t;
                 t.SlotIndex = j;
             }
             j++;
         }
-        for (int i = j; i < n; i++)
-        {
-            SlotAt(i) = default;
-            _cores[i >> ChunkShift][i & ChunkMask] = null!;
-        }
+        ClearSlots(j, n);
         _count = j;
         _removals = 0;
+    }
+
+    /// <summary>Clears the slots and core references from <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    private void ClearSlots(int from, int to)
+    {
+        while (from < to)
+        {
+            int chunk = from >> ChunkShift;
+            int start = from & ChunkMask;
+            int length = Math.Min(to - from, ChunkSize - start);
+            Array.Clear(_slots[chunk], start, length);
+            Array.Clear(_cores[chunk], start, length);
+            from += length;
+        }
     }
 
     // ---- Kills ----
@@ -308,6 +329,7 @@ public sealed class TweenSystem : EngineSystem
     /// <summary>Kills every tween (and every delayed call); returns how many.</summary>
     public int KillAll(bool complete = false)
     {
+        if (!complete && _walking == 0 && _busy == 0) return KillEverything();
         int killed = 0;
         // Completion callbacks may start new tweens; those are killed too (without completing).
         for (int pass = 0; pass < 2; pass++)
@@ -322,6 +344,26 @@ public sealed class TweenSystem : EngineSystem
             if (!complete) break;
         }
         if (_removals > 0) Compact();
+        return killed;
+    }
+
+    /// <summary>Kills and pools every tween in one pass (nothing runs meanwhile, so no callback can be affected).</summary>
+    private int KillEverything()
+    {
+        int killed = 0;
+        int n = _count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = CoreAt(i);
+            if (!t.Dead && t.Owner is null) killed++;
+            t.Dead = true;
+            t.Generation++;
+            t.ResetForPool();
+            _pools[t.PoolIndex].Return(t);
+        }
+        ClearSlots(0, n);
+        _count = 0;
+        _removals = 0;
         return killed;
     }
 
@@ -402,7 +444,12 @@ public sealed class TweenSystem : EngineSystem
 /// <summary>A stack of reset tween objects of one kind.</summary>
 internal sealed class TweenPool
 {
-    private TweenCore[] _items = new TweenCore[16];
+    private struct Item
+    {
+        public TweenCore Core;
+    }
+
+    private Item[] _items = new Item[16];
     private int _count;
 
     public int Count => _count;
@@ -410,14 +457,15 @@ internal sealed class TweenPool
     public bool TryTake(out TweenCore t)
     {
         if (_count == 0) { t = null!; return false; }
-        t = _items[--_count];
-        _items[_count] = null!;
+        ref var item = ref _items[--_count];
+        t = item.Core;
+        item.Core = null!;
         return true;
     }
 
     public void Return(TweenCore t)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-        _items[_count++] = t;
+        _items[_count++].Core = t;
     }
 }

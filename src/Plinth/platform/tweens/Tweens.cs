@@ -24,9 +24,10 @@ public static class Tweens
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         var t = S.Create<FloatTween>();
-        t.Bind(target, getter, setter);
+        ref var s = ref t.Slot;
+        t.Bind(ref s, target, getter, setter);
         t.EndValue = to;
-        return Finish(t, target, LifeOf(target), duration);
+        return Finish(t, ref s, target, LifeOf(target), duration);
     }
 
     /// <summary>A float through closures (they allocate where they are made); ends with the closures' component if they capture one.</summary>
@@ -35,9 +36,10 @@ public static class Tweens
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         var t = S.Create<FloatTween>();
-        t.Bind(getter, setter);
+        ref var s = ref t.Slot;
+        t.Bind(ref s, getter, setter);
         t.EndValue = to;
-        return Finish(t, setter.Target, LifeOf(setter.Target), duration);
+        return Finish(t, ref s, setter.Target, LifeOf(setter.Target), duration);
     }
 
     // ---- Transforms ----
@@ -235,12 +237,15 @@ public static class Tweens
 
     // ---- Helpers ----
 
-    private static Tween Finish(TweenCore t, object? target, EngineObject? life, float duration)
+    private static Tween Finish(TweenCore t, object? target, EngineObject? life, float duration) =>
+        Finish(t, ref t.Slot, target, life, duration);
+
+    private static Tween Finish(TweenCore t, ref TweenSlot s, object? target, EngineObject? life, float duration)
     {
         t.Target = target;
         t.Life = life;
-        t.Slot.Duration = Clean(duration);
-        t.RefreshSlot();
+        s.Duration = Clean(duration);
+        t.RefreshSlot(ref s);
         return new Tween(t);
     }
 

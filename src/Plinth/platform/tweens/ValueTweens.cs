@@ -14,23 +14,22 @@ internal sealed class FloatTween : TweenCore
     internal Action<float>? PlainSetter;
     internal float EndValue;
 
-    internal void Bind(object subject, Func<object, float> getter, Action<object, float> setter)
+    internal void Bind(ref TweenSlot s, object subject, Func<object, float> getter, Action<object, float> setter)
     {
         Getter = getter;
-        ref var s = ref Slot;
         s.Subject = subject;
         s.Setter = setter;
     }
 
-    internal void Bind(Func<float> getter, Action<float> setter)
+    internal void Bind(ref TweenSlot s, Func<float> getter, Action<float> setter)
     {
         PlainGetter = getter;
         PlainSetter = setter;
-        Bind(this, ClosureGetter, ClosureSetter);
+        Bind(ref s, this, ClosureGetter, ClosureSetter);
     }
 
-    internal override bool CanStepInline =>
-        Life is null && Owner is null && UpdateCallbacks.Count == 0 && !(Slot.Loops < 0 && Slot.LoopType == LoopType.Incremental);
+    internal override bool CanStepInline(in TweenSlot s) =>
+        Life is null && Owner is null && UpdateCallbacks.Count == 0 && !(s.Loops < 0 && s.LoopType == LoopType.Incremental);
 
     protected internal override bool Startup()
     {
