@@ -98,6 +98,7 @@ internal sealed class KeyScriptInput : IInputSource
     private readonly IInputSource _device;
     private int _frame;
     private int _next;
+    private readonly List<Key> _holding = new();
 
     public KeyScriptInput(KeyScript script, IInputSource device)
     {
@@ -110,12 +111,19 @@ internal sealed class KeyScriptInput : IInputSource
 
     public void Poll(InputState state)
     {
+        // Keys held for the last frame's chord come up first; the device then says which are really down.
+        foreach (var held in _holding) state.SetKey(held, false);
+        _holding.Clear();
         _device.Poll(state);
         _frame++;
         while (_next < _taps.Count && _taps[_next].Frame <= _frame)
         {
             var tap = _taps[_next++];
-            foreach (var held in tap.Held) state.SetKey(held, true);
+            foreach (var held in tap.Held)
+            {
+                state.SetKey(held, true);
+                _holding.Add(held);
+            }
             state.PressKey(tap.Key);
         }
     }
