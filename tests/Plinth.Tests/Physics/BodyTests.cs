@@ -211,3 +211,32 @@ public sealed class BodyTests : IDisposable
         Assert.Equal(1f, body.Velocity.X, 3); // still simulated with the last good mass
     }
 }
+
+public sealed class PhysicsReplayTests
+{
+    private static (List<Vector3> Positions, List<string> Contacts) Run()
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var log = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            var box = scene.Box($"crate{i}", new Vector3(i * 0.3f, 1 + i * 1.1f, i * 0.2f), Vector3.One);
+            box.Transform.EulerAngles = new Vector3(i * 17, i * 31, 0);
+            PhysicsScene.Body(box, mass: 1 + i);
+            box.Entity.AddComponent<ContactLog>();
+        }
+        scene.Run(200);
+        return (scene.Runtime.FindAll<Rigidbody>().Select(r => r.Transform.Position).ToList(), ContactLog.Journal.ToList());
+    }
+
+    [Fact]
+    public void The_same_scene_run_twice_ends_the_same_with_the_same_contacts_in_the_same_order()
+    {
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first.Positions, second.Positions);
+        Assert.True(first.Contacts.Count >= 6);
+        Assert.Equal(first.Contacts, second.Contacts);
+    }
+}

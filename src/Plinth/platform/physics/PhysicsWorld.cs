@@ -734,9 +734,22 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     private readonly List<(Collider Self, ContactReport Report)> _collisionEvents = new();
 
+    private sealed class BegunOrder : IComparer<(ulong A, ulong B, Vector3 RelativeVelocity)>
+    {
+        public static readonly BegunOrder Instance = new();
+
+        public int Compare((ulong A, ulong B, Vector3 RelativeVelocity) x, (ulong A, ulong B, Vector3 RelativeVelocity) y)
+        {
+            ulong x0 = Math.Min(x.A, x.B), y0 = Math.Min(y.A, y.B);
+            return x0 != y0 ? x0.CompareTo(y0) : Math.Max(x.A, x.B).CompareTo(Math.Max(y.A, y.B));
+        }
+    }
+
     private void CollectCollisions()
     {
         _collisionEvents.Clear();
+        // In shape creation order rather than the solver's, so runs replay alike.
+        if (_begun.Count > 1) _begun.Sort(BegunOrder.Instance);
         foreach (var (k1, k2, relative) in _begun)
         {
             if (!_shapes.TryGetValue(k1, out var s1) || !_shapes.TryGetValue(k2, out var s2)) continue;

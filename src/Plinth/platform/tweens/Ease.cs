@@ -62,11 +62,11 @@ public static class EaseCurves
             case Ease.InBack: return t * t * ((BackS + 1f) * t - BackS);
             case Ease.OutBack: { float u = t - 1f; return 1f + u * u * ((BackS + 1f) * u + BackS); }
             case Ease.InOutBack:
-                {
-                    if (t < 0.5f) { float a = 2f * t; return a * a * ((BackS2 + 1f) * a - BackS2) * 0.5f; }
-                    float b = 2f * t - 2f;
-                    return (b * b * ((BackS2 + 1f) * b + BackS2) + 2f) * 0.5f;
-                }
+            {
+                if (t < 0.5f) { float a = 2f * t; return a * a * ((BackS2 + 1f) * a - BackS2) * 0.5f; }
+                float b = 2f * t - 2f;
+                return (b * b * ((BackS2 + 1f) * b + BackS2) + 2f) * 0.5f;
+            }
             case Ease.InElastic: return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * ElasticC4);
             case Ease.OutElastic: return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * ElasticC4) + 1f;
             case Ease.InOutElastic:

@@ -126,16 +126,16 @@ internal sealed class RotationTween : TweenCore
         switch (Mode)
         {
             case RotateMode.Shortest:
-                {
-                    var to = Euler.ToQuaternion(Relative ? _fromEuler + EndValue : EndValue);
-                    var delta = Quaternion.Normalize(Quaternion.Conjugate(_from) * to);
-                    if (delta.W < 0f) delta = new Quaternion(-delta.X, -delta.Y, -delta.Z, -delta.W);
-                    float w = Math.Clamp(delta.W, -1f, 1f);
-                    _angle = 2f * MathF.Acos(w);
-                    float s = MathF.Sqrt(MathF.Max(0f, 1f - w * w));
-                    _axis = s < 1e-6f ? Vector3.UnitY : new Vector3(delta.X, delta.Y, delta.Z) / s;
-                    break;
-                }
+            {
+                var to = Euler.ToQuaternion(Relative ? _fromEuler + EndValue : EndValue);
+                var delta = Quaternion.Normalize(Quaternion.Conjugate(_from) * to);
+                if (delta.W < 0f) delta = new Quaternion(-delta.X, -delta.Y, -delta.Z, -delta.W);
+                float w = Math.Clamp(delta.W, -1f, 1f);
+                _angle = 2f * MathF.Acos(w);
+                float s = MathF.Sqrt(MathF.Max(0f, 1f - w * w));
+                _axis = s < 1e-6f ? Vector3.UnitY : new Vector3(delta.X, delta.Y, delta.Z) / s;
+                break;
+            }
             case RotateMode.Full:
                 _changeEuler = Relative ? EndValue : EndValue - _fromEuler;
                 break;
