@@ -3,10 +3,12 @@ using Raylib_cs;
 
 namespace Plinth.Desktop;
 
-/// <summary>The keyboard of the window, reported to the engine once per frame.</summary>
+/// <summary>The keyboard, mouse and first gamepad of the window, reported to the engine once per frame.</summary>
 /// <remarks>
 /// Held keys come from the key state; went-down also comes from raylib's queue of presses, which keeps a key
-/// that was pressed and released between two frames (a fast tap) that the state alone would miss.
+/// that was pressed and released between two frames (a fast tap) that the state alone would miss; a click inside
+/// one frame is reported the same way. The pointer is turned to the engine's y-up screen. Touches are not read:
+/// on a desktop raylib makes them up from the mouse, and the engine already lets the mouse stand in for a finger.
 /// </remarks>
 internal sealed class RaylibInput : IInputSource
 {
@@ -22,6 +24,24 @@ internal sealed class RaylibInput : IInputSource
             var key = KeyMap.FromRaylib(code);
             if (key != Key.None) state.PressKey(key);
         }
+        PollPointer(state);
+    }
+
+    private static void PollPointer(InputState state)
+    {
+        var mouse = Raylib.GetMousePosition();
+        state.SetPointerPosition(new System.Numerics.Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y));
+        for (int b = 0; b <= (int)Raylib_cs.MouseButton.Middle; b++)
+        {
+            var button = (Raylib_cs.MouseButton)b;
+            bool down = Raylib.IsMouseButtonDown(button);
+            if (!down && Raylib.IsMouseButtonPressed(button)) state.ClickMouseButton(b);
+            else state.SetMouseButton(b, down);
+        }
+        // raylib's stick y grows downward; the engine's axes grow upward.
+        if (Raylib.IsGamepadAvailable(0))
+            state.SetGamepadStick(new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        else state.SetGamepadStick(System.Numerics.Vector2.Zero);
     }
 }
 
