@@ -43,7 +43,7 @@ internal sealed class DesktopApp
             // thread; the save store and the content are read on another one meanwhile.
             var reading = Task.Run(() => (
                 Saves: SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line))),
-                Content: DesktopContent.Open()));
+                Content: DesktopContent.OpenWarm()));
             try
             {
                 window = new RaylibWindow(WindowWidth, WindowHeight, TitleBase);

@@ -74,4 +74,27 @@ public sealed class RenderingContentTests : IDisposable
         Assert.True(a.IsVisible && b.IsVisible);
         Assert.Equal(60f, Camera.Main.FieldOfView); // the live rig's lens replaces the camera's own 45
     }
+
+    [Fact]
+    public void A_shape_that_cannot_be_built_is_one_error_naming_the_entity_and_draws_nothing()
+    {
+        _content.Scene("Level", """
+            entities:
+              - name: Broken Wall
+                components:
+                  - type: MeshRenderer
+                    _mesh: { kind: Box, size: [-1, 1, 1] }
+              - name: Main Camera
+                components: [{ type: Camera }]
+            """);
+        using var host = _content.Start("Level", out _);
+        host.Run(3);
+        var error = Assert.Single(host.Console.Errors);
+        Assert.Contains("Broken Wall", error);
+        Assert.Contains("size must be finite and not negative", error);
+        Assert.Equal(0, host.Runtime.Rendering.MeshRenderers.Count);
+
+        var wall = host.Runtime.At("Broken Wall").GetComponent<MeshRenderer>()!;
+        Assert.Throws<ArgumentException>(() => wall.Mesh = MeshShape.Sphere(-2));
+    }
 }

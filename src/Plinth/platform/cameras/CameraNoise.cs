@@ -50,11 +50,14 @@ public sealed class NoiseProfile
 /// The noise stage of a virtual camera (on the rig's entity): Perlin noise scaled by an amplitude gain and sped up by
 /// a frequency gain, added to the rig's pose every frame.
 /// </summary>
-/// <remarks>An amplitude gain of 0 leaves the camera exactly still. The noise advances with game time.</remarks>
+/// <remarks>
+/// An amplitude gain of 0 (the default, so a stage waits for a shake to raise it) leaves the camera exactly still.
+/// The noise advances with game time, sped up by the frequency gain.
+/// </remarks>
 public sealed class CameraNoise : Behaviour
 {
     [Configured] private NoiseProfile? _profile;
-    [Configured] private float _amplitudeGain = 1f;
+    [Configured] private float _amplitudeGain;
     [Configured] private float _frequencyGain = 1f;
     private float _time;
 

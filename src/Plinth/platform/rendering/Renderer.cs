@@ -79,10 +79,15 @@ public abstract class SurfaceRenderer : Renderer
         get => _mesh ??= DefaultShape();
         set
         {
-            _mesh = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
-            _meshData = null;
+            ArgumentNullException.ThrowIfNull(value);
+            // Built (and checked) before anything changes, so a bad shape leaves the renderer as it was.
+            var data = MeshLibrary.Get(value);
+            _mesh = value.Clone();
+            _meshData = data;
             OnMeshChanged();
             StateVersion++;
+            // A renderer whose scene-data shape failed when it was enabled starts drawing once given a good one.
+            if (IsActiveAndEnabled && WorldSlot < 0) World.Add(this);
         }
     }
 
@@ -122,6 +127,13 @@ public abstract class SurfaceRenderer : Renderer
     }
 
     public override Bounds Bounds => MeshData.LocalBounds.Transformed(WorldMatrix);
+
+    protected internal override void OnEnabled()
+    {
+        // A shape from scene data that cannot be built fails here, once, naming the entity, and the renderer stays out of the world.
+        _ = MeshData;
+        base.OnEnabled();
+    }
 
     private protected virtual MeshShape DefaultShape() => MeshShape.Box(Vector3.One);
 
