@@ -92,7 +92,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _locBaseColor, _locEmission, _locSmoothness, _locLightDirection, _locLightColor, _locSky, _locGround,
         _locViewPosition, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowStrength, _locNormalOffset;
 
+    private RenderWorld? _world;
+    private DepthTarget? _sceneDepth;
+    private int _locSceneDepth;
+    private const int SceneDepthSlot = 6;
+
     private ShadowMap Shadows => _shadowMap!;
+
+    /// <summary>
+    /// The depth texture of the last frame's opaque scene from the main camera, drawn only while that camera asks for
+    /// one (<see cref="DepthTextureMode.Depth"/>); 0 otherwise. The lit shader sees it as <c>sceneDepth</c>.
+    /// </summary>
+    public uint SceneDepthTexture => _sceneDepth?.Target.Depth.Id ?? 0;
 
     private void EnsureResources()
     {
@@ -116,6 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
         _locShadowStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
         _locNormalOffset = Raylib.GetShaderLocation(_lit, "normalOffset");
+        _locSceneDepth = Raylib.GetShaderLocation(_lit, "sceneDepth");
         _shadowMap = new ShadowMap(ShadowMapSize);
     }
 
@@ -137,6 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         if (width <= 0 || height <= 0) return;
+        _world = world;
         var camera = world.MainCamera;
         if (camera is null)
         {
@@ -163,6 +176,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowPass(lightView, lightProjection);
         }
 
+        if (camera.DepthTextureMode == DepthTextureMode.Depth) SceneDepthPass(view, projection, width, height);
+        else ReleaseSceneDepth();
+
         Raylib.ClearBackground(ToRaylib(camera.ClearColor));
         Begin3D(view, projection);
         SetLighting(light, eye, lightVP, shadows);
@@ -174,10 +190,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMeshInstanced(b.Entry.Mesh, _litMaterial, b.Visible, b.VisibleCount);
             DrawCalls++;
         }
-        DrawBodies(world, visibleOnly: true, _litMaterial);
+        DrawBodies(visibleOnly: true, _litMaterial);
         DrawTransparent(world, eye, rotation);
         End3D();
         Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(SceneDepthSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
     }
@@ -289,19 +307,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMeshInstanced(b.Entry.Mesh, _depthMaterial, b.Casters, b.CasterCount);
             DrawCalls++;
         }
-        DrawBodies(null, visibleOnly: false, _depthMaterial);
+        DrawBodies(visibleOnly: false, _depthMaterial);
         End3D();
         Raylib.EndTextureMode();
     }
 
-    private RenderWorld? _bodiesWorld;
-
-    private void DrawBodies(RenderWorld? world, bool visibleOnly, Raylib_cs.Material material)
+    /// <summary>The opaque scene's depth from the camera into a screen-sized texture (made again when the size changes).</summary>
+    private void SceneDepthPass(in Matrix4x4 view, in Matrix4x4 projection, int width, int height)
     {
-        world ??= _bodiesWorld;
-        if (world is null) return;
-        _bodiesWorld = world;
-        var bodies = world.SkinnedMeshRenderers;
+        if (_sceneDepth is null || _sceneDepth.Width != width || _sceneDepth.Height != height)
+        {
+            ReleaseSceneDepth();
+            _sceneDepth = new DepthTarget(width, height);
+        }
+        if (!_sceneDepth.Ready) return;
+        Raylib.BeginTextureMode(_sceneDepth.Target);
+        Raylib.ClearBackground(ToRaylib(Color.White));
+        Begin3D(view, projection);
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.VisibleCount == 0) continue;
+            Raylib.DrawMeshInstanced(b.Entry.Mesh, _depthMaterial, b.Visible, b.VisibleCount);
+            DrawCalls++;
+        }
+        DrawBodies(visibleOnly: true, _depthMaterial);
+        End3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void ReleaseSceneDepth()
+    {
+        _sceneDepth?.Dispose();
+        _sceneDepth = null;
+    }
+
+    private void DrawBodies(bool visibleOnly, Raylib_cs.Material material)
+    {
+        var bodies = _world!.SkinnedMeshRenderers;
         for (int i = 0; i < bodies.Count; i++)
         {
             var r = bodies[i];
@@ -353,6 +396,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locShadowMap, slot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(Shadows.Target.Depth.Id);
+        if (_sceneDepth is { Ready: true } depth && _locSceneDepth >= 0)
+        {
+            Raylib.SetShaderValue(_lit, _locSceneDepth, SceneDepthSlot, ShaderUniformDataType.Int);
+            Rlgl.ActiveTextureSlot(SceneDepthSlot);
+            Rlgl.EnableTexture(depth.Target.Depth.Id);
+        }
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -510,6 +559,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _bodies.Clear();
         _batches.Clear();
         _batchIndex.Clear();
+        ReleaseSceneDepth();
         if (_shadowMap is null) return;
         _shadowMap.Dispose();
         _shadowMap = null;

@@ -10,11 +10,17 @@ internal static class ShaderSources
     /// Instanced lit vertex stage: <c>mvp</c> is view × projection (the library's instanced draw sets it so) and each
     /// instance brings its model matrix in <c>instanceTransform</c>.
     /// </summary>
+    /// <remarks>
+    /// Every program that draws a mesh must put <c>instanceTransform</c> at the same attribute location, above the
+    /// library's fixed ones (0 to 7): the instanced draw points that location of the mesh's vertex array at the
+    /// instance buffer, and a location shared with a vertex attribute (as the linker might pick for a program
+    /// without normals) would leave the next program reading normals from a freed buffer.
+    /// </remarks>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         uniform float normalOffset;
@@ -88,7 +94,7 @@ internal static class ShaderSources
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {

@@ -4,19 +4,20 @@ using Raylib_cs;
 
 namespace Plinth.Desktop.Rendering;
 
-/// <summary>A depth-only render target for the directional light, and the fitting of the light's view to the scene.</summary>
-internal sealed class ShadowMap : IDisposable
+/// <summary>A depth-only render target whose depth texture shaders can sample.</summary>
+internal sealed class DepthTarget : IDisposable
 {
-    public ShadowMap(int size)
+    public DepthTarget(int width, int height)
     {
-        Size = size;
+        Width = width;
+        Height = height;
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        target.Texture.Width = size;
-        target.Texture.Height = size;
+        target.Texture.Width = width;
+        target.Texture.Height = height;
         Rlgl.EnableFramebuffer(target.Id);
-        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        target.Depth.Width = size;
-        target.Depth.Height = size;
+        target.Depth.Id = Rlgl.LoadTextureDepth(width, height, false);
+        target.Depth.Width = width;
+        target.Depth.Height = height;
         target.Depth.Format = (PixelFormat)19; // a 24-bit depth format
         target.Depth.Mipmaps = 1;
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -25,9 +26,32 @@ internal sealed class ShadowMap : IDisposable
         Target = target;
     }
 
-    public int Size { get; }
+    public int Width { get; }
+    public int Height { get; }
     public bool Ready { get; }
     public RenderTexture2D Target { get; }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadTexture(Target.Depth.Id);
+        Rlgl.UnloadFramebuffer(Target.Id);
+    }
+}
+
+/// <summary>The directional light's depth target, and the fitting of the light's view to the scene.</summary>
+internal sealed class ShadowMap : IDisposable
+{
+    private readonly DepthTarget _depth;
+
+    public ShadowMap(int size)
+    {
+        Size = size;
+        _depth = new DepthTarget(size, size);
+    }
+
+    public int Size { get; }
+    public bool Ready => _depth.Ready;
+    public RenderTexture2D Target => _depth.Target;
 
     /// <summary>
     /// The light's view and projection around a box of the scene. The box's centre is snapped to whole shadow-map
@@ -48,9 +72,5 @@ internal sealed class ShadowMap : IDisposable
         projection = CameraMath.Orthographic(radius, 1f, 0.05f, 2f * radius + 2f);
     }
 
-    public void Dispose()
-    {
-        Rlgl.UnloadTexture(Target.Depth.Id);
-        Rlgl.UnloadFramebuffer(Target.Id);
-    }
+    public void Dispose() => _depth.Dispose();
 }

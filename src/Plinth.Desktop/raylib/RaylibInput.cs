@@ -6,25 +6,22 @@ namespace Plinth.Desktop;
 /// <summary>The keyboard, mouse and first gamepad of the window, reported to the engine once per frame.</summary>
 /// <remarks>
 /// Held keys come from the key state; went-down also comes from raylib's queue of presses, which keeps a key
-/// that was pressed and released between two frames (a fast tap) that the state alone would miss. When the window
-/// loses focus everything is let go once (a key or drag held at that moment would otherwise stay down for good) and
-/// nothing more is reported until the focus comes back.
+/// that was pressed and released between two frames (a fast tap) that the state alone would miss; a click inside
+/// one frame is reported the same way. The pointer is turned to the engine's y-up screen. Touches are not read:
+/// on a desktop raylib makes them up from the mouse, and the engine already lets the mouse stand in for a finger.
+/// When the window loses focus (or is minimised) everything is let go once, since a key or drag held at that moment
+/// would otherwise stay down for good, and nothing more is reported until the focus comes back.
 /// </remarks>
 internal sealed class RaylibInput : IInputSource
 {
-    private static readonly Raylib_cs.MouseButton[] Buttons =
-        [Raylib_cs.MouseButton.Left, Raylib_cs.MouseButton.Right, Raylib_cs.MouseButton.Middle, Raylib_cs.MouseButton.Side, Raylib_cs.MouseButton.Extra];
-
     private bool _focused = true;
 
     public void Poll(InputState state)
     {
         // Cameras map points in screen units, like the pointer; a minimised window has no screen to see into.
         bool minimised = Raylib.IsWindowMinimized();
-        int height = Raylib.GetScreenHeight();
         if (minimised) state.SetScreenSize(0, 0);
-        else state.SetScreenSize(Raylib.GetScreenWidth(), height);
-
+        else state.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (minimised || !Raylib.IsWindowFocused())
         {
             if (_focused) state.ReleaseAll();
@@ -33,7 +30,6 @@ internal sealed class RaylibInput : IInputSource
             return;
         }
         _focused = true;
-
         var map = KeyMap.ToRaylib;
         for (int i = 1; i < map.Length; i++) state.SetKey((Key)i, Raylib.IsKeyDown(map[i]));
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
@@ -41,18 +37,23 @@ internal sealed class RaylibInput : IInputSource
             var key = KeyMap.FromRaylib(code);
             if (key != Key.None) state.PressKey(key);
         }
+        PollPointer(state);
+    }
 
-        // The engine counts the pointer up from the bottom edge; raylib counts down from the top.
+    private static void PollPointer(InputState state)
+    {
         var mouse = Raylib.GetMousePosition();
-        state.SetPointerPosition(new System.Numerics.Vector2(mouse.X, height - mouse.Y));
-        for (int b = 0; b < Buttons.Length; b++) state.SetMouseButton(b, Raylib.IsMouseButtonDown(Buttons[b]));
-
-        if (Raylib.IsGamepadAvailable(0))
+        state.SetPointerPosition(new System.Numerics.Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y));
+        for (int b = 0; b <= (int)Raylib_cs.MouseButton.Middle; b++)
         {
-            // The stick's y grows downward too.
-            state.SetGamepadStick(new System.Numerics.Vector2(
-                Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+            var button = (Raylib_cs.MouseButton)b;
+            bool down = Raylib.IsMouseButtonDown(button);
+            if (!down && Raylib.IsMouseButtonPressed(button)) state.ClickMouseButton(b);
+            else state.SetMouseButton(b, down);
         }
+        // raylib's stick y grows downward; the engine's axes grow upward.
+        if (Raylib.IsGamepadAvailable(0))
+            state.SetGamepadStick(new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
         else state.SetGamepadStick(System.Numerics.Vector2.Zero);
     }
 }

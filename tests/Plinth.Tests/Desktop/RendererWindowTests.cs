@@ -8,6 +8,7 @@ namespace Plinth.Tests.Desktop;
 /// <summary>
 /// Draws a small scene through the real desktop renderer in a window on a virtual screen and reads the screenshot:
 /// the left-handed engine must come out the right way round after the conversion to the graphics library.
+/// The camera also asks for a depth texture, so that extra pass runs without changing the picture.
 /// </summary>
 public sealed class RendererWindowTests(ITestOutputHelper output)
 {
@@ -15,7 +16,7 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
         entities:
           - name: Main Camera
             components:
-              - { type: Camera, _clearColor: "#ffffff" }
+              - { type: Camera, _clearColor: "#ffffff", _depthTextureMode: Depth }
           - name: Sun
             rotation: [60, 20, 0]
             components:

@@ -103,18 +103,18 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
-    public void A_kinematic_body_moved_by_its_transform_pushes_a_dynamic_one_and_both_report_the_collision()
+    public void A_kinematic_body_slid_by_a_tween_pushes_a_dynamic_one_and_both_report_the_collision()
     {
         var floor = _scene.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 10));
         var pusher = _scene.Box("pusher", new Vector3(-3, 0.5f, 0), Vector3.One);
         PhysicsScene.Body(pusher, kinematic: true);
         var pusherLog = pusher.Entity.AddComponent<ContactLog>();
-        pusher.Entity.AddComponent<FrameMover>().velocity = new Vector3(2, 0, 0);
+        Plinth.Platform.Tweening.Tweens.Move(pusher.Transform, new Vector3(5, 0.5f, 0), 4f).SetEase(Plinth.Platform.Tweening.Ease.Linear);
         var crate = _scene.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
         var crateBody = PhysicsScene.Body(crate);
         var crateLog = crate.Entity.AddComponent<ContactLog>();
 
-        _scene.Run(200); // 4 s at 2 m/s: the pusher ends at x = 5
+        _scene.Run(210); // 4 s at 2 m/s: the pusher ends at x = 5
 
         Assert.Equal(5f, pusher.Transform.Position.X, 1);
         Assert.True(crate.Transform.Position.X > 5.8f, $"crate at {crate.Transform.Position}");
@@ -209,5 +209,34 @@ public sealed class BodyTests : IDisposable
         body.AddForce(Vector3.UnitX, ForceMode.VelocityChange);
         _scene.Run(1);
         Assert.Equal(1f, body.Velocity.X, 3); // still simulated with the last good mass
+    }
+}
+
+public sealed class PhysicsReplayTests
+{
+    private static (List<Vector3> Positions, List<string> Contacts) Run()
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var log = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            var box = scene.Box($"crate{i}", new Vector3(i * 0.3f, 1 + i * 1.1f, i * 0.2f), Vector3.One);
+            box.Transform.EulerAngles = new Vector3(i * 17, i * 31, 0);
+            PhysicsScene.Body(box, mass: 1 + i);
+            box.Entity.AddComponent<ContactLog>();
+        }
+        scene.Run(200);
+        return (scene.Runtime.FindAll<Rigidbody>().Select(r => r.Transform.Position).ToList(), ContactLog.Journal.ToList());
+    }
+
+    [Fact]
+    public void The_same_scene_run_twice_ends_the_same_with_the_same_contacts_in_the_same_order()
+    {
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first.Positions, second.Positions);
+        Assert.True(first.Contacts.Count >= 6);
+        Assert.Equal(first.Contacts, second.Contacts);
     }
 }

@@ -18,7 +18,7 @@ public sealed class TriggerTests(ITestOutputHelper output)
     [Theory]
     [InlineData(60)]
     [InlineData(10)]
-    public void A_kinematic_body_slid_across_a_row_of_100_triggers_enters_and_leaves_each_exactly_once(int fps)
+    public void A_kinematic_body_slid_by_a_tween_across_a_row_of_100_triggers_enters_and_leaves_each_exactly_once(int fps)
     {
         using var scene = new PhysicsScene(1f / fps);
         var cells = new List<StepStampedLog>();
@@ -27,7 +27,8 @@ public sealed class TriggerTests(ITestOutputHelper output)
         var runner = scene.Sphere("runner", new Vector3(-2.5f, 0, 0), 0.2f); // at 10 fps every stop falls between two cells
         PhysicsScene.Body(runner, kinematic: true);
         var runnerLog = runner.Entity.AddComponent<ContactLog>();
-        runner.Entity.AddComponent<FrameMover>().velocity = new Vector3(20, 0, 0); // 2 m per frame at 10 fps
+        // 20 m/s: 2 m per frame at 10 fps, more than a cell and the body together.
+        Plinth.Platform.Tweening.Tweens.Move(runner.Transform, new Vector3(102.5f, 0, 0), 5.25f).SetEase(Plinth.Platform.Tweening.Ease.Linear);
 
         scene.Run(fps * 6);
 

@@ -55,33 +55,33 @@ internal sealed class PhysicsShape : RigidBodyShape
         switch (Kind)
         {
             case ShapeKind.Box:
-                {
-                    if (Rotated) d = Vector3.Transform(d, Quaternion.Conjugate(Rotation));
-                    var s = new Vector3(d.X >= 0 ? Half.X : -Half.X, d.Y >= 0 ? Half.Y : -Half.Y, d.Z >= 0 ? Half.Z : -Half.Z);
-                    if (Rotated) s = Vector3.Transform(s, Rotation);
-                    result = J(s + Offset);
-                    return;
-                }
+            {
+                if (Rotated) d = Vector3.Transform(d, Quaternion.Conjugate(Rotation));
+                var s = new Vector3(d.X >= 0 ? Half.X : -Half.X, d.Y >= 0 ? Half.Y : -Half.Y, d.Z >= 0 ? Half.Z : -Half.Z);
+                if (Rotated) s = Vector3.Transform(s, Rotation);
+                result = J(s + Offset);
+                return;
+            }
             case ShapeKind.Sphere:
-                {
-                    float len = d.Length();
-                    var s = len > 1e-20f ? d * (Radius / len) : new Vector3(Radius, 0, 0);
-                    result = J(s + Offset);
-                    return;
-                }
+            {
+                float len = d.Length();
+                var s = len > 1e-20f ? d * (Radius / len) : new Vector3(Radius, 0, 0);
+                result = J(s + Offset);
+                return;
+            }
             default:
+            {
+                var pts = Points;
+                int best = 0;
+                float bestDot = float.NegativeInfinity;
+                for (int i = 0; i < pts.Length; i++)
                 {
-                    var pts = Points;
-                    int best = 0;
-                    float bestDot = float.NegativeInfinity;
-                    for (int i = 0; i < pts.Length; i++)
-                    {
-                        float dot = Vector3.Dot(pts[i], d);
-                        if (dot > bestDot) { bestDot = dot; best = i; }
-                    }
-                    result = J(pts[best]);
-                    return;
+                    float dot = Vector3.Dot(pts[i], d);
+                    if (dot > bestDot) { bestDot = dot; best = i; }
                 }
+                result = J(pts[best]);
+                return;
+            }
         }
     }
 
@@ -130,33 +130,33 @@ internal sealed class PhysicsShape : RigidBodyShape
         switch (Kind)
         {
             case ShapeKind.Box:
+            {
+                var o = V(origin) - Offset;
+                var d = V(direction);
+                if (Rotated)
                 {
-                    var o = V(origin) - Offset;
-                    var d = V(direction);
-                    if (Rotated)
-                    {
-                        var inv = Quaternion.Conjugate(Rotation);
-                        o = Vector3.Transform(o, inv);
-                        d = Vector3.Transform(d, inv);
-                    }
-                    if (!RayBox(o, d, Half, out var n, out lambda)) { normal = default; return false; }
-                    normal = J(Rotated && n != Vector3.Zero ? Vector3.Transform(n, Rotation) : n);
-                    return true;
+                    var inv = Quaternion.Conjugate(Rotation);
+                    o = Vector3.Transform(o, inv);
+                    d = Vector3.Transform(d, inv);
                 }
+                if (!RayBox(o, d, Half, out var n, out lambda)) { normal = default; return false; }
+                normal = J(Rotated && n != Vector3.Zero ? Vector3.Transform(n, Rotation) : n);
+                return true;
+            }
             case ShapeKind.Sphere:
-                {
-                    var o = V(origin) - Offset;
-                    var d = V(direction);
-                    float c = Vector3.Dot(o, o) - Radius * Radius;
-                    if (c <= 0f) { normal = default; lambda = 0f; return false; }
-                    float b = Vector3.Dot(o, d);
-                    float a = Vector3.Dot(d, d);
-                    float disc = b * b - a * c;
-                    if (b >= 0f || disc < 0f || a <= 0f) { normal = default; lambda = 0f; return false; }
-                    lambda = (-b - MathF.Sqrt(disc)) / a;
-                    normal = J(Vector3.Normalize(o + lambda * d));
-                    return true;
-                }
+            {
+                var o = V(origin) - Offset;
+                var d = V(direction);
+                float c = Vector3.Dot(o, o) - Radius * Radius;
+                if (c <= 0f) { normal = default; lambda = 0f; return false; }
+                float b = Vector3.Dot(o, d);
+                float a = Vector3.Dot(d, d);
+                float disc = b * b - a * c;
+                if (b >= 0f || disc < 0f || a <= 0f) { normal = default; lambda = 0f; return false; }
+                lambda = (-b - MathF.Sqrt(disc)) / a;
+                normal = J(Vector3.Normalize(o + lambda * d));
+                return true;
+            }
             default:
                 // The support-map cast reports an origin inside as a hit at 0 without a normal.
                 return base.LocalRayCast(origin, direction, out normal, out lambda) && (lambda > 0f || normal.LengthSquared() > 0f);

@@ -21,11 +21,12 @@ namespace Plinth.Platform;
 /// Static colliders get a static body each; dynamic, kinematic and static pairs follow the common rules: nothing is
 /// solved or reported between two bodies that are both static or kinematic, except that triggers report against
 /// anything as long as one side has a <see cref="Rigidbody"/>.
-/// Created on first use by <see cref="Of"/>; one per runtime.
+/// One per runtime, installed when the runtime is made (<see cref="Of"/> finds it); the solver's world underneath is
+/// made when the first physics component arrives.
 /// </remarks>
 public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 {
-    private readonly World _world;
+    private World? _jitter;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<SpringJoint> _joints = new();
@@ -47,25 +48,31 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     public PhysicsWorld()
     {
-        // Gravity is applied here before each step rather than by the solver, which would carry it over into the
-        // following step and so undo a velocity set in between.
-        _world = new World
-        {
-            Gravity = JVector.Zero,
-            BroadPhaseFilter = this,
-        };
         _triggers = new TriggerTracker(this);
         _onBeginCollide = OnBeginCollide;
         _rayPre = RayPre;
     }
 
-    /// <summary>The runtime's physics world, created (and added as a system) on first use.</summary>
+    /// <summary>The runtime's physics world (added as a system if a runtime somehow lacks one).</summary>
     public static PhysicsWorld Of(EngineRuntime runtime) => runtime.GetSystem<PhysicsWorld>() ?? runtime.AddSystem(new PhysicsWorld());
 
     public override int Order => -100;
 
     /// <summary>The Jitter2 world underneath, for benchmarks and engine code.</summary>
-    internal World Jitter => _world;
+    /// <remarks>Made on first use, so a runtime without physics pays nothing for it.</remarks>
+    internal World Jitter => _jitter ??= CreateJitterWorld();
+
+    private World CreateJitterWorld()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(PhysicsWorld));
+        // Gravity is applied here before each step rather than by the solver, which would carry it over into the
+        // following step and so undo a velocity set in between.
+        return new World
+        {
+            Gravity = JVector.Zero,
+            BroadPhaseFilter = this,
+        };
+    }
 
     /// <summary>Length of the last (or next) physics step in seconds.</summary>
     public float StepLength { get; private set; } = 0.02f;
@@ -126,7 +133,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         _bodies.Add(r);
         t.PhysicsRefs++;
 
-        var body = _world.CreateRigidBody();
+        var body = Jitter.CreateRigidBody();
         body.Tag = r;
         r.Body = body;
         var pos = t.Position; var rot = t.Rotation;
@@ -164,7 +171,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         foreach (var c in attached) { Unbind(c); if (c.RegistryIndex >= 0) MarkForBind(c); }
         attached.Clear();
         body.BeginCollide -= _onBeginCollide;
-        if (!_disposed) _world.Remove(body);
+        if (!_disposed) Jitter.Remove(body);
         r.Body = null;
         int index = _bodies.IndexOf(r);
         RemoveAt(_bodies, index, static (x, i) => x.RegistryIndex = i);
@@ -269,7 +276,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         else
         {
-            var body = _world.CreateRigidBody();
+            var body = Jitter.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Tag = c;
             body.Position = pos;
@@ -305,7 +312,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         }
         if (c.StaticBody is not null)
         {
-            if (!_disposed) _world.Remove(c.StaticBody);
+            if (!_disposed) Jitter.Remove(c.StaticBody);
             c.StaticBody = null;
         }
         c.Shape = null;
@@ -469,9 +476,12 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         if (!Collider.Finite(pos) || !float.IsFinite(rot.W) || !Near(scale, c.BuiltScale)) { Rebuild(c); return; }
         c.SeenVersion = t.Version;
         var body = c.StaticBody!;
+        // Each pose write re-files the body in the broad phase, so only write what changed.
+        bool moved = (Vector3)body.Position != pos, turned = (Quaternion)body.Orientation != rot;
+        if (!moved && !turned) return;
         NoteStaticMove(c, body);
-        body.Position = pos;
-        body.Orientation = rot;
+        if (moved) body.Position = pos;
+        if (turned) body.Orientation = rot;
     }
 
     private void NoteStaticMove(Collider c, JitterBody body)
@@ -536,7 +546,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         // targets below, and triggers are this world's own business.
         bool anyDynamic = false;
         for (int i = 0; i < _bodies.Count && !anyDynamic; i++) anyDynamic = _bodies[i].Body!.MotionType == MotionType.Dynamic;
-        if (anyDynamic) _world.Step(step, false);
+        if (anyDynamic && _jitter is not null) _jitter.Step(step, false);
         for (int i = 0; i < _bodies.Count; i++) FinishBody(_bodies[i]);
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -734,16 +744,29 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     private readonly List<(Collider Self, ContactReport Report)> _collisionEvents = new();
 
+    private sealed class BegunOrder : IComparer<(ulong A, ulong B, Vector3 RelativeVelocity)>
+    {
+        public static readonly BegunOrder Instance = new();
+
+        public int Compare((ulong A, ulong B, Vector3 RelativeVelocity) x, (ulong A, ulong B, Vector3 RelativeVelocity) y)
+        {
+            ulong x0 = Math.Min(x.A, x.B), y0 = Math.Min(y.A, y.B);
+            return x0 != y0 ? x0.CompareTo(y0) : Math.Max(x.A, x.B).CompareTo(Math.Max(y.A, y.B));
+        }
+    }
+
     private void CollectCollisions()
     {
         _collisionEvents.Clear();
+        // In shape creation order rather than the solver's, so runs replay alike.
+        if (_begun.Count > 1) _begun.Sort(BegunOrder.Instance);
         foreach (var (k1, k2, relative) in _begun)
         {
             if (!_shapes.TryGetValue(k1, out var s1) || !_shapes.TryGetValue(k2, out var s2)) continue;
             var b1 = s1.RigidBody; var b2 = s2.RigidBody;
             Vector3 point = ((Vector3)b1.Position + (Vector3)b2.Position) * 0.5f;
             Vector3 normal = Vector3.Zero;
-            if (_world.GetArbiter(k1, k2, out var arbiter) || _world.GetArbiter(k2, k1, out arbiter))
+            if (Jitter.GetArbiter(k1, k2, out var arbiter) || Jitter.GetArbiter(k2, k1, out arbiter))
             {
                 ref var cd = ref arbiter.Handle.Data;
                 uint used = cd.UsageMask;
@@ -835,7 +858,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var dir = direction / length;
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggerInteraction.UseGlobal ? QueriesHitTriggers : triggers == QueryTriggerInteraction.Collide;
-        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda)) return false;
+        if (_jitter is null || !_jitter.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda)) return false;
         var shape = (PhysicsShape)proxy!;
         hit = new RaycastHit(origin + dir * lambda, normal, lambda, shape.Owner);
         return true;
@@ -854,7 +877,8 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         var candidates = _triggers.Candidates;
         candidates.Clear();
         var sink = new ProxySink(candidates);
-        _world.DynamicTree.Query(ref sink, in box);
+        if (_jitter is null) return 0;
+        _jitter.DynamicTree.Query(ref sink, in box);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
         var identity = JQuaternion.Identity;
         JVector c = center;
@@ -874,7 +898,7 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     {
         if (_disposed) return;
         _disposed = true;
-        _world.Dispose();
+        _jitter?.Dispose();
     }
 }
 

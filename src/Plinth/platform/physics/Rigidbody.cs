@@ -167,6 +167,9 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Where <see cref="MoveRotation"/> will have turned the body by the end of the next step (its rotation when no move is pending).</summary>
+    public Quaternion PendingRotation => HasTarget ? TargetRotation : Rotation;
+
     /// <summary>Whether the body rests and is skipped by the simulation until something wakes it.</summary>
     public bool IsSleeping => Body is not null && !Body.IsActive;
 

@@ -24,11 +24,22 @@ internal sealed class TriggerTracker
         public bool Inside, Touched, WasInside;
     }
 
-    private readonly struct TriggerEvent(Collider self, Collider other, bool entered)
+    private readonly struct TriggerEvent(Collider self, Collider other, bool entered, long pair, int order)
     {
         public readonly Collider Self = self, Other = other;
         public readonly bool Entered = entered;
+        public readonly long Pair = pair;
+        public readonly int Order = order;
     }
+
+    /// <summary>Delivery follows the colliders' creation order, not the broad phase's, so runs replay alike.</summary>
+    private sealed class EventOrder : IComparer<TriggerEvent>
+    {
+        public static readonly EventOrder Instance = new();
+        public int Compare(TriggerEvent a, TriggerEvent b) => a.Pair != b.Pair ? a.Pair.CompareTo(b.Pair) : a.Order.CompareTo(b.Order);
+    }
+
+    private void Add(Pair p, bool entered) => _events.Add(new TriggerEvent(p.A, p.B, entered, p.Key, _events.Count));
 
     private readonly PhysicsWorld _world;
     private readonly Dictionary<long, Pair> _pairs = new();
@@ -70,14 +81,14 @@ internal sealed class TriggerTracker
             {
                 if (p.Inside)
                 {
-                    if (!p.WasInside) _events.Add(new TriggerEvent(p.A, p.B, true));
+                    if (!p.WasInside) Add(p, true);
                 }
-                else if (p.WasInside) _events.Add(new TriggerEvent(p.A, p.B, false));
+                else if (p.WasInside) Add(p, false);
                 else if (p.Touched)
                 {
                     // Crossed within the step.
-                    _events.Add(new TriggerEvent(p.A, p.B, true));
-                    _events.Add(new TriggerEvent(p.A, p.B, false));
+                    Add(p, true);
+                    Add(p, false);
                 }
                 p.WasInside = p.Inside;
                 if (!p.Inside) RemovePairAt(i);
@@ -85,7 +96,7 @@ internal sealed class TriggerTracker
             else
             {
                 // Nobody looked at it this step: the two are no longer near each other.
-                if (p.WasInside) _events.Add(new TriggerEvent(p.A, p.B, false));
+                if (p.WasInside) Add(p, false);
                 RemovePairAt(i);
             }
         }
@@ -177,6 +188,7 @@ internal sealed class TriggerTracker
     /// <summary>Hands this step's events to both parties, entered before left for each pair.</summary>
     public void Deliver()
     {
+        if (_events.Count > 1) _events.Sort(EventOrder.Instance);
         for (int i = 0; i < _events.Count; i++)
         {
             var e = _events[i];

@@ -126,7 +126,24 @@ public abstract class SurfaceRenderer : Renderer
         set => SharedMaterial = value;
     }
 
-    public override Bounds Bounds => MeshData.LocalBounds.Transformed(WorldMatrix);
+    private int _boundsVersion = -1, _boundsState = -1;
+    private Bounds _bounds;
+
+    /// <summary>The mesh's box moved into the world, cached until the transform or the mesh changes.</summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            int version = EntityUnchecked.TransformUnchecked.Version;
+            if (version != _boundsVersion || StateVersion != _boundsState)
+            {
+                _bounds = MeshData.LocalBounds.Transformed(WorldMatrix);
+                _boundsVersion = version;
+                _boundsState = StateVersion;
+            }
+            return _bounds;
+        }
+    }
 
     protected internal override void OnEnabled()
     {

@@ -52,6 +52,8 @@ public sealed class EngineRuntime : IDisposable
         Rendering = new RenderWorld();
         RenderingSystems.Install(this);
         AddSystem(new Tweening.TweenSystem());
+        // Installed up front: a system added while the loop walks the systems would break the walk.
+        AddSystem(new PhysicsWorld());
         Engine.Attach(this);
     }
 

@@ -1,0 +1,26 @@
+using Plinth.Animations;
+using Plinth.Platform;
+using Plinth.Utilities;
+
+namespace Plinth;
+
+/// <summary>A chunk that moves into place once, when its maze button's event asks it to.</summary>
+/// <remarks>Needs a <see cref="MovementAnimation"/> on its own entity; the painting reads <see cref="WasMoved"/>.</remarks>
+public sealed class MovingPlatform : Script
+{
+    [Configured] private Entity? _moveEffect = null;
+
+    public bool WasMoved { get; private set; }
+
+    /// <summary>Moves the platform; calls after the first are ignored.</summary>
+    public void Move()
+    {
+        if (WasMoved) return;
+        // Find the animation first, so a platform without one is refused before anything changed.
+        var movement = Get<MovementAnimation>()!;
+        WasMoved = true;
+        Engine.Console.Info(WasMoved.ToString());
+        movement.Play();
+        ActivationSugar.On(_moveEffect);
+    }
+}
