@@ -109,6 +109,8 @@ internal sealed class DesktopApp
         bool screenshotTaken = false;
         while (!_quitRequested && !window.CloseRequested)
         {
+            // Read from the engine's input of the frame before, so keys from a key script toggle it too.
+            if (FullscreenKeys(runtime.Input)) window.ToggleFullscreen();
             int target = runtime.Time.TargetFrameRate;
             window.SetTargetFps(target > 0 ? target : DefaultFrameRate);
 
@@ -122,8 +124,6 @@ internal sealed class DesktopApp
                 runtime.Console.Error($"Frame {runtime.Time.FrameCount} failed: {e.GetType().Name}: {e.Message}");
             }
             frames++;
-            // After the frame, so a toggle pressed through the engine's input (a key script) counts as well.
-            if (window.FullscreenToggleRequested || FullscreenKeys(runtime.Input)) window.ToggleFullscreen();
             bool last = limit is { } n && frames >= n;
             if (last && _options.ScreenshotPath is { } shot)
             {
@@ -146,6 +146,7 @@ internal sealed class DesktopApp
         }
     }
 
+    /// <summary>F11, or Enter while Alt is held, went down in the last frame.</summary>
     private static bool FullscreenKeys(InputState input) =>
         input.KeyWentDown(Key.F11)
         || ((input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt)) && input.KeyWentDown(Key.Enter));
