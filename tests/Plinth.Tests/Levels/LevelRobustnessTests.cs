@@ -147,5 +147,24 @@ public sealed class LevelRobustnessTests
         Assert.False(bot.IsStuck);
     }
 
+    [Fact]
+    public void A_64_by_64_stress_maze_builds_from_the_shipped_templates_and_the_bot_paints_it_with_a_greedy_plan()
+    {
+        using var run = LevelRun.Start("MainMenu");
+        Engine.FindEntity("StartInput")!.SetActive(false); // the bot's keys are for the maze, not for the menu
+        var maze = MazeLayout.Create("Stress", MazePlans.Serpentine(64), run.Library.GetTemplate);
+        Assert.True(maze.Model!.Grid.FloorCount > 1900);
+        Assert.Equal(maze.Model.Grid.FloorCount, Engine.FindAll<MazeChunk>().Length);
+        var bot = new AutoplayBot(run.Input) { StateLimit = 1000 };
+        run.Host.Runtime.InputSource = bot;
+        run.Host.Runtime.AddSystem(bot);
+        CommonLazyFacade._stateMachine!.Push(new RunningState());
+        run.Host.Run(600);
+        Assert.False(bot.IsStuck);
+        Assert.True(bot.MovesPlayed >= 4, $"{bot.MovesPlayed} moves"); // a slide along a 62-chunk corridor takes over 3 s
+        Assert.True(maze.PaintedCells().Count > 180);
+        Assert.Empty(run.Host.Console.Errors);
+    }
+
     private static void TestSupportReset() => Plinth.Tests.Support.TestScene.ResetFrameworkCaches();
 }

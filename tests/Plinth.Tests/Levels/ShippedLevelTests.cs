@@ -63,6 +63,11 @@ public sealed class ShippedLevelTests
             Assert.Equal(expected, run.PointIndex);
         }
         Assert.True(run.RunUntilWon(), $"{run.Scene} not won after {solution}");
+        run.Host.Step();
+        var winCamera = Engine.FindEntity("WinCamera")!.GetComponent<VirtualCamera>()!;
+        Assert.Same(winCamera, Engine.FindFirst<CameraOperator>()!.LiveRig);
+        Assert.Same(run.Movement.Transform, winCamera.Follow);
+        Assert.False(run.Movement.Enabled);
         _output.WriteLine($"{run.Scene}: won in {solution.MoveCount} moves");
         if (!solution.EndsAtFinish)
             Assert.All(Engine.FindAll<MazeChunk>(), c => Assert.True(c.WasPainted, c.Name));

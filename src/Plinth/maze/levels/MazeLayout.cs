@@ -59,6 +59,31 @@ public sealed class MazeLayout : Script
         return cells;
     }
 
+    /// <summary>
+    /// Builds a maze in the running scene from a block, with templates looked up by name (the shipped names unless
+    /// given): for tools, stress runs and benchmarks that make a maze without a level file.
+    /// </summary>
+    public static MazeLayout Create(string name, string block, Func<string, Template> templates, Vector3? position = null)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        var e = Engine.CreateEntity(name);
+        e.SetActive(false);
+        if (position is { } p) e.Transform.Position = p;
+        e.AddComponent<Maze>();
+        var maze = e.AddComponent<MazeLayout>();
+        maze.layout = block;
+        maze.chunk = templates("Chunk");
+        maze.wall = templates("Wall");
+        maze.button = templates("MazeButton");
+        maze.gate = templates("Gate");
+        maze.platform = templates("Platform");
+        maze.finish = templates("Finish");
+        maze.travelPoint = templates("TravelPoint");
+        maze.player = templates("Player");
+        e.SetActive(true);
+        return maze;
+    }
+
     protected internal override void OnCreate()
     {
         if (Model is not null) return;
