@@ -64,7 +64,7 @@ public sealed class LevelRobustnessTests
         Assert.True(Engine.Scenes.LoadCount > loads, "the menu was loaded afresh");
         var label = Engine.FindEntity("LoadError")!.GetComponent<TextLabel>()!;
         Assert.True(label.Enabled);
-        Assert.Contains(expected, label.text);
+        Assert.Contains($"levels/Level_2.yaml({line},{column})", label.text);
         Assert.Equal(2, saves.LoadInt("LastSceneNumber", 0));
         Assert.Equal(1, saves.LoadInt("PassedLevels", 0));
 
