@@ -55,10 +55,11 @@ internal sealed class DesktopApp
             }
             (saves, var content) = reading.GetAwaiter().GetResult();
             var font = LoadFont(fontReading.GetAwaiter().GetResult(), terminal);
+            var input = DesktopInput.Create(_options, new RaylibInput());
             runtime = new EngineRuntime(new EngineOptions
             {
                 Saves = saves,
-                Input = DesktopInput.Create(_options, new RaylibInput()),
+                Input = input.Source,
                 Scenes = content,
                 Settings = content,
                 ConsoleSinks = [terminal],
@@ -67,6 +68,7 @@ internal sealed class DesktopApp
             saves = null; // the runtime owns it now
             renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
             runtime.AddSystem(new WinAnnouncer());
+            input.Install(runtime);
 
             if (runtime.Scenes.SceneCount == 0)
                 throw new InvalidOperationException("The build has no scenes (content/build.yaml lists none).");
