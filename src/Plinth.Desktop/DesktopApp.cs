@@ -113,6 +113,7 @@ internal sealed class DesktopApp
         {
             // Read from the engine's input of the frame before, so keys from a key script toggle it too.
             if (FullscreenKeys(runtime.Input)) window.ToggleFullscreen();
+            if (_options.Resizes?.TryTake(frames + 1, out int width, out int height) == true) window.Resize(width, height);
             int target = runtime.Time.TargetFrameRate;
             window.SetTargetFps(target > 0 ? target : DefaultFrameRate);
 

@@ -10,8 +10,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     private const string BelowOne = "You tried to load level with number less than 1! I wll load level 1";
     private const string AboveCount = "You tried to load level more than count of levels in game! I will load 1 level";
 
-    [Fact]
-    public void Level_1_played_with_keys_gets_painted_and_won()
+    [Theory]
+    [InlineData(null, 540, 960)]
+    [InlineData("720x1280@20", 720, 1280)] // resized between the two slides
+    public void Level_1_played_with_keys_gets_painted_and_won(string? resize, int width, int height)
     {
         if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
         using var scratch = new HostProcess.Scratch();
@@ -21,8 +23,9 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var start = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "1", "--save", scratch.File("a.db"), "--screenshot", first);
         // W slides along the block's top row, D down its right-hand column: every chunk of level 1. The win comes
         // some ten frames after the second key, the next level 1.5 s after that, so frame 60 still shows level 1.
-        var played = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "60", "--keys", "W@10,D@30",
-            "--save", scratch.File("b.db"), "--screenshot", last);
+        string[] resizing = resize is null ? [] : ["--resize", resize];
+        var played = HostProcess.RunOnScreen(xvfbRun, 1000, 1400, ["--level", "1", "--frames", "60", "--keys", "W@10,D@30",
+            "--save", scratch.File("b.db"), "--screenshot", last, .. resizing]);
 
         Assert.True(start.ExitCode == 0 && start.Stderr.Trim().Length == 0, start.ToString());
         Assert.True(played.ExitCode == 0 && played.Stderr.Trim().Length == 0, played.ToString());
@@ -30,7 +33,9 @@ public sealed class GameWindowTests(ITestOutputHelper output)
 
         var paint = PaintColour();
         int before = PaintedPixels(HostProcess.ReadPng(first), paint);
-        int after = PaintedPixels(HostProcess.ReadPng(last), paint);
+        var shown = HostProcess.ReadPng(last);
+        Assert.Equal((width, height), (shown.Width, shown.Height));
+        int after = PaintedPixels(shown, paint);
         output.WriteLine($"paint {paint}: {before} pixels on the first frame, {after} on frame 60");
         Assert.True(after > 4000 && after > 5 * before, $"painted pixels went from {before} to {after}");
     }
