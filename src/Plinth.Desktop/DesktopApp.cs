@@ -8,15 +8,13 @@ namespace Plinth.Desktop;
 internal sealed class DesktopApp
 {
     public const int WindowWidth = 540, WindowHeight = 960;
-    private const string TitleBase = "Plinth";
     private const int DefaultFrameRate = 60;
 
     private readonly DesktopOptions _options;
     private readonly TextWriter _error;
     private readonly long _mainStarted;
     private volatile bool _quitRequested;
-    private string? _titleScene;
-    private string _title = TitleBase;
+    private readonly WindowTitle _title = new();
 
     /// <param name="mainStarted">The <see cref="Stopwatch"/> timestamp taken on entering Main.</param>
     public DesktopApp(DesktopOptions options, TextWriter error, long mainStarted)
@@ -40,36 +38,41 @@ internal sealed class DesktopApp
         {
             var savePath = SaveLocation.Resolve(_options.SavePath);
             // Setting up the window (display, OpenGL) is the slowest step of starting, and it must run on this
-            // thread; the save store and the content are read on another one meanwhile.
+            // thread; the save store, the content and the labels' font are read on others meanwhile.
+            var fontReading = Task.Run(PrepareFont);
             var reading = Task.Run(() => (
                 Saves: SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line))),
                 Content: DesktopContent.OpenWarm()));
             try
             {
-                window = new RaylibWindow(WindowWidth, WindowHeight, TitleBase);
+                window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName);
             }
             catch
             {
                 if (reading.Wait(TimeSpan.FromSeconds(10)) && reading.IsCompletedSuccessfully) reading.Result.Saves.Dispose();
+                if (fontReading.Wait(TimeSpan.FromSeconds(10)) && fontReading.IsCompletedSuccessfully) fontReading.Result.Atlas?.Dispose();
                 throw;
             }
             (saves, var content) = reading.GetAwaiter().GetResult();
+            var font = LoadFont(fontReading.GetAwaiter().GetResult(), terminal);
             runtime = new EngineRuntime(new EngineOptions
             {
                 Saves = saves,
-                Input = new RaylibInput(),
+                Input = DesktopInput.Create(_options, new RaylibInput()),
                 Scenes = content,
                 Settings = content,
                 ConsoleSinks = [terminal],
                 RandomSeed = Environment.TickCount,
             });
             saves = null; // the runtime owns it now
-            renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas()));
+            renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
+            runtime.AddSystem(new WinAnnouncer());
 
             if (runtime.Scenes.SceneCount == 0)
                 throw new InvalidOperationException("The build has no scenes (content/build.yaml lists none).");
             if (!runtime.Start(null, StartupSeconds()))
                 throw new InvalidOperationException($"The first scene '{runtime.Scenes.BuildScenes[0]}' could not be loaded (see the error above).");
+            if (_options.Level is { } level) LevelStart.Load(runtime, level);
         }
         catch (Exception e)
         {
@@ -106,7 +109,8 @@ internal sealed class DesktopApp
         bool screenshotTaken = false;
         while (!_quitRequested && !window.CloseRequested)
         {
-            if (window.FullscreenToggleRequested) window.ToggleFullscreen();
+            // Read from the engine's input of the frame before, so keys from a key script toggle it too.
+            if (FullscreenKeys(runtime.Input)) window.ToggleFullscreen();
             int target = runtime.Time.TargetFrameRate;
             window.SetTargetFps(target > 0 ? target : DefaultFrameRate);
 
@@ -128,7 +132,7 @@ internal sealed class DesktopApp
             }
             window.EndFrame();
             if (frames == 1) StartupProbe.FirstFrameShown();
-            window.SetTitle(Title(runtime.Scenes.ActiveSceneName));
+            window.SetTitle(_title.For(runtime.Scenes.ActiveSceneName));
             if (last) break;
         }
 
@@ -142,15 +146,25 @@ internal sealed class DesktopApp
         }
     }
 
-    /// <summary>"Plinth - Scene", built again only when the scene changes.</summary>
-    private string Title(string scene)
+    /// <summary>F11, or Enter while Alt is held, went down in the last frame.</summary>
+    private static bool FullscreenKeys(InputState input) =>
+        input.KeyWentDown(Key.F11)
+        || ((input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt)) && input.KeyWentDown(Key.Enter));
+
+    private static (FontAtlas? Atlas, string? Problem) PrepareFont()
     {
-        if (!ReferenceEquals(scene, _titleScene))
-        {
-            _titleScene = scene;
-            _title = string.IsNullOrEmpty(scene) ? TitleBase : $"{TitleBase} - {scene}";
-        }
-        return _title;
+        var path = SystemFonts.Find();
+        if (path is null) return (null, null); // no system font: the built-in one, silently
+        var atlas = FontAtlas.Prepare(path, out var problem);
+        return (atlas, problem);
+    }
+
+    private static RaylibFont LoadFont((FontAtlas? Atlas, string? Problem) prepared, TerminalConsole terminal)
+    {
+        string? problem = prepared.Problem;
+        var font = prepared.Atlas is { } atlas ? RaylibFont.FromAtlas(atlas, out problem) : RaylibFont.BuiltIn();
+        if (problem is not null) terminal.Write(new ConsoleLine(LineKind.Warning, $"Labels use the built-in font: {problem}."));
+        return font;
     }
 
     private void OnSignal(PosixSignalContext context)

@@ -14,12 +14,22 @@ public sealed class DesktopOptions
 
         Options:
           --help               Show this help and exit.
+          --level N            Start on level N instead of the menu (a number out of range loads level 1,
+                               with an error line, as the game does).
+          --autoplay           Let the solver's bot play: it starts from the menu and plays every level in
+                               the least moves.
           --frames N           Quit after N frames (N is 1 or more).
           --save FILE          Keep progress in FILE (a folder means FILE/save.db).
                                Default: $PLINTH_SAVE, else {default-save}
           --screenshot FILE    Save the last frame as a PNG image when the game quits.
 
-        Keys: F11 or Alt+Enter toggles fullscreen.
+        Testing aids:
+          --keys LIST          Tap keys at given frames, through the same input path as the keyboard:
+                               KEY@FRAME items separated by commas, frames counted from 1, for example
+                               "D@30,S@90". KEY is a key name (W, Space, Enter, F11, Left, 3, ...);
+                               "Alt+Enter@40" holds Alt during the frame of the tap.
+
+        Keys: W, A, S, D (or a mouse drag) move; F11 or Alt+Enter toggles fullscreen.
         """;
 
     public bool ShowHelp { get; private init; }
@@ -27,14 +37,24 @@ public sealed class DesktopOptions
     public string? SavePath { get; private init; }
     public string? ScreenshotPath { get; private init; }
 
+    /// <summary>The level to start on; any integer, since the game corrects out-of-range numbers itself.</summary>
+    public int? Level { get; private init; }
+
+    public bool Autoplay { get; private init; }
+
+    public KeyScript? Keys { get; private init; }
+
+    private static readonly string[] ValueOptions = ["--frames", "--save", "--screenshot", "--level", "--keys"];
+
     /// <summary>Reads the arguments; a problem is returned as a message naming the option and the value.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
     {
         options = new DesktopOptions();
         error = "";
-        bool help = false;
-        int? frames = null;
+        bool help = false, autoplay = false;
+        int? frames = null, level = null;
         string? save = null, screenshot = null;
+        KeyScript? keys = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -49,14 +69,15 @@ public sealed class DesktopOptions
                 inlineValue = arg[(eq + 1)..];
             }
 
-            if (name is "--help" or "-h")
+            if (name is "--help" or "-h" or "--autoplay")
             {
                 if (inlineValue is not null) { error = $"{name} takes no value."; return false; }
-                help = true;
+                if (name == "--autoplay") autoplay = true;
+                else help = true;
                 continue;
             }
 
-            if (name is not ("--frames" or "--save" or "--screenshot"))
+            if (Array.IndexOf(ValueOptions, name) < 0)
             {
                 error = $"Unknown option '{arg}'.";
                 return false;
@@ -84,6 +105,14 @@ public sealed class DesktopOptions
                     }
                     frames = n;
                     break;
+                case "--level":
+                    if (!IsInteger(value))
+                    {
+                        error = $"--level needs a whole number, not '{value}'.";
+                        return false;
+                    }
+                    level = ClampedInteger(value);
+                    break;
                 case "--save":
                     if (string.IsNullOrWhiteSpace(value)) { error = "--save needs a file name."; return false; }
                     save = value;
@@ -96,10 +125,41 @@ public sealed class DesktopOptions
                     }
                     screenshot = value;
                     break;
+                case "--keys":
+                    if (!KeyScript.TryParse(value, out keys, out var keysError))
+                    {
+                        error = $"--keys: {keysError}";
+                        return false;
+                    }
+                    break;
             }
         }
 
-        options = new DesktopOptions { ShowHelp = help, Frames = frames, SavePath = save, ScreenshotPath = screenshot };
+        options = new DesktopOptions
+        {
+            ShowHelp = help, Frames = frames, SavePath = save, ScreenshotPath = screenshot,
+            Level = level, Autoplay = autoplay, Keys = keys,
+        };
         return true;
+    }
+
+    /// <summary>An optional sign and decimal digits, of any length.</summary>
+    private static bool IsInteger(string text)
+    {
+        int start = text.Length > 0 && text[0] is '-' or '+' ? 1 : 0;
+        if (start == text.Length) return false;
+        for (int i = start; i < text.Length; i++)
+            if (text[i] is < '0' or > '9') return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The integer, held to the range of <see cref="int"/>: a number past it is still only out of range, which the
+    /// game's level correction handles like any other.
+    /// </summary>
+    private static int ClampedInteger(string text)
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
+        return text[0] == '-' ? int.MinValue : int.MaxValue;
     }
 }

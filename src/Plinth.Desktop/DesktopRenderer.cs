@@ -17,6 +17,7 @@ internal sealed class DesktopRenderer : EngineSystem
 
     private readonly RaylibCanvas _canvas;
     private readonly SceneRenderer _scene;
+    private readonly Utf8Cache<TextLabel> _texts = new();
 
     public DesktopRenderer(RaylibCanvas canvas)
     {
@@ -39,8 +40,16 @@ internal sealed class DesktopRenderer : EngineSystem
         if (Runtime.Rendering.MainCamera is null) _canvas.Clear(Background);
         else _scene.Render(Runtime.Rendering, _canvas.PixelWidth, _canvas.PixelHeight);
         var roots = Runtime.Roots;
+        _canvas.BeginText();
         for (int i = 0; i < roots.Count; i++) DrawEntity(roots[i]);
+        _canvas.EndText();
     }
+
+    /// <summary>The labels' texts as the native side reads them, for tests of the steady state.</summary>
+    internal Utf8Cache<TextLabel> Texts => _texts;
+
+    // The old scene's labels are gone by now.
+    protected internal override void SceneLoaded(string sceneName) => _texts.Prune(static label => label.IsDestroyed);
 
     private void DrawEntity(Entity entity)
     {
@@ -52,7 +61,11 @@ internal sealed class DesktopRenderer : EngineSystem
         for (int i = 0; i < children.Count; i++) DrawEntity(children[i].Entity);
     }
 
-    protected internal override void Shutdown() => _scene.Dispose();
+    protected internal override void Shutdown()
+    {
+        _scene.Dispose();
+        _canvas.Dispose();
+    }
 
     private void DrawLabel(TextLabel label)
     {
@@ -61,6 +74,6 @@ internal sealed class DesktopRenderer : EngineSystem
         float scale = MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
         // Anchors count up from the bottom like pointer positions; the screen counts down from the top.
         var centre = new Vector2(label.anchor.X * width, (1f - label.anchor.Y) * height);
-        _canvas.TextCentred(label.text, centre, label.fontSize * scale, label.color);
+        _canvas.TextCentred(_texts.Get(label, label.text), centre, label.fontSize * scale, label.color);
     }
 }

@@ -6,9 +6,17 @@ using RaylibColor = Raylib_cs.Color;
 namespace Plinth.Desktop;
 
 /// <summary>The drawing calls the host's renderer needs, in screen units with y growing downward.</summary>
-internal sealed class RaylibCanvas
+internal sealed unsafe class RaylibCanvas : IDisposable
 {
-    private readonly Font _font = Raylib.GetFontDefault();
+    private readonly RaylibFont _font;
+
+    /// <summary>A canvas whose text uses raylib's built-in font.</summary>
+    public RaylibCanvas() : this(RaylibFont.BuiltIn()) { }
+
+    /// <param name="font">The labels' font; the canvas owns it from now on.</param>
+    public RaylibCanvas(RaylibFont font) => _font = font;
+
+    public RaylibFont Font => _font;
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -21,13 +29,27 @@ internal sealed class RaylibCanvas
 
     public void Clear(Color colour) => Raylib.ClearBackground(ToRaylib(colour));
 
+    /// <summary>Starts a run of <see cref="TextCentred"/> calls; end it with <see cref="EndText"/>.</summary>
+    public void BeginText() => _font.Begin();
+
+    public void EndText() => _font.End();
+
     /// <summary>Draws one line of text centred on <paramref name="centre"/>.</summary>
-    public void TextCentred(string text, Vector2 centre, float size, Color colour)
+    /// <param name="utf8">The text as UTF-8 ending in a zero byte (see <see cref="Utf8Cache{TOwner}"/>); read, never copied.</param>
+    public void TextCentred(ReadOnlySpan<byte> utf8, Vector2 centre, float size, Color colour)
     {
-        float spacing = size / 10f; // the built-in font's own spacing
-        var extent = Raylib.MeasureTextEx(_font, text, size, spacing);
-        Raylib.DrawTextEx(_font, text, centre - extent / 2f, size, spacing, ToRaylib(colour));
+        if (utf8.Length == 0 || utf8[^1] != 0) throw new ArgumentException("The text must end in a zero byte.", nameof(utf8));
+        float spacing = _font.Spacing(size);
+        fixed (byte* text = utf8)
+        {
+            var extent = Raylib.MeasureTextEx(_font.Font, (sbyte*)text, size, spacing);
+            // Whole pixels: a glyph straddling two pixel columns looks soft.
+            var corner = centre - extent / 2f;
+            Raylib.DrawTextEx(_font.Font, (sbyte*)text, new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y)), size, spacing, ToRaylib(colour));
+        }
     }
+
+    public void Dispose() => _font.Dispose();
 
     private static RaylibColor ToRaylib(Color c)
     {

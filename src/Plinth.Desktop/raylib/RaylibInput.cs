@@ -9,14 +9,27 @@ namespace Plinth.Desktop;
 /// that was pressed and released between two frames (a fast tap) that the state alone would miss; a click inside
 /// one frame is reported the same way. The pointer is turned to the engine's y-up screen. Touches are not read:
 /// on a desktop raylib makes them up from the mouse, and the engine already lets the mouse stand in for a finger.
+/// When the window loses focus (or is minimised) everything is let go once, since a key or drag held at that moment
+/// would otherwise stay down for good, and nothing more is reported until the focus comes back.
 /// </remarks>
 internal sealed class RaylibInput : IInputSource
 {
+    private bool _focused = true;
+
     public void Poll(InputState state)
     {
         // Cameras map points in screen units, like the pointer; a minimised window has no screen to see into.
-        if (Raylib.IsWindowMinimized()) state.SetScreenSize(0, 0);
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised) state.SetScreenSize(0, 0);
         else state.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (minimised || !Raylib.IsWindowFocused())
+        {
+            if (_focused) state.ReleaseAll();
+            _focused = false;
+            while (Raylib.GetKeyPressed() != 0) { } // presses queued before the focus went
+            return;
+        }
+        _focused = true;
         var map = KeyMap.ToRaylib;
         for (int i = 1; i < map.Length; i++) state.SetKey((Key)i, Raylib.IsKeyDown(map[i]));
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())

@@ -52,12 +52,6 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.SetTargetFPS(fps);
     }
 
-    /// <summary>F11, or Enter while Alt is held, went down since the last frame.</summary>
-    public bool FullscreenToggleRequested =>
-        Raylib.IsKeyPressed(KeyboardKey.F11)
-        || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
-            && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
-
     /// <summary>Switches between a window and borderless fullscreen on the current monitor.</summary>
     /// <remarks>Borderless rather than exclusive fullscreen: a portrait window must not change the monitor's mode.</remarks>
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();

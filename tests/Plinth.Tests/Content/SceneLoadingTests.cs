@@ -427,11 +427,16 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Contains("MainMenu", library.BuildScenes);
         foreach (var scene in library.BuildScenes) library.Load(scene);
 
+        // A settings file is the asset of the settings class of its name, or a named asset (a material, a shake)
+        // that a shipped scene or template refers to, read with the type of the field that names it.
         var plinthTypes = typeof(ContentLibrary).Assembly.GetTypes();
+        var named = library.LoadedSettings.ToList();
         foreach (var file in Directory.GetFiles(Path.Combine(root, "settings"), "*.yaml"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            var type = Assert.Single(plinthTypes, t => t.Name == name && typeof(SettingsAsset).IsAssignableFrom(t));
+            var type = plinthTypes.SingleOrDefault(t => t.Name == name && typeof(SettingsAsset).IsAssignableFrom(t))
+                ?? named.FirstOrDefault(n => n.Name == name).Type;
+            Assert.True(type is not null, $"settings/{name}.yaml is neither a settings class's asset nor named by any shipped content");
             Assert.IsType(type, library.Load(type, name));
         }
     }

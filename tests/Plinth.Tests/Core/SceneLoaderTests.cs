@@ -220,3 +220,13 @@ public sealed class SceneLoaderTests
         Assert.False(Engine.FindFirst<Level>()!.IsLast);
     }
 }
+
+public sealed class SceneLoadErrorLabelTests
+{
+    [Theory]
+    [InlineData("short", 10, "short")]
+    [InlineData("levels/Level_2.yaml(12,14): Unknown character '?' here", 20, "levels/Level_2.yaml(12,14):\nUnknown character\n'?' here")]
+    [InlineData("one two three", 7, "one two\nthree")]
+    public void Errors_are_wrapped_at_spaces_to_fit_the_screen(string text, int width, string wrapped) =>
+        Assert.Equal(wrapped, SceneLoadErrorLabel.Wrap(text, width));
+}

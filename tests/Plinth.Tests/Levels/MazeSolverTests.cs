@@ -106,3 +106,27 @@ public sealed class MazeSolverTests
         Assert.True(s.LimitReached);
     }
 }
+
+public sealed class MazePlanTests
+{
+    [Theory]
+    [InlineData(7)]
+    [InlineData(64)]
+    public void A_serpentine_maze_imports_and_the_greedy_plan_paints_it_all(int size)
+    {
+        var maze = MazeImporter.Import(MazePlans.Serpentine(size), new MazeTextOrigin("stress", 1, 1));
+        Assert.Equal((size, size), (maze.Grid.Width, maze.Grid.Height));
+        var plan = MazePlans.Greedy(maze, maze.StartPoint);
+        Assert.NotNull(plan);
+        Assert.True(MazeSolverTests.PaintsEverything(maze, plan));
+    }
+
+    [Fact]
+    public void The_greedy_plan_opens_gates_on_its_way_and_gives_up_on_a_button_behind_its_own_gate()
+    {
+        var gated = MazeImporter.Import("########\n#@..1..#\n#.######\n#a######\n########", new MazeTextOrigin("t", 1, 1));
+        var plan = MazePlans.Greedy(gated, gated.StartPoint)!;
+        Assert.True(MazeSolverTests.PaintsEverything(gated, plan));
+        Assert.Null(MazePlans.Greedy(MazeImporter.Import("#######\n#@.A.a#\n#######", new MazeTextOrigin("t", 1, 1)), 0));
+    }
+}

@@ -41,9 +41,11 @@ public static class SceneLoadFailures
 }
 
 /// <summary>Shows the latest failed load's error in the text label of its entity; hidden while there is none.</summary>
+/// <remarks>The error is broken into lines of at most <see cref="wrapAt"/> characters so it fits a phone-wide screen.</remarks>
 public sealed class SceneLoadErrorLabel : Component
 {
     public string prefix = "Could not load ";
+    public int wrapAt = 44;
 
     protected internal override void OnCreate()
     {
@@ -51,6 +53,25 @@ public sealed class SceneLoadErrorLabel : Component
         if (label is null) return;
         var error = SceneLoadFailures.LastError;
         label.Enabled = error is not null;
-        if (error is not null) label.text = prefix + SceneLoadFailures.LastFailedScene + ": " + error;
+        if (error is not null) label.text = prefix + SceneLoadFailures.LastFailedScene + ":\n" + Wrap(error, wrapAt);
+    }
+
+    /// <summary>Breaks text at spaces into lines of at most <paramref name="width"/> characters (longer words stay whole).</summary>
+    public static string Wrap(string text, int width)
+    {
+        if (width <= 0 || text.Length <= width) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        int lineStart = 0;
+        foreach (var word in text.Split(' '))
+        {
+            if (sb.Length > lineStart && sb.Length - lineStart + 1 + word.Length > width)
+            {
+                sb.Append('\n');
+                lineStart = sb.Length;
+            }
+            else if (sb.Length > lineStart) sb.Append(' ');
+            sb.Append(word);
+        }
+        return sb.ToString();
     }
 }

@@ -170,6 +170,9 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         return Session(() => SettingsCore(type, name, null, null));
     }
 
+    /// <summary>The settings assets read so far, by type and name: the class singletons and the named assets fields refer to.</summary>
+    public IEnumerable<(Type Type, string Name)> LoadedSettings => _settings.Keys;
+
     /// <summary>The settings asset of type <typeparamref name="T"/>, by default the one named like the class.</summary>
     public T? LoadSettings<T>(string? name = null) where T : SettingsAsset => (T?)Load(typeof(T), name ?? typeof(T).Name);
 

@@ -76,6 +76,17 @@ public sealed class SceneManager
     /// <summary>Names an empty scene as active without a source (tests that build scenes by hand).</summary>
     public void SetActiveSceneName(string name) => ActiveSceneName = name;
 
+    /// <summary>
+    /// Loads the scene asked for with <see cref="Load"/> at once instead of at the end of a frame (a host between
+    /// frames, such as one starting on a level of its command line).
+    /// </summary>
+    /// <returns>True when a load was pending and the scene loaded.</returns>
+    public bool LoadPendingNow()
+    {
+        if (_pending is null) return false;
+        return LoadNow(_pending);
+    }
+
     internal void ProcessPending()
     {
         if (_pending is null) return;

@@ -1,0 +1,70 @@
+using System.Text;
+
+namespace Plinth.Desktop;
+
+/// <summary>
+/// The UTF-8 form of each owner's text (a label's), kept between frames so drawing text allocates nothing: a text
+/// is encoded again only when it changes.
+/// </summary>
+/// <remarks>
+/// The bytes end in a zero, as the native text calls want them. An owner's buffer is reused when the new text
+/// fits. Entries of owners that are gone are dropped by <see cref="Prune"/>, which the renderer calls after each
+/// scene load.
+/// </remarks>
+internal sealed class Utf8Cache<TOwner> where TOwner : class
+{
+    private sealed class Entry
+    {
+        public string Text = "";
+        public byte[] Bytes = [0];
+        public int Length = 1;
+    }
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    private readonly Dictionary<TOwner, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Times a text was encoded (a new owner or a changed text).</summary>
+    public int Encodings { get; private set; }
+
+    public int Count => _entries.Count;
+
+    /// <summary>The text's UTF-8 bytes followed by a zero, valid until the next call for the same owner.</summary>
+    public ReadOnlySpan<byte> Get(TOwner owner, string text)
+    {
+        if (!_entries.TryGetValue(owner, out var entry))
+        {
+            entry = new Entry();
+            _entries.Add(owner, entry);
+            Encode(entry, text);
+        }
+        else if (!ReferenceEquals(entry.Text, text))
+        {
+            // A label given an equal text in a new string (a counter formatted each frame) keeps its bytes.
+            if (string.Equals(entry.Text, text, StringComparison.Ordinal)) entry.Text = text;
+            else Encode(entry, text);
+        }
+        return entry.Bytes.AsSpan(0, entry.Length);
+    }
+
+    /// <summary>Drops the entries of owners for which <paramref name="isGone"/> says so.</summary>
+    public void Prune(Func<TOwner, bool> isGone)
+    {
+        foreach (var owner in _entries.Keys)
+            if (isGone(owner)) _entries.Remove(owner);
+    }
+
+    private void Encode(Entry entry, string text)
+    {
+        int count = Utf8.GetByteCount(text);
+        if (entry.Bytes.Length < count + 1) entry.Bytes = new byte[Math.Max(count + 1, entry.Bytes.Length * 2)];
+        Utf8.GetBytes(text, entry.Bytes);
+        // A zero inside the text would end it early for the native side; show the rest as the text means it.
+        var written = entry.Bytes.AsSpan(0, count);
+        written.Replace((byte)0, (byte)' ');
+        entry.Bytes[count] = 0;
+        entry.Length = count + 1;
+        entry.Text = text;
+        Encodings++;
+    }
+}

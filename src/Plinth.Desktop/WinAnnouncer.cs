@@ -1,0 +1,33 @@
+using Plinth.Core;
+using Plinth.Platform;
+
+namespace Plinth.Desktop;
+
+/// <summary>Writes one information line when a level is won ("Level_3 won."), for the player's terminal and for scripts.</summary>
+internal sealed class WinAnnouncer : EngineSystem
+{
+    private readonly Action _won;
+    private GameStateMachine? _machine;
+
+    public WinAnnouncer() => _won = OnWon;
+
+    protected internal override void SceneLoaded(string sceneName)
+    {
+        _machine = null;
+        Watch();
+    }
+
+    // A scene may create its machine on demand later than its load.
+    protected internal override void Frame()
+    {
+        if (_machine.IsAbsent()) Watch();
+    }
+
+    private void Watch()
+    {
+        _machine = Runtime.FindFirst<GameStateMachine>();
+        _machine?.On<WinState>(_won);
+    }
+
+    private void OnWon() => Runtime.Console.Info($"{Runtime.Scenes.ActiveSceneName} won.");
+}

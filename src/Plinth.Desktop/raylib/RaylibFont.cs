@@ -1,0 +1,210 @@
+using Raylib_cs;
+
+namespace Plinth.Desktop;
+
+/// <summary>
+/// A font file turned into glyph distance fields and packed into one atlas image, all in main memory: the slow part
+/// of loading a font, which needs no window and so runs while the window opens.
+/// </summary>
+/// <remarks>
+/// Distance fields keep edges sharp at every size (a 96-pixel title on a fullscreen high-DPI screen as much as a
+/// 16-pixel hint), so one atlas serves every label.
+/// </remarks>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    /// <summary>Glyph size in the atlas; large enough that corners stay crisp when the field is scaled up.</summary>
+    public const int GlyphSize = 64;
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _image;
+
+    private FontAtlas(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
+    {
+        Path = path;
+        _glyphs = glyphs;
+        _recs = recs;
+        GlyphCount = count;
+        _image = image;
+    }
+
+    public string Path { get; }
+    public int GlyphCount { get; }
+
+    /// <summary>Printable ASCII, Latin-1 and the punctuation and symbols game texts use.</summary>
+    public static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>Reads and prepares the font at <paramref name="path"/>; null with the reason when that fails.</summary>
+    public static FontAtlas? Prepare(string path, out string? problem)
+    {
+        problem = null;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the font '{path}' could not be read: {e.Message}";
+            return null;
+        }
+        if (data.Length < 12)
+        {
+            problem = $"the font '{path}' is not a font file";
+            return null;
+        }
+
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* codepoints = Codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, GlyphSize, codepoints, Codepoints.Length, FontType.Sdf);
+        if (glyphs == null)
+        {
+            problem = $"the font '{path}' could not be read as TrueType or OpenType";
+            return null;
+        }
+        Rectangle* recs = null;
+        // No padding between glyphs: each distance field carries its own margin.
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, GlyphSize, 0, 1);
+        if (image.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+            if (recs != null) Raylib.MemFree(recs);
+            if (image.Data != null) Raylib.UnloadImage(image);
+            problem = $"the glyphs of '{path}' could not be packed";
+            return null;
+        }
+        return new FontAtlas(path, glyphs, recs, Codepoints.Length, image);
+    }
+
+    /// <summary>Hands the glyphs and the atlas image over to a font; this object is empty afterwards.</summary>
+    internal void Take(out GlyphInfo* glyphs, out Rectangle* recs, out Image image)
+    {
+        if (_glyphs == null) throw new ObjectDisposedException(nameof(FontAtlas));
+        glyphs = _glyphs;
+        recs = _recs;
+        image = _image;
+        _glyphs = null;
+        _recs = null;
+        _image = default;
+    }
+
+    public void Dispose()
+    {
+        if (_glyphs == null) return;
+        Raylib.UnloadFontData(_glyphs, GlyphCount);
+        Raylib.MemFree(_recs);
+        Raylib.UnloadImage(_image);
+        _glyphs = null;
+        _recs = null;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713]);
+        return list.ToArray();
+    }
+}
+
+/// <summary>The labels' font on the graphics card: a system font drawn through its distance fields, or raylib's built-in font.</summary>
+internal sealed unsafe class RaylibFont : IDisposable
+{
+    // Edges come from the distance field; the smoothing width follows the on-screen scale, so small and large text both stay sharp.
+    private const string DistanceFieldFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float distance = texture(texture0, fragTexCoord).a - 0.5;
+            float width = length(vec2(dFdx(distance), dFdy(distance)));
+            float alpha = smoothstep(-width, width, distance);
+            finalColor = vec4(fragColor.rgb, fragColor.a * colDiffuse.a * alpha);
+        }
+        """;
+
+    private Font _font;
+    private Shader _shader;
+    private readonly bool _owned;
+
+    private RaylibFont(Font font, Shader shader, bool owned, string? path)
+    {
+        _font = font;
+        _shader = shader;
+        _owned = owned;
+        Path = path;
+    }
+
+    public Font Font => _font;
+
+    /// <summary>The system font's file, or null for the built-in font.</summary>
+    public string? Path { get; }
+
+    public bool IsDistanceField => _owned;
+
+    /// <summary>Space between letters at <paramref name="size"/>: the built-in pixel font needs its own.</summary>
+    public float Spacing(float size) => _owned ? 0f : size / 10f;
+
+    /// <summary>raylib's built-in font.</summary>
+    public static RaylibFont BuiltIn() => new(Raylib.GetFontDefault(), default, owned: false, null);
+
+    /// <summary>
+    /// Puts <paramref name="atlas"/> on the graphics card (needs the window); the built-in font, with the reason,
+    /// when that cannot be done. The atlas is used up either way.
+    /// </summary>
+    public static RaylibFont FromAtlas(FontAtlas atlas, out string? problem)
+    {
+        problem = null;
+        var path = atlas.Path;
+        int count = atlas.GlyphCount;
+        atlas.Take(out var glyphs, out var recs, out var image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        sbyte* noVertexStage = null; // raylib's own vertex stage
+        Shader shader;
+        fixed (byte* fragment = System.Text.Encoding.UTF8.GetBytes(DistanceFieldFragment + "\0"))
+            shader = Raylib.LoadShaderFromMemory(noVertexStage, (sbyte*)fragment);
+        if (!Raylib.IsTextureValid(texture) || !Raylib.IsShaderValid(shader))
+        {
+            if (Raylib.IsTextureValid(texture)) Raylib.UnloadTexture(texture);
+            if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            problem = $"the font '{path}' could not be put on the graphics card";
+            return BuiltIn();
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new Font
+        {
+            BaseSize = FontAtlas.GlyphSize,
+            GlyphCount = count,
+            GlyphPadding = 0,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        return new RaylibFont(font, shader, owned: true, path);
+    }
+
+    /// <summary>Starts drawing text in this font (switches to the distance-field program).</summary>
+    public void Begin()
+    {
+        if (_owned) Raylib.BeginShaderMode(_shader);
+    }
+
+    public void End()
+    {
+        if (_owned) Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (!_owned || _font.Glyphs == null) return;
+        Raylib.UnloadFont(_font); // the glyphs, their rectangles and the texture
+        Raylib.UnloadShader(_shader);
+        _font = default;
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Plinth.Animations;
+using Plinth.Levels;
+using Plinth.Platform;
+using Plinth.Platform.Tweening;
+using Plinth.Utilities;
+
+namespace Plinth.Gameplay;
+
+/// <summary>
+/// A level's maze written as an ASCII block (legend in content/levels/README.md), built from templates when the
+/// scene loads: floor chunks as the maze's children, walls, gates, platforms, buttons, a finish, the travel points
+/// with their connections and gates, and the player at the start.
+/// </summary>
+/// <remarks>
+/// The block is checked while its file loads, so a broken block refuses the scene before anything is built. The
+/// builder applies the editing rules of the maze: the travel points sit on the half-unit grid, and their
+/// connections are made mutual when the <see cref="Maze"/> on this entity auto-connects.
+/// </remarks>
+public sealed class MazeLayout : Script
+{
+    [CheckedText(typeof(MazeLayoutCheck))]
+    public string layout = "";
+
+    public Template? chunk;
+    public Template? wall;
+    public Template? button;
+    public Template? gate;
+    public Template? platform;
+    public Template? finish;
+    public Template? travelPoint;
+    public Template? player;
+
+    /// <summary>Where a platform waits, from its place in the maze, until its button moves it in.</summary>
+    public Vector3 platformOffset = new(0f, -1.5f, 0f);
+
+    private readonly Dictionary<GridPoint, MazeChunk> _chunks = new();
+    private readonly Dictionary<char, MazeButton> _buttons = new();
+    private TravelPoint[] _points = Array.Empty<TravelPoint>();
+
+    /// <summary>The imported maze; null until the layout has been built.</summary>
+    public MazeModel? Model { get; private set; }
+
+    public IReadOnlyList<TravelPoint> Points => _points;
+
+    public MazeChunk? ChunkAt(GridPoint cell) => _chunks.GetValueOrDefault(cell);
+
+    public MazeButton? ButtonOf(char letter) => _buttons.GetValueOrDefault(letter);
+
+    /// <summary>The model index of a travel point of this maze, or −1.</summary>
+    public int IndexOf(TravelPoint? point) => point is null ? -1 : Array.IndexOf(_points, point);
+
+    /// <summary>The cells painted so far.</summary>
+    public List<GridPoint> PaintedCells()
+    {
+        var cells = new List<GridPoint>();
+        foreach (var (cell, c) in _chunks)
+            if (c.IsPresent() && c.WasPainted) cells.Add(cell);
+        return cells;
+    }
+
+    /// <summary>
+    /// Builds a maze in the running scene from a block, with templates looked up by name (the shipped names unless
+    /// given): for tools, stress runs and benchmarks that make a maze without a level file.
+    /// </summary>
+    public static MazeLayout Create(string name, string block, Func<string, Template> templates, Vector3? position = null)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        var e = Engine.CreateEntity(name);
+        e.SetActive(false);
+        if (position is { } p) e.Transform.Position = p;
+        e.AddComponent<Maze>();
+        var maze = e.AddComponent<MazeLayout>();
+        maze.layout = block;
+        maze.chunk = templates("Chunk");
+        maze.wall = templates("Wall");
+        maze.button = templates("MazeButton");
+        maze.gate = templates("Gate");
+        maze.platform = templates("Platform");
+        maze.finish = templates("Finish");
+        maze.travelPoint = templates("TravelPoint");
+        maze.player = templates("Player");
+        e.SetActive(true);
+        return maze;
+    }
+
+    protected internal override void OnCreate()
+    {
+        if (Model is not null) return;
+        Build(MazeImporter.Import(layout, new MazeTextOrigin($"maze '{Name}'", 1, 1), Get<Maze>(canBeNull: true)?.AutoConnect ?? true));
+    }
+
+    private void Build(MazeModel model)
+    {
+        Model = model;
+        var grid = model.Grid;
+        var root = Transform;
+        int groundLayer = GameplaySugar.ToLayer(PlayerMovement.GroundMask);
+        if (groundLayer >= 0) Entity.Layer = groundLayer;
+
+        var walls = Engine.CreateEntity(Name + " Walls");
+        var extras = Engine.CreateEntity(Name + " Pieces");
+        var stops = Engine.CreateEntity(Name + " Travel Points");
+        foreach (var e in new[] { walls, extras, stops }) e.Transform.SetParent(root.Parent, false);
+
+        Vector3 World(GridPoint cell) => root.TransformPoint(grid.LocalPosition(cell));
+
+        // Buttons first: the gates and platforms built next hang their opening on them.
+        foreach (var (letter, cell) in grid.Buttons)
+        {
+            if (button is null) throw new InvalidOperationException($"The maze '{Name}' has buttons but no 'button' template.");
+            var b = Engine.Instantiate(button, World(cell), null, extras.Transform);
+            b.Name = $"Button {letter}";
+            _buttons[letter] = b.GetComponent<MazeButton>() ?? throw new InvalidOperationException($"The button template '{button.Name}' has no MazeButton.");
+        }
+
+        for (int row = 0; row < grid.Height; row++)
+        {
+            for (int col = 0; col < grid.Width; col++)
+            {
+                var cell = new GridPoint(col, row);
+                switch (grid.KindAt(cell))
+                {
+                    case MazeCellKind.Wall:
+                        if (wall is not null) Engine.Instantiate(wall, World(cell), null, walls.Transform).Name = $"Wall {cell}";
+                        break;
+                    case MazeCellKind.Floor:
+                        BuildFloor(grid, cell, World(cell), groundLayer, extras.Transform);
+                        break;
+                }
+            }
+        }
+
+        _points = new TravelPoint[model.Points.Count];
+        for (int i = 0; i < _points.Length; i++)
+        {
+            var cell = model.Points[i].Cell;
+            var entity = travelPoint is not null ? Engine.Instantiate(travelPoint, World(cell), null, stops.Transform) : Engine.CreateEntity("Travel Point");
+            if (travelPoint is null) { entity.Transform.SetParent(stops.Transform, false); entity.Transform.Position = World(cell); }
+            entity.Name = $"Point {i} {cell}";
+            entity.Transform.Position = TravelPointHelper.Snap(entity.Transform.Position);
+            _points[i] = entity.GetComponent<TravelPoint>() ?? entity.AddComponent<TravelPoint>();
+        }
+        for (int i = 0; i < _points.Length; i++)
+        {
+            var source = model.Points[i];
+            var point = _points[i];
+            point.connections.Clear();
+            foreach (var move in MazeMoves.All)
+                if (source.SlideFor(move) is { } slide) point.connections.Add(_points[slide.To]);
+            var gates = new Chunk[source.Gates.Count];
+            for (int g = 0; g < gates.Length; g++)
+                gates[g] = new Chunk { button = _buttons[source.Gates[g].Button], direction = source.Gates[g].Direction };
+            point.SetGates(gates);
+        }
+        if (model.AutoConnect)
+            foreach (var point in _points) point.ConnectMutually();
+
+        var start = World(grid.Start);
+        var existing = Engine.FindFirst<Player>();
+        if (existing is not null) existing.Transform.Position = start;
+        else if (player is not null) Engine.Instantiate(player, start, Quaternion.Identity, null);
+    }
+
+    private void BuildFloor(MazeGrid grid, GridPoint cell, Vector3 at, int groundLayer, Transform extras)
+    {
+        var feature = grid.FeatureAt(cell);
+        bool isPlatform = feature == MazeFeature.Platform;
+        var template = isPlatform ? platform : chunk;
+        if (template is null) throw new InvalidOperationException($"The maze '{Name}' needs a '{(isPlatform ? "platform" : "chunk")}' template.");
+        var floor = Engine.Instantiate(template, isPlatform ? at + platformOffset : at, null, Transform);
+        floor.Name = $"Chunk {cell}";
+        if (groundLayer >= 0) floor.Layer = groundLayer;
+        var mazeChunk = floor.GetComponent<MazeChunk>() ?? floor.AddComponent<MazeChunk>();
+        _chunks[cell] = mazeChunk;
+
+        char letter = grid.ButtonLetterAt(cell);
+        switch (feature)
+        {
+            case MazeFeature.Platform:
+            {
+                var moving = floor.GetComponent<MovingPlatform>()
+                    ?? throw new InvalidOperationException($"The platform template '{template.Name}' has no MovingPlatform.");
+                floor.GetComponent<MovementAnimation>()?.SetEndPoint(at);
+                _buttons[letter].OnPress.AddListener(moving.Move);
+                break;
+            }
+            case MazeFeature.Gate:
+            {
+                if (gate is null) throw new InvalidOperationException($"The maze '{Name}' has gates but no 'gate' template.");
+                var bar = Engine.Instantiate(gate, at, null, extras);
+                bar.Name = $"Gate {char.ToUpperInvariant(letter)} {cell}";
+                var opening = bar.GetComponent<TweenAnimation>();
+                if (opening is not null) _buttons[letter].OnPress.AddListener(opening.Play);
+                break;
+            }
+            case MazeFeature.Finish:
+                if (finish is not null) Engine.Instantiate(finish, at, null, extras).Name = $"Finish {cell}";
+                break;
+        }
+    }
+}
+
+/// <summary>Checks a maze block while its file loads: the importer's errors name the file's own lines and columns.</summary>
+public sealed class MazeLayoutCheck : ITextContentCheck
+{
+    public void Check(string text, string file, int line, int column) =>
+        MazeImporter.Import(text, new MazeTextOrigin(file, line, column));
+}

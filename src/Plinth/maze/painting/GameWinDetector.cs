@@ -1,0 +1,36 @@
+using Plinth.Core;
+using Plinth.Platform;
+using Plinth.Utilities;
+
+namespace Plinth.Gameplay;
+
+/// <summary>Pushes the win as soon as every floor chunk is painted, checking every 0.1 s of game time.</summary>
+/// <remarks>The chunks are looked up once, on the first check; a level builds all of them while it loads.</remarks>
+public sealed class GameWinDetector : Script
+{
+    public const float CheckInterval = 0.1f;
+
+    protected internal override void OnFirstFrame() => StartRoutine(CheckRoutine());
+
+    private IEnumerator<Wait> CheckRoutine()
+    {
+        while (true)
+        {
+            if (!Enabled) yield break;
+            var chunks = Finds<MazeChunk>();
+            bool all = true;
+            for (int i = 0; i < chunks.Length; i++)
+            {
+                if (chunks[i].WasPainted) continue;
+                all = false;
+                break;
+            }
+            if (all)
+            {
+                CommonLazyFacade._stateMachine?.Push(new WinState());
+                Enabled = false;
+            }
+            yield return Wait.ForSeconds(CheckInterval);
+        }
+    }
+}

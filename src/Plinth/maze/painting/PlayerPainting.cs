@@ -1,0 +1,65 @@
+using System.Numerics;
+using Plinth.Platform;
+using Plinth.Utilities;
+
+namespace Plinth.Gameplay;
+
+/// <summary>Paints the floor chunks under the player, every frame and every physics step.</summary>
+/// <remarks>
+/// A fast slide at a low frame rate moves the body over several chunks between two probes, so each probe also casts
+/// along the way from the previous probe's place, at most <see cref="SweepStep"/> apart: a chunk the body passed is
+/// never skipped. A jump longer than <see cref="MaxSweep"/> (a teleport, not a slide) is not swept.
+/// </remarks>
+public sealed class PlayerPainting : Script
+{
+    /// <summary>Spacing of the casts along the path; well under a chunk, so none can fall between two.</summary>
+    public const float SweepStep = 0.25f;
+    public const float MaxSweep = 16f;
+
+    [Configured] private Transform? _middleRay = null;
+    [Configured] private float _raycastLength = 0;
+    [Configured] private Material? _painMaterial = null;
+
+    private Vector3 _lastOrigin;
+    private bool _hasLast;
+
+    protected internal override void OnEnabled() => _hasLast = false;
+
+    protected internal override void OnFrame() => Probe();
+
+    protected internal override void OnFixedStep() => Probe();
+
+    private void Probe()
+    {
+        if (_middleRay is null) return;
+        var origin = _middleRay.Position;
+        var direction = _middleRay.Forward;
+        int mask = PlayerMovement.GroundMask;
+        if (_hasLast)
+        {
+            float distance = Vector3.Distance(_lastOrigin, origin);
+            if (distance > SweepStep && distance <= MaxSweep)
+            {
+                int steps = (int)MathF.Ceiling(distance / SweepStep);
+                for (int i = 1; i < steps; i++) PaintAt(Vector3.Lerp(_lastOrigin, origin, i / (float)steps), direction, mask);
+            }
+        }
+        _lastOrigin = origin;
+        _hasLast = true;
+
+        var hit = Plinth.Utilities.PRay.GetForwardHit(_middleRay, _raycastLength, mask);
+        if (hit is { } h) PaintHit(h);
+    }
+
+    private void PaintAt(Vector3 origin, Vector3 direction, int mask)
+    {
+        if (Physics.Raycast(origin, direction, out var hit, _raycastLength, mask)) PaintHit(hit);
+    }
+
+    private void PaintHit(in RaycastHit hit)
+    {
+        var collider = hit.Collider;
+        if (collider.IsAbsent()) return;
+        collider.Entity.GetComponent<MazeChunk>()?.Paint(_painMaterial);
+    }
+}

@@ -1,0 +1,52 @@
+using Plinth.Core;
+using Plinth.Gameplay;
+using Plinth.Platform;
+using Plinth.Utilities;
+
+namespace Plinth.Tests.Levels;
+
+/// <summary>The level flow on the shipped build: the menu and fifteen levels.</summary>
+public sealed class SceneFlowTests
+{
+    [Theory]
+    [InlineData(15, "Level_15", 0)]
+    [InlineData(16, "Level_1", 1)]
+    [InlineData(-1, "Level_1", 1)]
+    public void Out_of_range_level_numbers_load_level_one_with_an_error_line(int number, string loaded, int errors)
+    {
+        using var run = LevelRun.Start("MainMenu");
+        Assert.Equal(15, SceneLoader.CountOfLevelsInGame);
+        CommonLazyFacade._sceneLoader!.LoadLevel(number);
+        run.Host.Run(2);
+        Assert.Equal(loaded, run.Scene);
+        Assert.Equal(errors, run.Host.Console.Errors.Count());
+    }
+
+    [Fact]
+    public void After_a_win_the_next_level_loads_and_after_the_last_one_a_level_of_the_loop_range()
+    {
+        using var run = LevelRun.Start("Level_4");
+        run.Machine.Push(new WinState());
+        Assert.True(run.Host.RunUntil(() => run.Scene == "Level_5", 200));
+
+        CommonLazyFacade._sceneLoader!.LoadLevel(15);
+        run.Host.Run(2);
+        Assert.True(CommonGameplayFacade._level!.IsLast);
+        run.Machine.Push(new WinState());
+        Assert.True(run.Host.RunUntil(() => run.Scene != "Level_15", 200));
+        Assert.Contains(run.Scene, new[] { "Level_1", "Level_2", "Level_3" });
+    }
+
+    [Fact]
+    public void The_gameplay_facade_finds_the_levels_player_and_never_makes_one_in_the_menu()
+    {
+        using var run = LevelRun.Start("MainMenu");
+        Assert.Null(CommonGameplayFacade._player);
+        Assert.Null(CommonGameplayFacade._level);
+        Assert.Empty(Engine.FindAll<Player>());
+        CommonLazyFacade._sceneLoader!.LoadLevel(3);
+        run.Host.Run(2);
+        Assert.Same(Engine.FindFirst<Player>(), CommonGameplayFacade._player);
+        Assert.Equal(3, CommonGameplayFacade._level!.SceneNumber);
+    }
+}
