@@ -13,12 +13,15 @@ internal sealed class RaylibWindow : IDisposable
     /// <summary>Opens a resizable, high-DPI aware window; throws when no window can be had (no display, no OpenGL).</summary>
     public RaylibWindow(int width, int height, string title)
     {
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // AlwaysRun: raylib would otherwise stop the frame loop while the window is minimised, and with it the
-        // game's clocks, routines and saves.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(width, height, title);
+        if (DisplayProbe.Open(out var probe) is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}.");
+        using (probe)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // AlwaysRun: raylib would otherwise stop the frame loop while the window is minimised, and with it the
+            // game's clocks, routines and saves.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(width, height, title);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException($"Could not open a {width} × {height} window (is there a display and OpenGL 3.3?).");
         _open = true;

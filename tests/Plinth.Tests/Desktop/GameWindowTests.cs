@@ -51,7 +51,8 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == 0, run.ToString());
         // A fresh save's last level is 0: the launcher's load is corrected to level 1, as the game always does.
         Assert.Equal([BelowOne], ErrorLines(run.Stderr));
-        Assert.Equal(["Level_1 won."], WinLines(run.Stdout));
+        // On a slow machine the frames take longer and the bot may go on into level 2.
+        Assert.Equal("Level_1 won.", WinLines(run.Stdout).FirstOrDefault());
     }
 
     [Fact]
@@ -64,7 +65,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal([AboveCount], ErrorLines(run.Stderr));
-        Assert.Equal(["Level_1 won."], WinLines(run.Stdout));
+        Assert.Equal("Level_1 won.", WinLines(run.Stdout).FirstOrDefault());
     }
 
     private static List<string> WinLines(string stdout) => Lines(stdout).Where(static l => l.EndsWith(" won.", StringComparison.Ordinal)).ToList();
