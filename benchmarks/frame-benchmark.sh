@@ -2,11 +2,11 @@
 # Frame and start-up benchmarks of the desktop renderer, side by side with a minimal raylib program, under a
 # 540 x 960 virtual screen. Usage: benchmarks/frame-benchmark.sh
 # Settings (environment): FRAMES (measured frames, 600), WARMUP (frames before measuring, 120), SIDE (maze side, 64),
-# RUNS (alternating runs of each program, 2), STARTS (start-up runs of each program, 5).
+# RUNS (alternating runs of each program, 2), STARTS (start-up runs of each program, 5), LEVEL (shipped level, 15).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
-FRAMES=${FRAMES:-600} WARMUP=${WARMUP:-120} SIDE=${SIDE:-64} RUNS=${RUNS:-2} STARTS=${STARTS:-5}
+FRAMES=${FRAMES:-600} WARMUP=${WARMUP:-120} SIDE=${SIDE:-64} RUNS=${RUNS:-2} STARTS=${STARTS:-5} LEVEL=${LEVEL:-15}
 game=benchmarks/Plinth.FrameBenchmark/bin/Release/net10.0/Plinth.FrameBenchmark
 minimal=benchmarks/MinimalRaylib/bin/Release/net10.0/MinimalRaylib
 desktop=src/Plinth.Desktop/bin/Release/net10.0/Plinth.Desktop
@@ -22,30 +22,43 @@ if [[ "${1:-}" != "--inside-screen" ]]; then
     dotnet publish "${p%%:*}" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
       -o "$shipped/${p##*:}" --verbosity quiet -nologo >/dev/null
   done
-  export FRAMES WARMUP SIDE RUNS STARTS
+  export FRAMES WARMUP SIDE RUNS STARTS LEVEL
   exec xvfb-run -a -s "-screen 0 540x960x24" bash "${BASH_SOURCE[0]}" --inside-screen
 fi
 
 field() { sed -n "s/.* $1=\([0-9.]*\).*/\1/p" <<<"$2"; }
-best_game="" best_minimal=""
-echo "Frame benchmark: ${SIDE} x ${SIDE} chunks plus walls, 540 x 960, ${WARMUP} warm-up + ${FRAMES} measured frames per run"
-for ((run = 1; run <= RUNS; run++)); do
-  g=$("$game" --frames "$FRAMES" --warmup "$WARMUP" --side "$SIDE" | tail -n 1)
-  m=$("$minimal" --frames "$FRAMES" --warmup "$WARMUP" --side "$SIDE" | tail -n 1)
-  echo "  run $run  $g"
-  echo "  run $run  $m"
-  gm=$(field median_ms "$g"); mm=$(field median_ms "$m")
-  if [[ -z "$best_game" ]] || awk "BEGIN{exit !($gm < $best_game)}"; then best_game=$gm; best_game_line=$g; fi
-  if [[ -z "$best_minimal" ]] || awk "BEGIN{exit !($mm < $best_minimal)}"; then best_minimal=$mm; best_minimal_line=$m; fi
-done
-gp=$(field p99_ms "$best_game_line"); mp=$(field p99_ms "$best_minimal_line")
-awk -v g="$best_game" -v m="$best_minimal" -v gp="$gp" -v mp="$mp" -v b="$(field bytes_per_frame "$best_game_line")" 'BEGIN {
-  printf "Frames (best run of each): game median %.2f ms, p99 %.2f ms, %s B/frame | minimal median %.2f ms, p99 %.2f ms | ratio median %.2fx, p99 %.2fx (goal <= 1.2x, 0 B/frame)\n", g, gp, b, m, mp, g / m, gp / mp }'
+save=$(mktemp -d)
+trap 'rm -rf "$save"' EXIT
+
+# compare TITLE GAME-ARGS -- MINIMAL-ARGS: alternating runs of both programs, then the best run of each side by side.
+compare() {
+  local title=$1; shift
+  local game_args=() minimal_args=()
+  while [[ $1 != -- ]]; do game_args+=("$1"); shift; done; shift
+  minimal_args=("$@")
+  local best_game="" best_minimal="" best_game_line="" best_minimal_line="" g m gm mm
+  echo "$title, 540 x 960, ${WARMUP} warm-up + ${FRAMES} measured frames per run"
+  for ((run = 1; run <= RUNS; run++)); do
+    g=$("$game" --frames "$FRAMES" --warmup "$WARMUP" "${game_args[@]}" | tail -n 1)
+    m=$("$minimal" --frames "$FRAMES" --warmup "$WARMUP" "${minimal_args[@]}" | tail -n 1)
+    echo "  run $run  $g"
+    echo "  run $run  $m"
+    gm=$(field median_ms "$g"); mm=$(field median_ms "$m")
+    if [[ -z "$best_game" ]] || awk "BEGIN{exit !($gm < $best_game)}"; then best_game=$gm; best_game_line=$g; fi
+    if [[ -z "$best_minimal" ]] || awk "BEGIN{exit !($mm < $best_minimal)}"; then best_minimal=$mm; best_minimal_line=$m; fi
+  done
+  awk -v g="$best_game" -v m="$best_minimal" -v gp="$(field p99_ms "$best_game_line")" -v mp="$(field p99_ms "$best_minimal_line")" \
+    -v b="$(field bytes_per_frame "$best_game_line")" 'BEGIN {
+    printf "  best run of each: game median %.2f ms, p99 %.2f ms, %s B/frame | minimal median %.2f ms, p99 %.2f ms | ratio median %.2fx, p99 %.2fx (goal <= 1.2x, 0 B/frame)\n", g, gp, b, m, mp, g / m, gp / mp }'
+}
+
+compare "Stress maze: ${SIDE} x ${SIDE} chunks plus walls, a bot sliding and painting" --side "$SIDE" -- --side "$SIDE"
+# The shipped level: the game plays it with the solver's bot; the minimal program draws what the game drew after warm-up.
+"$game" --frames 1 --warmup "$WARMUP" --level "$LEVEL" --layout "$save/layout.txt" >/dev/null
+compare "Level_${LEVEL} as shipped, the solver's bot playing (bytes per frame include the gameplay code's)" --level "$LEVEL" -- --layout "$save/layout.txt"
 
 now_ms() { date +%s%3N; }
 median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
-save=$(mktemp -d)
-trap 'rm -rf "$save"' EXIT
 game_starts=() minimal_starts=() game_exits=() minimal_exits=() plain_starts=()
 # Each program writes the moment its first frame is on screen to the probe file; the process's whole life is timed too.
 start_once() {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Plinth.Benchmarks.Frames;
 using Plinth.Desktop.Rendering;
@@ -7,17 +8,21 @@ using Raylib_cs;
 using Color = Plinth.Platform.Color;
 
 // The floor the game's renderer is measured against: raylib alone, with the game's shaders, meshes, shadow pass and
-// blend-shape upload, drawing the stress maze from precomputed matrices. No engine loop, entities or batching.
+// blend-shape upload, drawing from precomputed matrices. No engine loop, entities or batching logic of the game.
+// It draws the stress maze (moving the body and painting as the game-side bot does), or, with --layout FILE, the
+// meshes, camera and light that the game-side run of a shipped level wrote.
 int frames = 600, warmup = 120, side = StressMaze.DefaultSide;
 bool startup = false;
+string? layout = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--startup": startup = true; break;
-        case "--frames": frames = int.Parse(args[++i]); break;
-        case "--warmup": warmup = int.Parse(args[++i]); break;
-        case "--side": side = int.Parse(args[++i]); break;
+        case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--side": side = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--layout": layout = args[++i]; break;
         default: Console.Error.WriteLine($"MinimalRaylib: unknown option '{args[i]}'"); return 2;
     }
 }
@@ -33,140 +38,269 @@ if (startup)
     Raylib.EndDrawing();
     // The same probe as the game's: the moment the first frame is shown, for the start-up figures.
     if (Environment.GetEnvironmentVariable("PLINTH_STARTUP_PROBE") is { Length: > 0 } probe)
-        File.WriteAllText(probe, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        File.WriteAllText(probe, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
     Raylib.CloseWindow();
     return 0;
 }
 Raylib.SetTargetFPS(0);
-int code = Minimal.Run(frames, warmup, side);
-Raylib.CloseWindow();
-return code;
-
-internal static unsafe class Minimal
+using (var drawer = new Drawer())
 {
-    public static int Run(int frames, int warmup, int side)
+    var scene = layout is null ? MinimalScene.Stress(side) : MinimalScene.FromLayout(layout);
+    var stats = new FrameStats();
+    var clock = new Stopwatch();
+    float time = 0f;
+    for (int frame = 0; frame < warmup + frames; frame++)
     {
-        var lit = Load(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        var depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        var litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        var depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
-        int locBase = Raylib.GetShaderLocation(lit, "baseColor"), locEmission = Raylib.GetShaderLocation(lit, "emission"),
-            locSmooth = Raylib.GetShaderLocation(lit, "smoothness"), locDir = Raylib.GetShaderLocation(lit, "lightDirection"),
-            locLight = Raylib.GetShaderLocation(lit, "lightColor"), locSky = Raylib.GetShaderLocation(lit, "skyColor"),
-            locGround = Raylib.GetShaderLocation(lit, "groundColor"), locView = Raylib.GetShaderLocation(lit, "viewPosition"),
-            locLightVP = Raylib.GetShaderLocation(lit, "lightVP"), locMap = Raylib.GetShaderLocation(lit, "shadowMap"),
-            locTexel = Raylib.GetShaderLocation(lit, "shadowTexel"), locStrength = Raylib.GetShaderLocation(lit, "shadowStrength"),
-            locOffset = Raylib.GetShaderLocation(lit, "normalOffset");
-        var shadowMap = new ShadowMap(2048);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        time += 1f / 60f;
+        scene.Update(time);
+        drawer.Draw(scene);
+        if (frame >= warmup) stats.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
+    }
+    Console.WriteLine(stats.Summary("minimal"));
+}
+Raylib.CloseWindow();
+return 0;
 
-        var chunkData = MeshLibrary.Get(StressMaze.Chunk);
-        var wallData = MeshLibrary.Get(StressMaze.Wall);
-        var bodyData = MeshLibrary.Get(StressMaze.Body);
-        var chunkMesh = GpuMesh.Upload(chunkData, false);
-        var wallMesh = GpuMesh.Upload(wallData, false);
-        var bodyMesh = GpuMesh.Upload(bodyData, true);
+/// <summary>Meshes drawn in one call each: one uploaded mesh, one colour, many places (raylib's column layout).</summary>
+internal sealed class MinimalBatch
+{
+    public Mesh Mesh;
+    public Color Color, Emission;
+    public float Smoothness;
+    public Matrix4x4[] Matrices = Array.Empty<Matrix4x4>();
+    public int Count;
+    public bool Casts = true;
+}
 
-        var floor = StressMaze.Floor(side);
-        var walls = StressMaze.Walls(side);
-        var painted = new bool[floor.Count];
-        var floorMatrices = new Matrix4x4[floor.Count];
-        var paintedMatrices = new Matrix4x4[floor.Count];
-        var wallMatrices = new Matrix4x4[walls.Count];
-        for (int i = 0; i < walls.Count; i++) wallMatrices[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(walls[i]));
-        var body = new Matrix4x4[1];
-        var weights = new float[2];
+/// <summary>A blend-shaped body: its own dynamic mesh, blended again every frame.</summary>
+internal sealed class MinimalBody
+{
+    public Mesh Mesh;
+    public MeshData Data = null!;
+    public Color Color;
+    public float[] Weights = new float[2];
+    public readonly Matrix4x4[] Matrix = new Matrix4x4[1];
+}
 
-        var scene = new Bounds(floor[0], Vector3.Zero);
-        foreach (var p in floor) scene.Encapsulate(chunkData.LocalBounds.Transformed(Matrix4x4.CreateTranslation(p)));
-        foreach (var p in walls) scene.Encapsulate(wallData.LocalBounds.Transformed(Matrix4x4.CreateTranslation(p)));
-        var (eye, rotation, fov) = StressMaze.Camera(side);
-        var view = Matrix4x4.Transpose(CameraMath.View(eye, rotation));
-        var light = DirectionalLight.Fallback;
-        shadowMap.Fit(light.Direction, scene, out var lightView, out var lightProjection);
-        var lightVP = CameraMath.View(Vector3.Zero, Quaternion.Identity);
-        lightVP = lightView * lightProjection;
-        float normalOffset = 1.5f * 2f / MathF.Max(1e-6f, new Vector3(lightVP.M11, lightVP.M21, lightVP.M31).Length()) / shadowMap.Size;
-        var camera = new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+internal sealed class MinimalScene
+{
+    public readonly List<MinimalBatch> Batches = new();
+    public readonly List<MinimalBody> Bodies = new();
+    public Vector3 Eye;
+    public Quaternion Rotation;
+    public float FieldOfView = 60f, Near = 0.1f, Far = 500f;
+    public Color Clear = new(0.93f, 0.90f, 0.86f, 1f);
+    public LightSettings Light = DirectionalLight.Fallback;
+    public Bounds Extent;
+    public Action<MinimalScene, float>? Step;
 
-        var stats = new FrameStats();
-        float time = 0f;
-        var clock = new Stopwatch();
-        for (int frame = 0; frame < warmup + frames; frame++)
+    public void Update(float time)
+    {
+        Step?.Invoke(this, time);
+        foreach (var body in Bodies)
         {
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
-            time += 1f / 60f;
-            var (bodyPos, chunk, squash) = StressMaze.BodyAt(side, time);
-            painted[chunk] = true;
-            int nf = 0, np = 0;
-            for (int i = 0; i < floor.Count; i++)
-            {
-                var m = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(floor[i]));
-                if (painted[i]) paintedMatrices[np++] = m; else floorMatrices[nf++] = m;
-            }
-            body[0] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(bodyPos));
-            weights[0] = squash;
-            GpuMesh.UpdateBlend(ref bodyMesh, bodyData, weights);
-
-            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            var projection = Matrix4x4.Transpose(CameraMath.Perspective(fov, width / (float)height, 0.1f, 500f));
-            Raylib.BeginDrawing();
-            Raylib.BeginTextureMode(shadowMap.Target);
-            Raylib.ClearBackground(Raylib_cs.Color.White);
-            Raylib.BeginMode3D(camera);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProjection));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-            Raylib.DrawMeshInstanced(chunkMesh, depthMaterial, floorMatrices, nf);
-            if (np > 0) Raylib.DrawMeshInstanced(chunkMesh, depthMaterial, paintedMatrices, np);
-            Raylib.DrawMeshInstanced(wallMesh, depthMaterial, wallMatrices, wallMatrices.Length);
-            Raylib.DrawMeshInstanced(bodyMesh, depthMaterial, body, 1);
-            Raylib.EndMode3D();
-            Raylib.EndTextureMode();
-
-            Raylib.ClearBackground(new Raylib_cs.Color(237, 230, 219, 255));
-            Raylib.BeginMode3D(camera);
-            Rlgl.SetMatrixProjection(projection);
-            Rlgl.SetMatrixModelView(view);
-            Raylib.SetShaderValue(lit, locDir, light.Direction, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, locLight, Rgb(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, locSky, Rgb(light.SkyColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, locGround, Rgb(light.GroundColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, locView, eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValueMatrix(lit, locLightVP, Matrix4x4.Transpose(lightVP));
-            Raylib.SetShaderValue(lit, locStrength, light.ShadowStrength, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, locTexel, 1f / shadowMap.Size, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, locOffset, normalOffset, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, locMap, 7, ShaderUniformDataType.Int);
-            Rlgl.ActiveTextureSlot(7);
-            Rlgl.EnableTexture(shadowMap.Target.Depth.Id);
-            Rlgl.ActiveTextureSlot(0);
-            Surface(lit, locBase, locEmission, locSmooth, StressMaze.FloorColor);
-            Raylib.DrawMeshInstanced(chunkMesh, litMaterial, floorMatrices, nf);
-            if (np > 0)
-            {
-                Surface(lit, locBase, locEmission, locSmooth, StressMaze.PaintColor);
-                Raylib.DrawMeshInstanced(chunkMesh, litMaterial, paintedMatrices, np);
-            }
-            Surface(lit, locBase, locEmission, locSmooth, StressMaze.WallColor);
-            Raylib.DrawMeshInstanced(wallMesh, litMaterial, wallMatrices, wallMatrices.Length);
-            Surface(lit, locBase, locEmission, locSmooth, StressMaze.BodyColor);
-            Raylib.DrawMeshInstanced(bodyMesh, litMaterial, body, 1);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-            double ms = clock.Elapsed.TotalMilliseconds;
-            if (frame >= warmup) stats.Add(ms, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            body.Weights[0] = 55f + 25f * MathF.Sin(time * 9f);
+            GpuMesh.UpdateBlend(ref body.Mesh, body.Data, body.Weights);
         }
-        Console.WriteLine(stats.Summary("minimal"));
-        return 0;
     }
 
-    private static void Surface(Shader lit, int locBase, int locEmission, int locSmooth, Color color)
+    /// <summary>The stress maze: floor, painted floor and walls; the body slides and paints as in the game-side run.</summary>
+    public static MinimalScene Stress(int side)
     {
-        Raylib.SetShaderValue(lit, locBase, color.ToVector4(), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locSmooth, 0.2f, ShaderUniformDataType.Float);
+        var scene = new MinimalScene();
+        var chunkData = MeshLibrary.Get(StressMaze.Chunk);
+        var wallData = MeshLibrary.Get(StressMaze.Wall);
+        var chunkMesh = GpuMesh.Upload(chunkData, false);
+        var floorPlaces = StressMaze.Floor(side);
+        var wallPlaces = StressMaze.Walls(side);
+        var floor = new MinimalBatch { Mesh = chunkMesh, Color = StressMaze.FloorColor, Smoothness = 0.2f, Matrices = new Matrix4x4[floorPlaces.Count] };
+        var painted = new MinimalBatch { Mesh = chunkMesh, Color = StressMaze.PaintColor, Smoothness = 0.2f, Matrices = new Matrix4x4[floorPlaces.Count] };
+        var walls = new MinimalBatch { Mesh = GpuMesh.Upload(wallData, false), Color = StressMaze.WallColor, Smoothness = 0.2f, Matrices = new Matrix4x4[wallPlaces.Count], Count = wallPlaces.Count };
+        for (int i = 0; i < wallPlaces.Count; i++) walls.Matrices[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(wallPlaces[i]));
+        scene.Batches.AddRange([floor, painted, walls]);
+        var bodyData = MeshLibrary.Get(StressMaze.Body);
+        var body = new MinimalBody { Mesh = GpuMesh.Upload(bodyData, true), Data = bodyData, Color = StressMaze.BodyColor };
+        scene.Bodies.Add(body);
+
+        scene.Extent = new Bounds(floorPlaces[0], Vector3.Zero);
+        foreach (var p in floorPlaces) scene.Extent.Encapsulate(chunkData.LocalBounds.Transformed(Matrix4x4.CreateTranslation(p)));
+        foreach (var p in wallPlaces) scene.Extent.Encapsulate(wallData.LocalBounds.Transformed(Matrix4x4.CreateTranslation(p)));
+        (scene.Eye, scene.Rotation, scene.FieldOfView) = StressMaze.Camera(side);
+
+        var isPainted = new bool[floorPlaces.Count];
+        scene.Step = (s, time) =>
+        {
+            var (bodyPos, chunk, _) = StressMaze.BodyAt(side, time);
+            isPainted[chunk] = true;
+            floor.Count = painted.Count = 0;
+            for (int i = 0; i < floorPlaces.Count; i++)
+            {
+                var m = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(floorPlaces[i]));
+                if (isPainted[i]) painted.Matrices[painted.Count++] = m; else floor.Matrices[floor.Count++] = m;
+            }
+            body.Matrix[0] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(bodyPos));
+        };
+        return scene;
+    }
+
+    /// <summary>A level as the game-side run wrote it: grouped by mesh and material, as still as it was then.</summary>
+    public static MinimalScene FromLayout(string path)
+    {
+        var scene = new MinimalScene();
+        var meshes = new Dictionary<MeshData, Mesh>();
+        var batches = new Dictionary<(MeshData, Color, Color, float, bool), (MinimalBatch Batch, List<Matrix4x4> Places)>();
+        bool first = true;
+        foreach (var line in File.ReadAllLines(path))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            var v = Array.ConvertAll(parts[1..], x => float.Parse(x, CultureInfo.InvariantCulture));
+            switch (parts[0])
+            {
+                case "camera":
+                    scene.Eye = new Vector3(v[0], v[1], v[2]);
+                    scene.Rotation = new Quaternion(v[3], v[4], v[5], v[6]);
+                    (scene.FieldOfView, scene.Near, scene.Far) = (v[7], v[8], v[9]);
+                    scene.Clear = new Color(v[10], v[11], v[12], 1f);
+                    break;
+                case "light":
+                    scene.Light = new LightSettings(new Vector3(v[0], v[1], v[2]), new Color(v[3], v[4], v[5], 1f), v[6],
+                        new Color(v[7], v[8], v[9], 1f), new Color(v[10], v[11], v[12], 1f), v[13] != 0, v[14]);
+                    break;
+                case "mesh":
+                case "body":
+                    var shape = new MeshShape((MeshKind)(int)v[0], new Vector3(v[1], v[2], v[3]), v[4], (int)v[5]);
+                    var data = MeshLibrary.Get(shape);
+                    var color = new Color(v[6], v[7], v[8], v[9]);
+                    var emission = new Color(v[10], v[11], v[12], 1f);
+                    float smooth = v[13];
+                    bool casts = v[14] != 0;
+                    var world = new Matrix4x4(v[15], v[16], v[17], v[18], v[19], v[20], v[21], v[22], v[23], v[24], v[25], v[26], v[27], v[28], v[29], v[30]);
+                    var box = data.LocalBounds.Transformed(world);
+                    if (first) { scene.Extent = box; first = false; } else scene.Extent.Encapsulate(box);
+                    if (parts[0] == "body")
+                    {
+                        var body = new MinimalBody { Mesh = GpuMesh.Upload(data, true), Data = data, Color = color };
+                        body.Matrix[0] = Matrix4x4.Transpose(world);
+                        scene.Bodies.Add(body);
+                        break;
+                    }
+                    if (!meshes.TryGetValue(data, out var mesh)) meshes[data] = mesh = GpuMesh.Upload(data, false);
+                    var key = (data, color, emission, smooth, casts);
+                    if (!batches.TryGetValue(key, out var entry))
+                        batches[key] = entry = (new MinimalBatch { Mesh = mesh, Color = color, Emission = emission, Smoothness = smooth, Casts = casts }, new List<Matrix4x4>());
+                    entry.Places.Add(Matrix4x4.Transpose(world));
+                    break;
+            }
+        }
+        foreach (var (batch, places) in batches.Values)
+        {
+            batch.Matrices = places.ToArray();
+            batch.Count = places.Count;
+            scene.Batches.Add(batch);
+        }
+        return scene;
+    }
+}
+
+/// <summary>The game renderer's passes, written out flat: shadow map, then the lit scene.</summary>
+internal sealed unsafe class Drawer : IDisposable
+{
+    private readonly Shader _lit, _depth;
+    private Raylib_cs.Material _litMaterial, _depthMaterial;
+    private readonly ShadowMap _shadowMap = new(2048);
+    private readonly int _locBase, _locEmission, _locSmooth, _locDir, _locLight, _locSky, _locGround, _locView, _locLightVP, _locMap, _locTexel, _locStrength, _locOffset;
+    private readonly Camera3D _placeholder = new() { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+
+    public Drawer()
+    {
+        _lit = Load(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _depth = Load(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _locBase = Raylib.GetShaderLocation(_lit, "baseColor");
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _locSmooth = Raylib.GetShaderLocation(_lit, "smoothness");
+        _locDir = Raylib.GetShaderLocation(_lit, "lightDirection");
+        _locLight = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locSky = Raylib.GetShaderLocation(_lit, "skyColor");
+        _locGround = Raylib.GetShaderLocation(_lit, "groundColor");
+        _locView = Raylib.GetShaderLocation(_lit, "viewPosition");
+        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
+        _locOffset = Raylib.GetShaderLocation(_lit, "normalOffset");
+    }
+
+    public void Draw(MinimalScene scene)
+    {
+        var light = scene.Light;
+        _shadowMap.Fit(light.Direction, scene.Extent, out var lightView, out var lightProjection);
+        var lightVP = lightView * lightProjection;
+        float normalOffset = 1.5f * 2f / MathF.Max(1e-6f, new Vector3(lightVP.M11, lightVP.M21, lightVP.M31).Length()) / _shadowMap.Size;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        var view = Matrix4x4.Transpose(CameraMath.View(scene.Eye, scene.Rotation));
+        var projection = Matrix4x4.Transpose(CameraMath.Perspective(scene.FieldOfView, width / (float)height, scene.Near, scene.Far));
+        bool shadows = light.Shadows && light.ShadowStrength > 0f;
+
+        Raylib.BeginDrawing();
+        if (shadows)
+        {
+            Raylib.BeginTextureMode(_shadowMap.Target);
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Raylib.BeginMode3D(_placeholder);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProjection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+            foreach (var b in scene.Batches)
+                if (b.Casts && b.Count > 0) Raylib.DrawMeshInstanced(b.Mesh, _depthMaterial, b.Matrices, b.Count);
+            foreach (var body in scene.Bodies) Raylib.DrawMeshInstanced(body.Mesh, _depthMaterial, body.Matrix, 1);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+        }
+
+        var (cr, cg, cb, _) = scene.Clear.ToBytes();
+        Raylib.ClearBackground(new Raylib_cs.Color(cr, cg, cb, (byte)255));
+        Raylib.BeginMode3D(_placeholder);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        Raylib.SetShaderValue(_lit, _locDir, Vector3.Normalize(light.Direction), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locLight, Rgb(light.Color) * light.Intensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSky, Rgb(light.SkyColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locGround, Rgb(light.GroundColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locView, scene.Eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
+        Raylib.SetShaderValue(_lit, _locStrength, shadows ? light.ShadowStrength : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locTexel, 1f / _shadowMap.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locOffset, normalOffset, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locMap, 7, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(7);
+        Rlgl.EnableTexture(_shadowMap.Target.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+        foreach (var b in scene.Batches)
+        {
+            if (b.Count == 0) continue;
+            Surface(b.Color, b.Emission, b.Smoothness);
+            Raylib.DrawMeshInstanced(b.Mesh, _litMaterial, b.Matrices, b.Count);
+        }
+        foreach (var body in scene.Bodies)
+        {
+            Surface(body.Color, Color.Black, 0.2f);
+            Raylib.DrawMeshInstanced(body.Mesh, _litMaterial, body.Matrix, 1);
+        }
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    private void Surface(Color color, Color emission, float smoothness)
+    {
+        Raylib.SetShaderValue(_lit, _locBase, color.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _locEmission, Rgb(emission), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSmooth, smoothness, ShaderUniformDataType.Float);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
@@ -177,5 +311,12 @@ internal static unsafe class Minimal
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         return shader;
+    }
+
+    public void Dispose()
+    {
+        _shadowMap.Dispose();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
     }
 }

@@ -7,8 +7,11 @@ using Plinth.Platform;
 // The game's side of the frame benchmark: the real engine loop and desktop renderer in a 540 × 960 window, on the
 // stress maze built as entities, with a bot component sliding the body and painting chunks (material swaps) and a
 // virtual camera driving the main camera. Prints the same summary line as MinimalRaylib.
+// With --level N it plays a shipped level instead: the content as shipped, the solver's bot pressing the keys, and
+// after the warm-up the drawn meshes, camera and light are written to the --layout file for MinimalRaylib.
 int frames = 600, warmup = 120, side = StressMaze.DefaultSide;
-string? screenshot = null;
+int? level = null;
+string? screenshot = null, layout = null;
 bool effects = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -19,17 +22,33 @@ for (int i = 0; i < args.Length; i++)
         case "--side": side = int.Parse(args[++i]); break;
         case "--screenshot": screenshot = args[++i]; break;
         case "--effects": effects = true; break;
+        case "--level": level = int.Parse(args[++i]); break;
+        case "--layout": layout = args[++i]; break;
         default: Console.Error.WriteLine($"Plinth.FrameBenchmark: unknown option '{args[i]}'"); return 2;
     }
 }
 
 using var window = new RaylibWindow(540, 960, "Plinth frame benchmark");
 window.SetTargetFps(0);
-var runtime = new EngineRuntime(new EngineOptions { Input = new RaylibInput(), ConsoleSinks = [new TerminalConsole(colours: false)] });
-var renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas()));
-runtime.Start();
-StressScene.Build(side);
-if (effects) StressScene.AddEffects(side);
+EngineRuntime runtime;
+DesktopRenderer renderer;
+if (level is { } number)
+{
+    var content = ContentLibrary.OpenDefault();
+    var bot = new Plinth.Gameplay.AutoplayBot(new RaylibInput());
+    runtime = new EngineRuntime(new EngineOptions { Input = bot, Scenes = content, Settings = content, ConsoleSinks = [new TerminalConsole(colours: false)] });
+    runtime.AddSystem(bot);
+    renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas()));
+    if (!runtime.Start($"Level_{number}")) return 1;
+}
+else
+{
+    runtime = new EngineRuntime(new EngineOptions { Input = new RaylibInput(), ConsoleSinks = [new TerminalConsole(colours: false)] });
+    renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas()));
+    runtime.Start();
+    StressScene.Build(side);
+    if (effects) StressScene.AddEffects(side);
+}
 
 var stats = new FrameStats();
 var clock = new Stopwatch();
@@ -44,6 +63,7 @@ for (int frame = 0; frame < warmup + frames; frame++)
     window.EndFrame();
     double ms = clock.Elapsed.TotalMilliseconds;
     if (frame >= warmup) stats.Add(ms, GC.GetAllocatedBytesForCurrentThread() - allocated);
+    if (frame == warmup && layout is not null) SceneLayout.Write(layout, runtime.Rendering);
 }
 Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls}");
 runtime.Dispose();
@@ -97,6 +117,38 @@ internal static partial class StressScene
         var vcam = rig.AddComponent<VirtualCamera>();
         vcam.FieldOfView = fov;
     }
+}
+
+/// <summary>Writes what the renderer draws (meshes, materials, places, camera, light) for MinimalRaylib to draw the same.</summary>
+internal static class SceneLayout
+{
+    public static void Write(string path, RenderWorld world)
+    {
+        var camera = world.MainCamera ?? throw new InvalidOperationException("The scene has no main camera.");
+        var lines = new List<string>();
+        var t = camera.Transform;
+        lines.Add(Line("camera", t.Position.X, t.Position.Y, t.Position.Z, t.Rotation.X, t.Rotation.Y, t.Rotation.Z, t.Rotation.W,
+            camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane, camera.ClearColor.R, camera.ClearColor.G, camera.ClearColor.B));
+        var l = world.Light;
+        lines.Add(Line("light", l.Direction.X, l.Direction.Y, l.Direction.Z, l.Color.R, l.Color.G, l.Color.B, l.Intensity,
+            l.SkyColor.R, l.SkyColor.G, l.SkyColor.B, l.GroundColor.R, l.GroundColor.G, l.GroundColor.B, l.Shadows ? 1 : 0, l.ShadowStrength));
+        for (int i = 0; i < world.MeshRenderers.Count; i++) lines.Add(Item("mesh", world.MeshRenderers[i]));
+        for (int i = 0; i < world.SkinnedMeshRenderers.Count; i++) lines.Add(Item("body", world.SkinnedMeshRenderers[i]));
+        File.WriteAllLines(path, lines);
+    }
+
+    private static string Item(string what, SurfaceRenderer r)
+    {
+        var s = r.Mesh;
+        var m = r.SharedMaterial;
+        var w = r.WorldMatrix;
+        return Line(what, (int)s.kind, s.size.X, s.size.Y, s.size.Z, s.radius, s.segments, m.color.R, m.color.G, m.color.B, m.color.A,
+            m.emission.R, m.emission.G, m.emission.B, m.smoothness, r.CastShadows ? 1 : 0,
+            w.M11, w.M12, w.M13, w.M14, w.M21, w.M22, w.M23, w.M24, w.M31, w.M32, w.M33, w.M34, w.M41, w.M42, w.M43, w.M44);
+    }
+
+    private static string Line(string what, params float[] values) =>
+        what + " " + string.Join(' ', Array.ConvertAll(values, v => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
 }
 
 internal static partial class StressScene

@@ -55,10 +55,11 @@ internal sealed class DesktopApp
             }
             (saves, var content) = reading.GetAwaiter().GetResult();
             var font = LoadFont(fontReading.GetAwaiter().GetResult(), terminal);
+            var input = DesktopInput.Create(_options, new RaylibInput());
             runtime = new EngineRuntime(new EngineOptions
             {
                 Saves = saves,
-                Input = DesktopInput.Create(_options, new RaylibInput()),
+                Input = input.Source,
                 Scenes = content,
                 Settings = content,
                 ConsoleSinks = [terminal],
@@ -67,6 +68,7 @@ internal sealed class DesktopApp
             saves = null; // the runtime owns it now
             renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
             runtime.AddSystem(new WinAnnouncer());
+            input.Install(runtime);
 
             if (runtime.Scenes.SceneCount == 0)
                 throw new InvalidOperationException("The build has no scenes (content/build.yaml lists none).");
@@ -111,6 +113,7 @@ internal sealed class DesktopApp
         {
             // Read from the engine's input of the frame before, so keys from a key script toggle it too.
             if (FullscreenKeys(runtime.Input)) window.ToggleFullscreen();
+            if (_options.Resizes?.TryTake(frames + 1, out int width, out int height) == true) window.Resize(width, height);
             int target = runtime.Time.TargetFrameRate;
             window.SetTargetFps(target > 0 ? target : DefaultFrameRate);
 

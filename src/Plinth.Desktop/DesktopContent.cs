@@ -18,7 +18,7 @@ internal static class DesktopContent
         var library = Open();
         if (library.BuildScenes.Count == 0) return library;
         try { library.Load(library.BuildScenes[0]); }
-        catch (ContentException) { }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { }
         return library;
     }
 }

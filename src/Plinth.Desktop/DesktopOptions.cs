@@ -28,6 +28,8 @@ public sealed class DesktopOptions
                                KEY@FRAME items separated by commas, frames counted from 1, for example
                                "D@30,S@90". KEY is a key name (W, Space, Enter, F11, Left, 3, ...);
                                "Alt+Enter@40" holds Alt during the frame of the tap.
+          --resize LIST        Resize the window at given frames: WIDTHxHEIGHT@FRAME items separated by
+                               commas, for example "720x1280@20,540x960@40".
 
         Keys: W, A, S, D (or a mouse drag) move; F11 or Alt+Enter toggles fullscreen.
         """;
@@ -44,7 +46,9 @@ public sealed class DesktopOptions
 
     public KeyScript? Keys { get; private init; }
 
-    private static readonly string[] ValueOptions = ["--frames", "--save", "--screenshot", "--level", "--keys"];
+    public ResizeScript? Resizes { get; private init; }
+
+    private static readonly string[] ValueOptions = ["--frames", "--save", "--screenshot", "--level", "--keys", "--resize"];
 
     /// <summary>Reads the arguments; a problem is returned as a message naming the option and the value.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -55,6 +59,7 @@ public sealed class DesktopOptions
         int? frames = null, level = null;
         string? save = null, screenshot = null;
         KeyScript? keys = null;
+        ResizeScript? resizes = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -132,13 +137,20 @@ public sealed class DesktopOptions
                         return false;
                     }
                     break;
+                case "--resize":
+                    if (!ResizeScript.TryParse(value, out resizes, out var resizeError))
+                    {
+                        error = $"--resize: {resizeError}";
+                        return false;
+                    }
+                    break;
             }
         }
 
         options = new DesktopOptions
         {
             ShowHelp = help, Frames = frames, SavePath = save, ScreenshotPath = screenshot,
-            Level = level, Autoplay = autoplay, Keys = keys,
+            Level = level, Autoplay = autoplay, Keys = keys, Resizes = resizes,
         };
         return true;
     }

@@ -4,6 +4,10 @@ using Plinth.Platform;
 namespace Plinth.Desktop;
 
 /// <summary>Writes one information line when a level is won ("Level_3 won."), for the player's terminal and for scripts.</summary>
+/// <remarks>
+/// Only a win after play counts: Space pushes a win into any scene's state machine, the menu's too, where nothing
+/// was being played.
+/// </remarks>
 internal sealed class WinAnnouncer : EngineSystem
 {
     private readonly Action _won;
@@ -29,5 +33,9 @@ internal sealed class WinAnnouncer : EngineSystem
         _machine?.On<WinState>(_won);
     }
 
-    private void OnWon() => Runtime.Console.Info($"{Runtime.Scenes.ActiveSceneName} won.");
+    private void OnWon()
+    {
+        if (_machine is null || !_machine.Was<RunningState>()) return;
+        Runtime.Console.Info($"{Runtime.Scenes.ActiveSceneName} won.");
+    }
 }

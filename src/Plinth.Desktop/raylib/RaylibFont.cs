@@ -51,10 +51,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             return null;
         }
 
-        GlyphInfo* glyphs;
-        fixed (byte* file = data)
-        fixed (int* codepoints = Codepoints)
-            glyphs = Raylib.LoadFontData(file, data.Length, GlyphSize, codepoints, Codepoints.Length, FontType.Sdf);
+        var glyphs = DistanceFields(data);
         if (glyphs == null)
         {
             problem = $"the font '{path}' could not be read as TrueType or OpenType";
@@ -72,6 +69,41 @@ internal sealed unsafe class FontAtlas : IDisposable
             return null;
         }
         return new FontAtlas(path, glyphs, recs, Codepoints.Length, image);
+    }
+
+    /// <summary>
+    /// The glyphs' distance fields, made in slices on several threads: one thread alone takes longer than the
+    /// window takes to open, and start-up would wait for it.
+    /// </summary>
+    private static GlyphInfo* DistanceFields(byte[] data)
+    {
+        int slices = Math.Clamp(Environment.ProcessorCount - 1, 1, 6);
+        int per = (Codepoints.Length + slices - 1) / slices;
+        var parts = new nint[slices];
+        Parallel.For(0, slices, new ParallelOptions { MaxDegreeOfParallelism = slices }, i =>
+        {
+            int start = i * per, count = Math.Min(per, Codepoints.Length - start);
+            if (count <= 0) return;
+            fixed (byte* file = data)
+            fixed (int* codepoints = &Codepoints[start])
+                parts[i] = (nint)Raylib.LoadFontData(file, data.Length, GlyphSize, codepoints, count, FontType.Sdf);
+        });
+
+        bool complete = true;
+        for (int i = 0; i < slices; i++)
+            if (parts[i] == 0 && i * per < Codepoints.Length) complete = false;
+        GlyphInfo* all = complete ? (GlyphInfo*)Raylib.MemAlloc((uint)(Codepoints.Length * sizeof(GlyphInfo))) : null;
+        for (int i = 0; i < slices; i++)
+        {
+            if (parts[i] == 0) continue;
+            int start = i * per, count = Math.Min(per, Codepoints.Length - start);
+            var part = (GlyphInfo*)parts[i];
+            // The glyph images move to the whole array; only the slice's own array is freed.
+            if (all != null) Buffer.MemoryCopy(part, all + start, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+            if (all != null) Raylib.MemFree(part);
+            else Raylib.UnloadFontData(part, count);
+        }
+        return all;
     }
 
     /// <summary>Hands the glyphs and the atlas image over to a font; this object is empty afterwards.</summary>

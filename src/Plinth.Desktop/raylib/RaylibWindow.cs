@@ -56,6 +56,9 @@ internal sealed class RaylibWindow : IDisposable
     /// <remarks>Borderless rather than exclusive fullscreen: a portrait window must not change the monitor's mode.</remarks>
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
+    /// <summary>Asks for a new window size in screen units (a window manager may adjust it).</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     public void BeginFrame() => Raylib.BeginDrawing();
 
     /// <summary>Shows the frame, waits for the target frame rate and polls the devices for the next frame.</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Plinth.Tests.Desktop;
@@ -5,6 +7,104 @@ namespace Plinth.Tests.Desktop;
 /// <summary>The game played in the real host's window on a virtual screen, keys pressed through the host's own input path.</summary>
 public sealed class GameWindowTests(ITestOutputHelper output)
 {
+    private const string BelowOne = "You tried to load level with number less than 1! I wll load level 1";
+    private const string AboveCount = "You tried to load level more than count of levels in game! I will load 1 level";
+
+    [Theory]
+    [InlineData(null, 540, 960)]
+    [InlineData("720x1280@20", 720, 1280)] // resized between the two slides
+    public void Level_1_played_with_keys_gets_painted_and_won(string? resize, int width, int height)
+    {
+        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        using var scratch = new HostProcess.Scratch();
+        var first = scratch.File("first.png");
+        var last = scratch.File("last.png");
+
+        var start = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "1", "--save", scratch.File("a.db"), "--screenshot", first);
+        // W slides along the block's top row, D down its right-hand column: every chunk of level 1. The win comes
+        // some ten frames after the second key, the next level 1.5 s after that, so frame 60 still shows level 1.
+        string[] resizing = resize is null ? [] : ["--resize", resize];
+        var played = HostProcess.RunOnScreen(xvfbRun, 1000, 1400, ["--level", "1", "--frames", "60", "--keys", "W@10,D@30",
+            "--save", scratch.File("b.db"), "--screenshot", last, .. resizing]);
+
+        Assert.True(start.ExitCode == 0 && start.Stderr.Trim().Length == 0, start.ToString());
+        Assert.True(played.ExitCode == 0 && played.Stderr.Trim().Length == 0, played.ToString());
+        Assert.Equal(["Level_1 won."], WinLines(played.Stdout));
+
+        var paint = PaintColour();
+        int before = PaintedPixels(HostProcess.ReadPng(first), paint);
+        var shown = HostProcess.ReadPng(last);
+        Assert.Equal((width, height), (shown.Width, shown.Height));
+        int after = PaintedPixels(shown, paint);
+        output.WriteLine($"paint {paint}: {before} pixels on the first frame, {after} on frame 60");
+        Assert.True(after > 4000 && after > 5 * before, $"painted pixels went from {before} to {after}");
+    }
+
+    [Fact]
+    public void Autoplay_starts_the_last_level_from_the_menu_and_wins_it()
+    {
+        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        using var scratch = new HostProcess.Scratch();
+
+        var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--autoplay", "--frames", "100", "--save", scratch.File("fresh.db"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // A fresh save's last level is 0: the launcher's load is corrected to level 1, as the game always does.
+        Assert.Equal([BelowOne], ErrorLines(run.Stderr));
+        Assert.Equal(["Level_1 won."], WinLines(run.Stdout));
+    }
+
+    [Fact]
+    public void An_out_of_range_level_is_corrected_by_the_game_and_played()
+    {
+        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        using var scratch = new HostProcess.Scratch();
+
+        var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "99", "--autoplay", "--frames", "60", "--save", scratch.File("save.db"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal([AboveCount], ErrorLines(run.Stderr));
+        Assert.Equal(["Level_1 won."], WinLines(run.Stdout));
+    }
+
+    private static List<string> WinLines(string stdout) => Lines(stdout).Where(static l => l.EndsWith(" won.", StringComparison.Ordinal)).ToList();
+
+    private static List<string> ErrorLines(string stderr) => Lines(stderr);
+
+    private static List<string> Lines(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+
+    /// <summary>The colour of the player's paint, as the shipped content sets it.</summary>
+    private static (byte R, byte G, byte B) PaintColour()
+    {
+        var content = Path.Combine(Path.GetDirectoryName(HostProcess.HostDll.Value)!, "content");
+        var player = File.ReadAllText(Path.Combine(content, "templates", "Player.yaml"));
+        var material = Regex.Match(player, @"_painMaterial:\s*(\w+)");
+        Assert.True(material.Success, "the player template names no paint material");
+        var asset = File.ReadAllText(Path.Combine(content, "settings", material.Groups[1].Value + ".yaml"));
+        var colour = Regex.Match(asset, "color:\\s*\"#([0-9a-fA-F]{6})");
+        Assert.True(colour.Success, $"the paint material {material.Groups[1].Value} has no #rrggbb colour");
+        int rgb = int.Parse(colour.Groups[1].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return ((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+    }
+
+    /// <summary>Pixels that are the paint colour under some amount of light: a multiple of it, channel by channel.</summary>
+    private static int PaintedPixels(HostProcess.Image image, (byte R, byte G, byte B) paint)
+    {
+        const int tolerance = 10;
+        float pr = paint.R, pg = paint.G, pb = paint.B, norm = pr * pr + pg * pg + pb * pb;
+        int count = 0;
+        var rgb = image.Rgb;
+        for (int i = 0; i + 2 < rgb.Length; i += 3)
+        {
+            float r = rgb[i], g = rgb[i + 1], b = rgb[i + 2];
+            float light = (r * pr + g * pg + b * pb) / norm;
+            if (light is < 0.45f or > 1.15f) continue;
+            if (MathF.Abs(r - light * pr) <= tolerance && MathF.Abs(g - light * pg) <= tolerance && MathF.Abs(b - light * pb) <= tolerance) count++;
+        }
+        return count;
+    }
+
     [Theory]
     [InlineData("F11@3", 800, 1000)]
     [InlineData("Alt+Enter@3", 800, 1000)]

@@ -36,6 +36,10 @@ public sealed class HostPartsTests
     [InlineData("--keys", "Jump@3")]
     [InlineData("--keys", "@3")]
     [InlineData("--keys", ",")]
+    [InlineData("--resize", "720x1280")]
+    [InlineData("--resize", "720@5")]
+    [InlineData("--resize", "50x1280@5")]
+    [InlineData("--resize", "720x1280@0")]
     [InlineData("--levels", "3")]
     public void Bad_command_lines_are_refused_with_the_option_named(params string[] args)
     {
@@ -46,12 +50,17 @@ public sealed class HostPartsTests
     [Fact]
     public void Options_combine_and_the_usage_lists_every_one()
     {
-        Assert.True(DesktopOptions.TryParse(["--autoplay", "--level", "2", "--keys", "D@30, S@90", "--frames", "5"], out var options, out var error), error);
+        Assert.True(DesktopOptions.TryParse(["--autoplay", "--level", "2", "--keys", "D@30, S@90", "--frames", "5", "--resize", "800x600@9,720X1280@3"], out var options, out var error), error);
         Assert.True(options.Autoplay);
         Assert.Equal(2, options.Level);
         Assert.Equal(5, options.Frames);
         Assert.Equal(2, options.Keys!.Taps.Count);
-        foreach (var listed in new[] { "--level N", "--autoplay", "--frames N", "--screenshot FILE", "--save FILE", "--keys LIST", "F11" })
+        Assert.Equal([new ResizeScript.Step(3, 720, 1280), new ResizeScript.Step(9, 800, 600)], options.Resizes!.Steps);
+        Assert.False(options.Resizes.TryTake(2, out _, out _));
+        Assert.True(options.Resizes.TryTake(10, out int width, out int height));
+        Assert.Equal((800, 600), (width, height)); // both were due: the later one holds
+        Assert.False(options.Resizes.TryTake(11, out _, out _));
+        foreach (var listed in new[] { "--level N", "--autoplay", "--frames N", "--screenshot FILE", "--save FILE", "--keys LIST", "--resize LIST", "F11" })
             Assert.Contains(listed, DesktopOptions.Usage);
     }
 

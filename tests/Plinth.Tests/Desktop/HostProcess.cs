@@ -115,17 +115,7 @@ internal static class HostProcess
         return new Image(width, height, rgb);
     }
 
-    public sealed record Image(int Width, int Height, byte[] Rgb)
-    {
-        /// <summary>Pixels within <paramref name="tolerance"/> of <paramref name="colour"/> in every channel.</summary>
-        public int Count((byte R, byte G, byte B) colour, int tolerance)
-        {
-            int n = 0;
-            for (int i = 0; i + 2 < Rgb.Length; i += 3)
-                if (Math.Abs(Rgb[i] - colour.R) <= tolerance && Math.Abs(Rgb[i + 1] - colour.G) <= tolerance && Math.Abs(Rgb[i + 2] - colour.B) <= tolerance) n++;
-            return n;
-        }
-    }
+    public sealed record Image(int Width, int Height, byte[] Rgb);
 
     private static int Paeth(int a, int b, int c)
     {
