@@ -42,7 +42,7 @@ internal sealed class DesktopApp
             var fontReading = Task.Run(PrepareFont);
             var reading = Task.Run(() => (
                 Saves: SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line))),
-                Content: DesktopContent.OpenWarm()));
+                Content: DesktopContent.OpenWarm(_options.Level)));
             try
             {
                 window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName);
