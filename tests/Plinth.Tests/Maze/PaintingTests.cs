@@ -68,6 +68,77 @@ public sealed class PaintingTests
         Assert.All(gap, c => Assert.False(c.WasPainted, c.Name));
     }
 
+    /// <summary>A splash emitter on the painter, whose drops stay where they are born until the test looks.</summary>
+    private static ParticleEmitter Splash(MazeRig rig, PlayerPainting painter, params Color[] palette)
+    {
+        var e = rig.Scene.Entity("Splash");
+        e.SetActive(false);
+        e.Transform.SetParent(painter.Transform, false);
+        var emitter = e.AddComponent<ParticleEmitter>();
+        emitter.PlayOnEnable = false;
+        emitter.Burst = 3;
+        emitter.Speed = Vector2.Zero;
+        emitter.GravityScale = 0f;
+        emitter.Lifetime = new Vector2(100f, 100f);
+        emitter.Colors.AddRange(palette);
+        TestScene.Configure(painter, "_paintEffect", emitter);
+        e.SetActive(true);
+        return emitter;
+    }
+
+    [Fact]
+    public void Each_newly_painted_chunk_gets_one_splash_at_its_place_in_the_paint_colour_and_nothing_else_splashes()
+    {
+        using var rig = new MazeRig(frameDelta: 0.1f);
+        var row = Enumerable.Range(0, 5).Select(i => Chunk(rig, i)).ToArray();
+        var platform = Chunk(rig, 5, onPlatform: true);
+        var painter = Painter(rig, 0);
+        var splash = Splash(rig, painter);
+        rig.Scene.Step();
+        Assert.Equal(3, splash.ParticleCount);
+        Assert.Equal(Paint.color, splash.Particles[0].StartColor);
+
+        // A fast slide over the row: every chunk it crossed splashes once, on its top over its centre.
+        painter.Transform.Position = new Vector3(4f, 0f, 0f);
+        rig.Scene.Step(3);
+        Assert.Equal(15, splash.ParticleCount);
+        var xs = new SortedSet<float>();
+        foreach (var p in splash.Particles) xs.Add(MathF.Round(p.Position.X, 2));
+        Assert.Equal(new float[] { 0, 1, 2, 3, 4 }, xs);
+        foreach (var p in splash.Particles) Assert.InRange(p.Position.Y, 0.15f, 0.5f);
+
+        // Back over painted chunks and onto an unmoved platform: no splash.
+        painter.Transform.Position = new Vector3(5f, 0f, 0f);
+        rig.Scene.Step(2);
+        painter.Transform.Position = new Vector3(0f, 0f, 0f);
+        rig.Scene.Step(2);
+        Assert.Equal(15, splash.ParticleCount);
+        Assert.False(platform.WasPainted);
+        Assert.All(row, c => Assert.True(c.WasPainted));
+    }
+
+    [Fact]
+    public void A_splash_with_a_palette_of_its_own_keeps_it_and_a_switched_off_splash_stays_empty()
+    {
+        using var rig = new MazeRig();
+        var first = Chunk(rig, 0);
+        var painter = Painter(rig, 0);
+        var white = new Color(1f, 1f, 1f, 1f);
+        var splash = Splash(rig, painter, white);
+        rig.Scene.Step();
+        Assert.Equal(3, splash.ParticleCount);
+        Assert.All(splash.Particles.ToArray(), p => Assert.Equal(white, p.StartColor));
+
+        // A switched-off effect is skipped, not filled with drops that would never move.
+        splash.Entity.SetActive(false);
+        var second = Chunk(rig, 1);
+        painter.Transform.Position = new Vector3(1f, 0f, 0f);
+        rig.Scene.Step();
+        Assert.True(second.WasPainted);
+        Assert.Equal(0, splash.ParticleCount);
+        Assert.True(first.WasPainted);
+    }
+
     [Fact]
     public void A_chunk_on_an_unmoved_platform_stays_unpainted_until_the_platform_has_moved_and_paints_once()
     {

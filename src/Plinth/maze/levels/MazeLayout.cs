@@ -32,7 +32,8 @@ public sealed class MazeLayout : Script
     public Template? player;
 
     /// <summary>Where a platform waits, from its place in the maze, until its button moves it in.</summary>
-    public Vector3 platformOffset = new(0f, -1.5f, 0f);
+    /// <remarks>Shallow enough that it shows through its gap as a sunken tile: deeper, the gap shows only the sky.</remarks>
+    public Vector3 platformOffset = new(0f, -0.35f, 0f);
 
     private readonly Dictionary<GridPoint, MazeChunk> _chunks = new();
     private readonly Dictionary<char, MazeButton> _buttons = new();
