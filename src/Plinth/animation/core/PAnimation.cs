@@ -240,17 +240,43 @@ public abstract class PAnimation : Component
             OnBeforePlayAndInit();
             return this;
         }
-        _playRoutine = StartRoutine(BasePlayAndReplay(restart));
+        // A play that has no start delay to wait runs here: a routine would cost an iterator and a handle on
+        // every play, and the travel animation plays once per move. Errors are reported as a routine's would be.
+        bool firstPlay = _plays == 0;
+        try
+        {
+            if (!BeginPlay(firstPlay)) return this;
+            if (!(firstPlay && HasStartDelay))
+            {
+                FinishPlay(restart);
+                return this;
+            }
+        }
+        catch (Exception e)
+        {
+            EntityUnchecked.Runtime.ReportHookError(this, e);
+            return this;
+        }
+        _playRoutine = StartRoutine(PlayAfterStartDelay(restart));
         return this;
     }
 
-    private IEnumerator<Wait> BasePlayAndReplay(bool restart)
+    /// <summary>The play's hooks; false when the target's entity is inactive, which ends the play.</summary>
+    private bool BeginPlay(bool firstPlay)
     {
-        bool firstPlay = _plays == 0;
         if (firstPlay) OnBeforeFirstPlayAndInit();
         OnBeforePlayAndInit();
-        if (!Target.Entity.ActiveSelf) yield break;
-        if (firstPlay && HasStartDelay) yield return Wait.ForSeconds(PMath.RandomFloat(StartDelay));
+        return Target.Entity.ActiveSelf;
+    }
+
+    private IEnumerator<Wait> PlayAfterStartDelay(bool restart)
+    {
+        yield return Wait.ForSeconds(PMath.RandomFloat(StartDelay));
+        FinishPlay(restart);
+    }
+
+    private void FinishPlay(bool restart)
+    {
         if (!CurrentTween.IsActive || _isRelative) InitAnimation();
         if (_plays == 0 && _loops == 1) CurrentTween.OnComplete(RestartChained, this).OnComplete(RaiseCompleted, this);
         _plays++;
@@ -288,11 +314,24 @@ public abstract class PAnimation : Component
     protected void InitAnimation()
     {
         if (!_isCustomDuration) _calculatedDuration = -1f;
+        ReleasePrevious(CurrentTween);
         CurrentTween = CreateTween();
         _hasBuiltTween = true;
         CurrentTween.SetRelative(_isRelative).SetEase(_ease).SetAutoKill(false);
         if (_destroyOnFinish && _loops == 1) KillSelf();
         if (isIncremental) CurrentTween.SetLoops(-1, LoopType.Incremental);
+    }
+
+    /// <summary>
+    /// Lets go of the tween a new one replaces. Built without auto-kill, it would otherwise stay alive, unreachable,
+    /// until the scene ends: one more per move for the travel animation. A finished or paused one is killed without
+    /// completing; a playing one plays out and is killed as it completes, so it looks and calls back as before.
+    /// </summary>
+    private static void ReleasePrevious(Tween previous)
+    {
+        if (!previous.IsActive) return;
+        if (previous.IsPlaying) previous.SetAutoKill(true);
+        else previous.Kill();
     }
 
     private void KillSelf() =>

@@ -193,6 +193,7 @@ public sealed class PlayerMovement : Script
     private void AnimateRunBlendShape(float weight)
     {
         if (_meshes.Length == 0) return;
+        ReleaseIfStopped(_walkTween);
         _walkTween = Tweens.Float(this, static o => ((PlayerMovement)o).ReadShape(0), static (o, v) => ((PlayerMovement)o).WriteShape(0, v),
                 weight, _runBlendShapeAnimation.duration)
             .SetEase(_runBlendShapeAnimation.ease);
@@ -204,6 +205,8 @@ public sealed class PlayerMovement : Script
         Engine.Haptics.MediumImpact();
         _walkTween.Pause();
         if (_meshes.Length == 0) return;
+        ReleaseIfStopped(_stopTween1);
+        ReleaseIfStopped(_stopTween2);
         var first = Tweens.Sequence();
         var second = Tweens.Sequence();
         for (int i = 0; i < _stop1BlendShapeAnimation.Length; i++)
@@ -216,6 +219,15 @@ public sealed class PlayerMovement : Script
         }
         _stopTween1 = first.Play();
         _stopTween2 = second.Play();
+    }
+
+    /// <summary>
+    /// Kills a paused tween whose handle is about to be replaced: nothing could resume it, and it would stay alive
+    /// until the scene ends (two stop shakes and a run squash per move). A playing one runs out as before.
+    /// </summary>
+    private static void ReleaseIfStopped(Tween previous)
+    {
+        if (previous.IsActive && !previous.IsPlaying) previous.Kill();
     }
 
     private bool IsAbsentSelf() => IsDestroyed || EntityUnchecked.IsDestroyed;

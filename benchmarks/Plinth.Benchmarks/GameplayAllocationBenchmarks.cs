@@ -1,0 +1,168 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Plinth.Gameplay;
+using Plinth.Levels;
+using Plinth.Platform;
+using Plinth.Platform.Tweening;
+
+namespace Plinth.Benchmarks;
+
+/// <summary>
+/// Steady-state gameplay allocation: the largest shipped level headless, played by key taps. Level loads may
+/// allocate; moves and the frames between them should not. <see cref="Report"/> prints bytes per frame and per move
+/// over the solver's moves (minus the winning one) and over back-and-forth moves on painted floor.
+/// </summary>
+/// <remarks>Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*Gameplay*'</c>, or
+/// <c>-- gameplay-alloc</c> for the quick per-frame report.</remarks>
+[MemoryDiagnoser]
+[Config(typeof(GameplayAllocationConfig))]
+public class GameplayAllocationBenchmarks
+{
+    private const string Level = "Level_15";
+    private GameplaySession _session = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _session = GameplaySession.Open(Level);
+        _session.PlaySolutionBarLast();
+        _session.BackAndForth(4);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _session.Dispose();
+
+    /// <summary>Two moves over painted floor and the frames until the player is idle again.</summary>
+    [Benchmark]
+    public int MovePairOnPaintedFloor() => _session.BackAndForth(1);
+
+    public static void Report(TextWriter output)
+    {
+        using var session = GameplaySession.Open(Level);
+        session.Host.Run(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = session.PlaySolutionBarLast();
+        long solved = GC.GetAllocatedBytesForCurrentThread() - before;
+        int moves = session.Plan.Count - 1;
+        output.WriteLine($"{Level} solver moves: {moves} moves, {frames} frames, {solved} B: {(double)solved / frames:F1} B/frame, {(double)solved / moves:F1} B/move");
+
+        session.BackAndForth(4);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        frames = session.BackAndForth(20);
+        long steady = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (Environment.GetEnvironmentVariable("SAMPLE") == "1")
+        {
+            using var sampler = new AllocSampler();
+            session.BackAndForth(3000);
+            foreach (var kv in sampler.Counts.OrderByDescending(k => k.Value)) output.WriteLine($"{kv.Value,5} {kv.Key}");
+        }
+        var tw = TweenSystem.Current;
+        output.WriteLine($"tweens: active {tw.ActiveCount}, slots {tw.SlotCount}, created {tw.CreatedCount}, pooled {tw.PooledCount}");
+        output.WriteLine($"{Level} back-and-forth: 40 moves, {frames} frames, {steady} B: {(double)steady / frames:F1} B/frame, {steady / 40.0:F1} B/move");
+    }
+}
+
+/// <summary>A shipped level in a headless host, with the solver's plan and moves played by taps.</summary>
+internal sealed class GameplaySession : IDisposable
+{
+    private MazeMove _there;
+    private MazeMove _back;
+
+    private GameplaySession(HeadlessHost host, List<MazeMove> plan)
+    {
+        Host = host;
+        Plan = plan;
+    }
+
+    public HeadlessHost Host { get; }
+    public List<MazeMove> Plan { get; }
+    private PlayerMovement Movement { get; set; } = null!;
+
+    public static GameplaySession Open(string scene)
+    {
+        var library = ContentLibrary.OpenDefault();
+        var host = new HeadlessHost(1f / 60f, library, library, new MemorySaveStore(), seed: 1);
+        if (!host.Start(scene)) throw new InvalidOperationException($"'{scene}' did not load: {string.Join("\n", host.Console.Errors)}");
+        host.Step();
+        var layout = Engine.FindFirst<MazeLayout>() ?? throw new InvalidOperationException("No maze.");
+        var solution = MazeSolver.Solve(layout.Model!);
+        if (!solution.IsSolved) throw new InvalidOperationException($"'{scene}' has no solution.");
+        return new GameplaySession(host, new List<MazeMove>(solution.Moves))
+        {
+            Movement = Engine.FindFirst<PlayerMovement>() ?? throw new InvalidOperationException("No player."),
+        };
+    }
+
+    /// <summary>Plays every planned move but the last, so the level stays running; returns the frames run.</summary>
+    public int PlaySolutionBarLast()
+    {
+        int frames = 0;
+        for (int i = 0; i < Plan.Count - 1; i++) frames += Press(Plan[i]);
+        frames += WaitIdle();
+        FindBackAndForth();
+        return frames;
+    }
+
+    /// <summary>Plays <paramref name="pairs"/> pairs of a move and its way back; returns the frames run.</summary>
+    public int BackAndForth(int pairs)
+    {
+        int frames = 0;
+        for (int i = 0; i < pairs; i++) frames += Press(_there) + Press(_back);
+        return frames + WaitIdle();
+    }
+
+    private void FindBackAndForth()
+    {
+        var layout = Engine.FindFirst<MazeLayout>()!;
+        var point = layout.Model!.Points[layout.IndexOf(Movement.CurrentPoint)];
+        foreach (var move in new[] { MazeMove.W, MazeMove.A, MazeMove.S, MazeMove.D })
+        {
+            var slide = point.SlideFor(move);
+            if (slide is null) continue;
+            var back = layout.Model.Points[slide.To].SlideFor(Opposite(move));
+            if (back is null || back.To != layout.IndexOf(Movement.CurrentPoint)) continue;
+            _there = move;
+            _back = Opposite(move);
+            return;
+        }
+        throw new InvalidOperationException("No move with a way straight back.");
+    }
+
+    private static MazeMove Opposite(MazeMove m) => m switch
+    {
+        MazeMove.W => MazeMove.S,
+        MazeMove.S => MazeMove.W,
+        MazeMove.A => MazeMove.D,
+        _ => MazeMove.A,
+    };
+
+    private int Press(MazeMove move)
+    {
+        int frames = WaitIdle();
+        Host.Input.Tap(AutoplayBot.KeyOf(move));
+        Host.Step();
+        return frames + 1;
+    }
+
+    private int WaitIdle()
+    {
+        int frames = 0;
+        while (!Movement.IsIdle)
+        {
+            if (++frames > 1200) throw new InvalidOperationException("The player never became idle.");
+            Host.Step();
+        }
+        return frames;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+public sealed class GameplayAllocationConfig : ManualConfig
+{
+    public GameplayAllocationConfig()
+    {
+        AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(10));
+    }
+}
