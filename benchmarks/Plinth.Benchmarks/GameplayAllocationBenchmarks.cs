@@ -4,7 +4,6 @@ using BenchmarkDotNet.Jobs;
 using Plinth.Gameplay;
 using Plinth.Levels;
 using Plinth.Platform;
-using Plinth.Platform.Tweening;
 
 namespace Plinth.Benchmarks;
 
@@ -27,6 +26,8 @@ public class GameplayAllocationBenchmarks
     {
         _session = GameplaySession.Open(Level);
         _session.PlaySolutionBarLast();
+        _session.Reload();
+        _session.PlaySolutionBarLast();
         _session.BackAndForth(4);
     }
 
@@ -40,6 +41,10 @@ public class GameplayAllocationBenchmarks
     public static void Report(TextWriter output)
     {
         using var session = GameplaySession.Open(Level);
+        // The first play warms up the process (tween slot chunks, pools); the level's second play is what a player
+        // sees from then on.
+        session.PlaySolutionBarLast();
+        session.Reload();
         session.Host.Run(30);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int frames = session.PlaySolutionBarLast();
@@ -57,8 +62,6 @@ public class GameplayAllocationBenchmarks
             session.BackAndForth(3000);
             foreach (var kv in sampler.Counts.OrderByDescending(k => k.Value)) output.WriteLine($"{kv.Value,5} {kv.Key}");
         }
-        var tw = TweenSystem.Current;
-        output.WriteLine($"tweens: active {tw.ActiveCount}, slots {tw.SlotCount}, created {tw.CreatedCount}, pooled {tw.PooledCount}");
         output.WriteLine($"{Level} back-and-forth: 40 moves, {frames} frames, {steady} B: {(double)steady / frames:F1} B/frame, {steady / 40.0:F1} B/move");
     }
 }
@@ -92,6 +95,14 @@ internal sealed class GameplaySession : IDisposable
         {
             Movement = Engine.FindFirst<PlayerMovement>() ?? throw new InvalidOperationException("No player."),
         };
+    }
+
+    /// <summary>Loads the level again, as a replay does.</summary>
+    public void Reload()
+    {
+        if (!Host.Runtime.Scenes.LoadNow(Host.Runtime.Scenes.ActiveSceneName)) throw new InvalidOperationException("The level did not reload.");
+        Host.Step();
+        Movement = Engine.FindFirst<PlayerMovement>() ?? throw new InvalidOperationException("No player.");
     }
 
     /// <summary>Plays every planned move but the last, so the level stays running; returns the frames run.</summary>

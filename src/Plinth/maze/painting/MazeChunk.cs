@@ -11,10 +11,11 @@ public sealed class MazeChunk : Script
     public void Paint(Material? material)
     {
         if (WasPainted) return;
-        var platform = Get<MovingPlatform>(canBeNull: true);
+        // Plain lookups: the cached ones would make a cache per chunk on its first paint, mid-move.
+        var platform = Entity.GetComponent<MovingPlatform>();
         if (platform is not null && !platform.WasMoved) return;
         WasPainted = true;
-        var renderer = Get<MeshRenderer>(canBeNull: true);
+        var renderer = Entity.GetComponent<MeshRenderer>();
         if (renderer is not null && material is not null) renderer.SharedMaterial = material;
     }
 }

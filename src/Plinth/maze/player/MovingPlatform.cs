@@ -17,7 +17,8 @@ public sealed class MovingPlatform : Script
     {
         if (WasMoved) return;
         // Find the animation first, so a platform without one is refused before anything changed.
-        var movement = Get<MovementAnimation>()!;
+        // Uncached: the lookup cache would be made mid-play, on the button press, for this one lookup.
+        var movement = NoAlloc().Get<MovementAnimation>()!;
         WasMoved = true;
         Engine.Console.Info(WasMoved.ToString());
         movement.Play();

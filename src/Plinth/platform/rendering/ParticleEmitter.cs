@@ -44,10 +44,14 @@ public sealed class ParticleEmitter : Renderer
     [Configured] private float _gravityScale = 1f;
     [Configured] private float _drag;
     [Configured] private float _spreadAngle = 30f;
-    [Configured] private int _maxParticles = 256;
+    private const int DefaultMaxParticles = 256;
+
+    [Configured] private int _maxParticles = DefaultMaxParticles;
     [Configured] private int _seed;
 
-    private Particle[]? _pool;
+    // Made with the emitter, so an effect costs its memory when the scene loads rather than when it is first shown
+    // mid-play (an effect that starts inactive gets no hook before then). Fitted to a configured size on creation.
+    private Particle[]? _pool = new Particle[DefaultMaxParticles];
     private int _alive;
     private bool _playing;
     private float _playTime;
@@ -84,14 +88,17 @@ public sealed class ParticleEmitter : Renderer
         {
             if (value < 1 || value > 100_000) throw new ArgumentOutOfRangeException(nameof(value), value, $"The particle pool on '{DisplayName}' must hold 1 to 100000 particles.");
             _maxParticles = value;
-            if (_pool is not null && _pool.Length != value)
-            {
-                var resized = new Particle[value];
-                _alive = Math.Min(_alive, value);
-                Array.Copy(_pool, resized, _alive);
-                _pool = resized;
-            }
+            FitPool();
         }
+    }
+
+    private void FitPool()
+    {
+        if (_pool is null || _pool.Length == _maxParticles) return;
+        var resized = new Particle[_maxParticles];
+        _alive = Math.Min(_alive, _maxParticles);
+        Array.Copy(_pool, resized, _alive);
+        _pool = resized;
     }
 
     /// <summary>The random seed; 0 takes one from the order emitters are created in. Setting it restarts the sequence.</summary>
@@ -112,6 +119,12 @@ public sealed class ParticleEmitter : Renderer
     public ReadOnlySpan<Particle> Particles => _pool is null ? ReadOnlySpan<Particle>.Empty : _pool.AsSpan(0, _alive);
 
     public override Bounds Bounds => _alive > 0 ? _bounds : new Bounds(EntityUnchecked.TransformUnchecked.Position, Vector3.Zero);
+
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        FitPool();
+    }
 
     protected internal override void OnEnabled()
     {
@@ -151,6 +164,7 @@ public sealed class ParticleEmitter : Renderer
     public void Emit(int count)
     {
         if (IsDestroyed || count <= 0) return;
+        FitPool();
         _pool ??= new Particle[_maxParticles];
         if (_rng == 0) _rng = _seed != 0 ? (uint)_seed : World.NextEmitterSeed();
         var t = EntityUnchecked.TransformUnchecked;
