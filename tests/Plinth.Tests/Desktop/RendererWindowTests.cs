@@ -57,7 +57,7 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             Write(content, "settings/Green.yaml", "color: \"#00c000\"\n");
 
             var shot = Path.Combine(folder, "probe.png");
-            var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, Path.Combine(host, "Plinth.Desktop.dll"),
+            var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, Path.Combine(host, "Plinth.Desktop.dll"),
                 "--frames", "3", "--save", Path.Combine(folder, "save.db"), "--screenshot", shot);
             Assert.True(run.ExitCode == 0, run.ToString());
 
