@@ -42,13 +42,18 @@ internal sealed class DesktopApp
             // thread; the save store, the content and the labels' font are read on others meanwhile.
             var fontReading = Task.Run(PrepareFont);
             _ = Task.Run(EngineRuntime.FindStartupOperations);
-            var reading = Task.Run(() =>
+            // Apart, since either can take about as long as the window: together they would outlast it.
+            var saveOpening = Task.Run(() =>
             {
                 var opened = SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line)));
                 StartupTrace.Mark("save store open");
+                return opened;
+            });
+            var contentReading = Task.Run(() =>
+            {
                 var library = DesktopContent.OpenWarm(_options.Level);
                 StartupTrace.Mark("content read");
-                return (Saves: opened, Content: library);
+                return library;
             });
             StartupTrace.Mark("readers started");
             try
@@ -58,11 +63,12 @@ internal sealed class DesktopApp
             }
             catch
             {
-                if (reading.Wait(TimeSpan.FromSeconds(10)) && reading.IsCompletedSuccessfully) reading.Result.Saves.Dispose();
+                if (saveOpening.Wait(TimeSpan.FromSeconds(10)) && saveOpening.IsCompletedSuccessfully) saveOpening.Result.Dispose();
                 if (fontReading.Wait(TimeSpan.FromSeconds(10)) && fontReading.IsCompletedSuccessfully) fontReading.Result.Atlas?.Dispose();
                 throw;
             }
-            (saves, var content) = reading.GetAwaiter().GetResult();
+            saves = saveOpening.GetAwaiter().GetResult();
+            var content = contentReading.GetAwaiter().GetResult();
             StartupTrace.Mark("saves and content ready");
             var font = LoadFont(fontReading.GetAwaiter().GetResult(), terminal);
             StartupTrace.Mark("font on the graphics card");
