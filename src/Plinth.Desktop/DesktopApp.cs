@@ -36,25 +36,42 @@ internal sealed class DesktopApp
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         try
         {
+            StartupTrace.Mark("host running");
             var savePath = SaveLocation.Resolve(_options.SavePath);
             // Setting up the window (display, OpenGL) is the slowest step of starting, and it must run on this
             // thread; the save store, the content and the labels' font are read on others meanwhile.
             var fontReading = Task.Run(PrepareFont);
-            var reading = Task.Run(() => (
-                Saves: SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line))),
-                Content: DesktopContent.OpenWarm(_options.Level)));
+            _ = Task.Run(EngineRuntime.FindStartupOperations);
+            // Apart, since either can take about as long as the window: together they would outlast it.
+            var saveOpening = Task.Run(() =>
+            {
+                var opened = SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line)));
+                StartupTrace.Mark("save store open");
+                return opened;
+            });
+            var contentReading = Task.Run(() =>
+            {
+                var library = DesktopContent.OpenWarm(_options.Level);
+                StartupTrace.Mark("content read");
+                return library;
+            });
+            StartupTrace.Mark("readers started");
             try
             {
                 window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName);
+                StartupTrace.Mark("window open");
             }
             catch
             {
-                if (reading.Wait(TimeSpan.FromSeconds(10)) && reading.IsCompletedSuccessfully) reading.Result.Saves.Dispose();
+                if (saveOpening.Wait(TimeSpan.FromSeconds(10)) && saveOpening.IsCompletedSuccessfully) saveOpening.Result.Dispose();
                 if (fontReading.Wait(TimeSpan.FromSeconds(10)) && fontReading.IsCompletedSuccessfully) fontReading.Result.Atlas?.Dispose();
                 throw;
             }
-            (saves, var content) = reading.GetAwaiter().GetResult();
+            saves = saveOpening.GetAwaiter().GetResult();
+            var content = contentReading.GetAwaiter().GetResult();
+            StartupTrace.Mark("saves and content ready");
             var font = LoadFont(fontReading.GetAwaiter().GetResult(), terminal);
+            StartupTrace.Mark("font on the graphics card");
             var input = DesktopInput.Create(_options, new RaylibInput());
             runtime = new EngineRuntime(new EngineOptions
             {
@@ -75,6 +92,7 @@ internal sealed class DesktopApp
             if (!runtime.Start(null, StartupSeconds()))
                 throw new InvalidOperationException($"The first scene '{runtime.Scenes.BuildScenes[0]}' could not be loaded (see the error above).");
             if (_options.Level is { } level) LevelStart.Load(runtime, level);
+            StartupTrace.Mark("first scene loaded");
         }
         catch (Exception e)
         {
@@ -121,6 +139,7 @@ internal sealed class DesktopApp
             try
             {
                 runtime.Tick(window.FrameTime);
+                if (frames == 0) StartupTrace.Mark("first frame ticked and drawn");
             }
             catch (Exception e)
             {
@@ -134,7 +153,11 @@ internal sealed class DesktopApp
                 screenshotTaken = true;
             }
             window.EndFrame();
-            if (frames == 1) StartupProbe.FirstFrameShown();
+            if (frames == 1)
+            {
+                StartupProbe.FirstFrameShown();
+                StartupTrace.Mark("first frame shown");
+            }
             window.SetTitle(_title.For(runtime.Scenes.ActiveSceneName));
             if (last) break;
         }
@@ -157,8 +180,10 @@ internal sealed class DesktopApp
     private static (FontAtlas? Atlas, string? Problem) PrepareFont()
     {
         var path = SystemFonts.Find();
+        StartupTrace.Mark($"font found: {path ?? "none"}");
         if (path is null) return (null, null); // no system font: the built-in one, silently
-        var atlas = FontAtlas.Prepare(path, out var problem);
+        var atlas = FontAtlas.Prepare(path, FontAtlasCache.DefaultFolder(), out var problem);
+        StartupTrace.Mark("font atlas prepared");
         return (atlas, problem);
     }
 

@@ -19,7 +19,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private Rectangle* _recs;
     private Image _image;
 
-    private FontAtlas(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
+    internal FontAtlas(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
     {
         Path = path;
         _glyphs = glyphs;
@@ -31,11 +31,42 @@ internal sealed unsafe class FontAtlas : IDisposable
     public string Path { get; }
     public int GlyphCount { get; }
 
+    internal GlyphInfo* Glyphs => _glyphs != null ? _glyphs : throw new ObjectDisposedException(nameof(FontAtlas));
+    internal Rectangle* Recs => _glyphs != null ? _recs : throw new ObjectDisposedException(nameof(FontAtlas));
+    internal Image Image => _glyphs != null ? _image : throw new ObjectDisposedException(nameof(FontAtlas));
+
     /// <summary>Printable ASCII, Latin-1 and the punctuation and symbols game texts use.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
-    /// <summary>Reads and prepares the font at <paramref name="path"/>; null with the reason when that fails.</summary>
-    public static FontAtlas? Prepare(string path, out string? problem)
+    /// <summary>
+    /// Reads and prepares the font at <paramref name="path"/>, from <paramref name="cacheFolder"/> when it holds this
+    /// font's atlas (and into it otherwise); null with the reason when that fails.
+    /// </summary>
+    public static FontAtlas? Prepare(string path, string? cacheFolder, out string? problem)
+    {
+        FileInfo? file = null;
+        if (cacheFolder is not null)
+        {
+            try
+            {
+                file = new FileInfo(path);
+                if (file.Exists && FontAtlasCache.TryRead(cacheFolder, file) is { } cached)
+                {
+                    problem = null;
+                    return cached;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                file = null; // no cache for a font that cannot be looked at; reading it below says why
+            }
+        }
+        var atlas = Build(path, out problem);
+        if (atlas is not null && file is { Exists: true }) FontAtlasCache.Write(cacheFolder!, file, atlas);
+        return atlas;
+    }
+
+    private static FontAtlas? Build(string path, out string? problem)
     {
         problem = null;
         byte[] data;

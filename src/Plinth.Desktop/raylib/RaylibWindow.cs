@@ -14,6 +14,7 @@ internal sealed class RaylibWindow : IDisposable
     public RaylibWindow(int width, int height, string title)
     {
         if (DisplayProbe.Open(out var probe) is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}.");
+        StartupTrace.Mark("display reached");
         using (probe)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -21,6 +22,7 @@ internal sealed class RaylibWindow : IDisposable
             // game's clocks, routines and saves.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(width, height, title);
+            StartupTrace.Mark("raylib window initialised");
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException($"Could not open a {width} × {height} window (is there a display and OpenGL 3.3?).");

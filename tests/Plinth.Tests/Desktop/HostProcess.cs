@@ -19,7 +19,11 @@ internal static class HostProcess
 
     /// <summary>The host with <paramref name="args"/> on a virtual screen of the given size.</summary>
     public static Result RunOnScreen(string xvfbRun, int width, int height, params string[] args) =>
-        Start(xvfbRun, ["-a", "-s", $"-screen 0 {width}x{height}x24", Dotnet(), HostDll.Value, .. args]);
+        RunHostOnScreen(xvfbRun, width, height, HostDll.Value, args);
+
+    /// <summary>A host build at <paramref name="hostDll"/> (for example a copy with content of its own) on a virtual screen.</summary>
+    public static Result RunHostOnScreen(string xvfbRun, int width, int height, string hostDll, params string[] args) =>
+        Start(xvfbRun, ["-a", "-s", $"-screen 0 {width}x{height}x24", Dotnet(), hostDll, .. args]);
 
     /// <summary>xvfb-run, or null where there is none; under CI its absence fails the test.</summary>
     public static string? XvfbRun(Xunit.Abstractions.ITestOutputHelper output)

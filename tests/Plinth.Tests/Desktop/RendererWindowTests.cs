@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Diagnostics;
-using System.IO.Compression;
 using Xunit.Abstractions;
 
 namespace Plinth.Tests.Desktop;
@@ -44,20 +41,14 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
     [Fact]
     public void Plus_x_is_right_plus_y_is_up_and_only_faces_turned_to_the_camera_are_drawn()
     {
-        var xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun is null)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") is null or "" or "false", "xvfb-run is not on PATH under CI.");
-            output.WriteLine("xvfb-run is not on PATH: the renderer is not checked in a window on this machine.");
-            return;
-        }
+        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
 
         var folder = Directory.CreateTempSubdirectory("plinth-render-").FullName;
         try
         {
             // A copy of the built host with a content folder of its own.
             var host = Path.Combine(folder, "host");
-            CopyTree(Path.GetDirectoryName(HostDll.Value)!, host, skip: "content");
+            CopyTree(Path.GetDirectoryName(HostProcess.HostDll.Value)!, host, skip: "content");
             var content = Path.Combine(host, "content");
             Write(content, "build.yaml", "scenes: [Probe]\n");
             Write(content, "scenes/Probe.yaml", Scene);
@@ -66,11 +57,11 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             Write(content, "settings/Green.yaml", "color: \"#00c000\"\n");
 
             var shot = Path.Combine(folder, "probe.png");
-            var run = Run(xvfbRun, ["-a", "-s", "-screen 0 540x960x24", DotnetHost(), Path.Combine(host, "Plinth.Desktop.dll"),
-                "--frames", "3", "--save", Path.Combine(folder, "save.db"), "--screenshot", shot]);
-            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+            var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, Path.Combine(host, "Plinth.Desktop.dll"),
+                "--frames", "3", "--save", Path.Combine(folder, "save.db"), "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, run.ToString());
 
-            var (width, height, pixels) = ReadPng(shot);
+            var (width, height, pixels) = HostProcess.ReadPng(shot);
             var red = Centre(pixels, width, height, static (r, g, b) => r > 120 && g < 60 && b < 60);
             var blue = Centre(pixels, width, height, static (r, g, b) => b > 120 && r < 60 && g < 60);
             var green = Centre(pixels, width, height, static (r, g, b) => g > 100 && r < 60 && b < 60);
@@ -104,69 +95,6 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
         return n == 0 ? new Blob(0, float.NaN, float.NaN, 0) : new Blob(n, sx / (float)n, sy / (float)n, maxY);
     }
 
-    /// <summary>Decodes an 8-bit RGB or RGBA PNG (as the screenshot writer makes them) into RGB rows, top row first.</summary>
-    private static (int Width, int Height, byte[] Rgb) ReadPng(string path)
-    {
-        Assert.True(File.Exists(path), $"no screenshot at '{path}'");
-        var bytes = File.ReadAllBytes(path);
-        int pos = 8, width = 0, height = 0, channels = 0;
-        using var idat = new MemoryStream();
-        while (pos + 8 <= bytes.Length)
-        {
-            int length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos));
-            var type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
-            var data = bytes.AsSpan(pos + 8, length);
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(data);
-                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                Assert.Equal(8, data[8]);
-                channels = data[9] switch { 2 => 3, 6 => 4, _ => throw new NotSupportedException($"PNG colour type {data[9]}") };
-            }
-            else if (type == "IDAT") idat.Write(data);
-            else if (type == "IEND") break;
-            pos += 12 + length;
-        }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var src = raw.ToArray();
-        int stride = width * channels;
-        var prev = new byte[stride];
-        var line = new byte[stride];
-        var rgb = new byte[width * height * 3];
-        for (int y = 0; y < height; y++)
-        {
-            int filter = src[y * (stride + 1)];
-            Array.Copy(src, y * (stride + 1) + 1, line, 0, stride);
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= channels ? line[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
-                int add = filter switch
-                {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => throw new NotSupportedException($"PNG filter {filter}"),
-                };
-                line[i] = (byte)(line[i] + add);
-            }
-            for (int x = 0; x < width; x++)
-                for (int k = 0; k < 3; k++) rgb[(y * width + x) * 3 + k] = line[x * channels + k];
-            (prev, line) = (line, prev);
-        }
-        return (width, height, rgb);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
     private static void Write(string root, string relative, string text)
     {
         var path = Path.Combine(root, relative);
@@ -181,45 +109,4 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
         foreach (var dir in Directory.GetDirectories(from))
             if (Path.GetFileName(dir) != skip) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)), skip);
     }
-
-    private sealed record ProcessRun(int ExitCode, string Stdout, string Stderr);
-
-    private static ProcessRun Run(string program, IEnumerable<string> args)
-    {
-        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {program}");
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"'{program}' did not end within two minutes");
-        }
-        process.WaitForExit();
-        return new ProcessRun(process.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
-
-    private static readonly Lazy<string> HostDll = new(() =>
-    {
-        var outputDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configDir = outputDir.Parent!;
-        var repo = configDir.Parent!.Parent!.Parent!.Parent!;
-        var dll = Path.Combine(repo.FullName, "src", "Plinth.Desktop", "bin", configDir.Name, outputDir.Name, "Plinth.Desktop.dll");
-        return File.Exists(dll) ? dll : throw new FileNotFoundException($"Plinth.Desktop is not built at '{dll}'", dll);
-    });
 }

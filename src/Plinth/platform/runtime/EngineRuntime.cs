@@ -257,6 +257,12 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Finds the start-up operations ahead of <see cref="Start"/> (a scan of every type); safe on any thread, so a
+    /// host can take it off its critical path while its window opens.
+    /// </summary>
+    public static void FindStartupOperations() => _ = StartupMethods.Value;
+
     private static readonly Lazy<MethodInfo[]> StartupMethods = new(() =>
         typeof(EngineRuntime).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))

@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace Plinth.Desktop;
+
+/// <summary>
+/// When <c>PLINTH_STARTUP_TRACE</c> is set, the steps of starting are written to standard error with the
+/// milliseconds since the process started and the thread that took them, to see what lies on the critical path.
+/// </summary>
+internal static class StartupTrace
+{
+    public const string Variable = "PLINTH_STARTUP_TRACE";
+
+    private static readonly bool On = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable));
+    private static readonly DateTime ProcessStart = On ? StartTime() : default;
+
+    public static void Mark(string step)
+    {
+        if (!On) return;
+        double ms = (DateTime.Now - ProcessStart).TotalMilliseconds;
+        Console.Error.WriteLine($"startup {ms,8:F1} ms  [thread {Environment.CurrentManagedThreadId,2}] {step}");
+    }
+
+    private static DateTime StartTime()
+    {
+        try
+        {
+            using var process = Process.GetCurrentProcess();
+            return process.StartTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return DateTime.Now;
+        }
+    }
+}
