@@ -1,6 +1,7 @@
 // Diagnostic only: counts the runtime's allocation samples (one per ~100 KB) by type, to show where gameplay allocates.
 using System.Diagnostics.Tracing;
 namespace Plinth.Benchmarks;
+
 internal sealed class AllocSampler : EventListener
 {
     public readonly Dictionary<string, int> Counts = new();
