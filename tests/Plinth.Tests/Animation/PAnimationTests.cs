@@ -47,6 +47,26 @@ public sealed class PAnimationTests : AnimationFixture
     }
 
     [Fact]
+    public void Completed_calls_the_subscribers_of_its_raise_in_order_even_when_one_unsubscribes()
+    {
+        var a = Grow("a");
+        var log = new List<string>();
+        Action second = () => log.Add("second");
+        Action first = null!;
+        first = () => { log.Add("first"); a.Completed -= first; a.Completed -= second; a.Completed += () => log.Add("late"); };
+        a.Completed += first;
+        a.Completed += second;
+        a.Completed += second;
+        Seconds(1f);
+        Assert.Equal(["first", "second", "second"], log);
+
+        log.Clear();
+        a.Restart();
+        Seconds(1f);
+        Assert.Equal(["second", "late"], log); // one removal takes one subscription, the latest
+    }
+
+    [Fact]
     public void Play_after_completion_keeps_the_end_while_restart_replays_and_completes_again()
     {
         var a = Grow("a");

@@ -108,6 +108,31 @@ public sealed class RoutineAndInvokeTests : IDisposable
         Assert.Equal(4, w.Calls);
     }
 
+    private class Caller : Behaviour
+    {
+        public readonly List<string> Log = new();
+        private void Own() => Log.Add("base own");
+        protected virtual void Step() => Log.Add("base step");
+    }
+
+    private sealed class DerivedCaller : Caller
+    {
+        protected override void Step() => Log.Add("derived step");
+    }
+
+    [Fact]
+    public void Invoke_finds_base_class_methods_and_calls_the_override_on_each_target()
+    {
+        var a = Engine.CreateEntity("A").AddComponent<DerivedCaller>();
+        var b = Engine.CreateEntity("B").AddComponent<DerivedCaller>();
+        a.Invoke("Own", 0f);
+        a.Invoke("Step", 0f);
+        b.Invoke("Step", 0f);
+        _host.Step();
+        Assert.Equal(["base own", "derived step"], a.Log);
+        Assert.Equal(["derived step"], b.Log);
+    }
+
     [Fact]
     public void Invoking_a_missing_method_writes_an_error_line()
     {

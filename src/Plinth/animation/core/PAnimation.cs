@@ -66,7 +66,20 @@ public abstract class PAnimation : Component
     private bool _inChainWalk;
 
     /// <summary>Raised when the animation completes: each time a single-play tween completes, or when a loop count is reached.</summary>
-    public event Action? Completed;
+    public event Action? Completed
+    {
+        add { if (value is not null) _completed.Add(value); }
+        remove
+        {
+            // The latest subscription goes first, as with a delegate's removal.
+            if (value is null) return;
+            int i = _completed.LastIndexOf(value);
+            if (i >= 0) _completed.RemoveAt(i);
+        }
+    }
+
+    // A list rather than a combined delegate: subscribers come and go mid-play, and combining allocates each time.
+    private readonly List<Action> _completed = new();
 
     /// <summary>The tween last built.</summary>
     public Tween CurrentTween { get; private set; }
@@ -344,7 +357,23 @@ public abstract class PAnimation : Component
             if (a.IsPresent()) a.Restart();
     }
 
-    private void InvokeCompletion() => Completed?.Invoke();
+    private void InvokeCompletion()
+    {
+        int n = _completed.Count;
+        if (n == 0) return;
+        // The subscribers at the time of raising, as a delegate would call them, even if a handler unsubscribes.
+        var calls = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        _completed.CopyTo(calls);
+        try
+        {
+            for (int i = 0; i < n; i++) calls[i]();
+        }
+        finally
+        {
+            Array.Clear(calls, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(calls);
+        }
+    }
 
     // ---- Hooks ----
 

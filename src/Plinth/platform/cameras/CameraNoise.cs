@@ -67,6 +67,9 @@ public sealed class CameraNoise : Behaviour
         set => _profile = value;
     }
 
+    // The default profile is built with the stage rather than at the first shake, which comes mid-play.
+    protected internal override void OnCreate() => _profile ??= NoiseProfile.Shake();
+
     public float AmplitudeGain
     {
         get => _amplitudeGain;

@@ -6,13 +6,14 @@ namespace Plinth.Platform;
 /// <summary>Delayed calls of a component's parameterless method by name, once or repeating, in game time.</summary>
 internal sealed class InvocationScheduler
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    // One open delegate per type and name, so scheduling a call binds nothing per call.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Methods = new();
 
     private sealed class Invocation
     {
         public Component Target = null!;
         public string Name = null!;
-        public Action Call = null!;
+        public Action<Component> Call = null!;
         public float DueAt;
         public float Rate;
         public bool Cancelled;
@@ -29,8 +30,8 @@ internal sealed class InvocationScheduler
     public void Schedule(Component target, string methodName, float delay, float rate)
     {
         var type = target.GetType();
-        var method = Methods.GetOrAdd((type, methodName), static key => FindMethod(key.Item1, key.Item2));
-        if (method is null)
+        var call = Methods.GetOrAdd((type, methodName), static key => Bind(key.Item1, key.Item2));
+        if (call is null)
         {
             _runtime.Console.Error($"Trying to invoke method {type.Name}.{methodName} couldn't be called: there is no parameterless method of that name.");
             return;
@@ -38,11 +39,26 @@ internal sealed class InvocationScheduler
         var inv = _pool.Count > 0 ? _pool.Pop() : new Invocation();
         inv.Target = target;
         inv.Name = methodName;
-        inv.Call = (Action)method.CreateDelegate(typeof(Action), target);
+        inv.Call = call;
         inv.DueAt = _runtime.Time.Time + MathF.Max(0f, delay);
         inv.Rate = rate;
         inv.Cancelled = false;
         _pending.Add(inv);
+    }
+
+    private static Action<Component>? Bind(Type type, string name)
+    {
+        var method = FindMethod(type, name);
+        if (method is null) return null;
+        var open = typeof(InvocationScheduler).GetMethod(nameof(Open), BindingFlags.NonPublic | BindingFlags.Static)!;
+        return (Action<Component>)open.MakeGenericMethod(method.DeclaringType!).Invoke(null, [method])!;
+    }
+
+    // Open over the declaring type, so a virtual method still dispatches on the target's own type.
+    private static Action<Component> Open<T>(MethodInfo method)
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return c => call((T)(object)c);
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
@@ -79,7 +95,7 @@ internal sealed class InvocationScheduler
             if (inv.Target.IsDestroyed) { inv.Cancelled = true; continue; }
             if (inv.Rate > 0f) inv.DueAt += inv.Rate;
             else inv.Cancelled = true;
-            try { inv.Call(); }
+            try { inv.Call(inv.Target); }
             catch (Exception e) { _runtime.ReportHookError(inv.Target, e); }
         }
         int j = 0;
