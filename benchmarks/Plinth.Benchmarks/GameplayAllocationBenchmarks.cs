@@ -4,6 +4,7 @@ using BenchmarkDotNet.Jobs;
 using Plinth.Gameplay;
 using Plinth.Levels;
 using Plinth.Platform;
+using Plinth.Platform.Tweening;
 
 namespace Plinth.Benchmarks;
 
@@ -100,6 +101,8 @@ internal sealed class GameplaySession : IDisposable
     /// <summary>Loads the level again, as a replay does.</summary>
     public void Reload()
     {
+        // The game's scene loader kills every tween before a load; without that the old level's tweens would live on.
+        Tweens.KillAllAndReset();
         if (!Host.Runtime.Scenes.LoadNow(Host.Runtime.Scenes.ActiveSceneName)) throw new InvalidOperationException("The level did not reload.");
         Host.Step();
         Movement = Engine.FindFirst<PlayerMovement>() ?? throw new InvalidOperationException("No player.");
