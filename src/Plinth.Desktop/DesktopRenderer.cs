@@ -39,9 +39,9 @@ internal sealed class DesktopRenderer : EngineSystem
         if (_canvas.IsMinimised || _canvas.PixelWidth <= 0 || _canvas.PixelHeight <= 0) return;
         if (Runtime.Rendering.MainCamera is null) _canvas.Clear(Background);
         else _scene.Render(Runtime.Rendering, _canvas.PixelWidth, _canvas.PixelHeight);
-        var roots = Runtime.Roots;
+        var labels = Runtime.Rendering.Labels;
         _canvas.BeginText();
-        for (int i = 0; i < roots.Count; i++) DrawEntity(roots[i]);
+        for (int i = 0; i < labels.Count; i++) DrawLabel(labels[i]);
         _canvas.EndText();
     }
 
@@ -50,16 +50,6 @@ internal sealed class DesktopRenderer : EngineSystem
 
     // The old scene's labels are gone by now.
     protected internal override void SceneLoaded(string sceneName) => _texts.Prune(static label => label.IsDestroyed);
-
-    private void DrawEntity(Entity entity)
-    {
-        if (entity.IsDestroyed || !entity.ActiveSelf) return;
-        var components = entity.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is TextLabel label && label.IsActiveAndEnabled) DrawLabel(label);
-        var children = entity.Transform.Children;
-        for (int i = 0; i < children.Count; i++) DrawEntity(children[i].Entity);
-    }
 
     protected internal override void Shutdown()
     {

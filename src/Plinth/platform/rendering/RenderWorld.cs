@@ -39,6 +39,7 @@ public sealed class RenderWorld
     private readonly List<Camera> _cameras = new();
     private readonly List<VirtualCamera> _rigs = new();
     private readonly List<DirectionalLight> _lights = new();
+    private readonly List<TextLabel> _labels = new();
     private uint _emitterSeeds = 0x2545F491u;
     private long _activations;
 
@@ -90,6 +91,16 @@ public sealed class RenderWorld
             case ParticleEmitter p: ParticleEmitters.Remove(p); break;
         }
     }
+
+    /// <summary>Enabled text labels, in the order they were enabled (a scene's own order after a load).</summary>
+    public IReadOnlyList<TextLabel> Labels => _labels;
+
+    internal void AddLabel(TextLabel label)
+    {
+        if (!_labels.Contains(label)) _labels.Add(label);
+    }
+
+    internal void RemoveLabel(TextLabel label) => _labels.Remove(label);
 
     /// <summary>The light of the scene: the first enabled directional light, else the fallback.</summary>
     public LightSettings Light => _lights.Count > 0 ? _lights[0].Settings : DirectionalLight.Fallback;

@@ -14,4 +14,9 @@ public sealed class TextLabel : Behaviour
     public float fontSize = 48f;
     public Color color = new(0.17f, 0.16f, 0.23f);
     public Vector2 anchor = new(0.5f, 0.5f);
+
+    // Registered while live, so the host draws labels without walking the scene.
+    protected internal override void OnEnabled() => EntityUnchecked.Runtime.Rendering.AddLabel(this);
+
+    protected internal override void OnDisabled() => EntityUnchecked.Runtime.Rendering.RemoveLabel(this);
 }
