@@ -28,6 +28,9 @@ public sealed class PlayerPainting : Script
     private Vector3 _lastOrigin;
     private bool _hasLast;
 
+    /// <summary>A chunk was newly painted (its sound and effects listen).</summary>
+    public event Action<MazeChunk>? ChunkPainted;
+
     protected internal override void OnEnabled() => _hasLast = false;
 
     protected internal override void OnFrame() => Probe();
@@ -72,6 +75,7 @@ public sealed class PlayerPainting : Script
         {
             var centre = chunk.Transform.Position;
             Splash(new Vector3(centre.X, hit.Point.Y, centre.Z));
+            ChunkPainted?.Invoke(chunk);
         }
     }
 

@@ -1,7 +1,8 @@
 namespace Plinth.Platform;
 
 /// <summary>
-/// Runs the engine's frame loop without a window: a fixed frame delta, scripted input and a recording console.
+/// Runs the engine's frame loop without a window: a fixed frame delta, scripted input, a recording console and a
+/// recording audio sink.
 /// Tests, replays and benchmarks use it; a run with the same seed, deltas and input is deterministic.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
@@ -22,7 +23,12 @@ public sealed class HeadlessHost : IDisposable
             ConsoleSinks = sinks,
             RandomSeed = seed,
         });
+        Audio = new RecordingAudioSink(Runtime.Time);
+        Runtime.Audio.AttachBackend(Audio);
     }
+
+    /// <summary>What the game would have sounded like.</summary>
+    public RecordingAudioSink Audio { get; }
 
     public EngineRuntime Runtime { get; }
     public ScriptedInput Input { get; }

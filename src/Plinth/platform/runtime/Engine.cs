@@ -27,6 +27,7 @@ public static class Engine
     public static RandomSource Random => Current.Random;
     public static ISaveStore Saves => Current.Saves;
     public static HapticsService Haptics => Current.Haptics;
+    public static AudioSystem Audio => Current.Audio;
     public static SceneManager Scenes => Current.Scenes;
 
     public static Entity CreateEntity(string name, params Type[] components) => Current.CreateEntity(name, components);

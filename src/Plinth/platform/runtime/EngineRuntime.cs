@@ -54,6 +54,7 @@ public sealed class EngineRuntime : IDisposable
         AddSystem(new Tweening.TweenSystem());
         // Installed up front: a system added while the loop walks the systems would break the walk.
         AddSystem(new PhysicsWorld());
+        Audio = AddSystem(new AudioSystem());
         Engine.Attach(this);
     }
 
@@ -63,6 +64,8 @@ public sealed class EngineRuntime : IDisposable
     public RandomSource Random { get; }
     public ISaveStore Saves { get; set; }
     public HapticsService Haptics { get; }
+    /// <summary>Sound: sources' voices, the music and effects buses, the device.</summary>
+    public AudioSystem Audio { get; }
     public SceneManager Scenes { get; }
     public ISettingsSource? Settings { get; set; }
     public IInputSource InputSource { get; set; }
