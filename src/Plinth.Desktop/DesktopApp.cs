@@ -62,6 +62,7 @@ internal sealed class DesktopApp
     {
         StartupTrace.Mark("host running");
         var readers = StartupReaders.Begin(_options, terminal);
+        var audio = DesktopAudio.Begin();
         RaylibWindow? window = null;
         ISaveStore? saves = null;
         EngineRuntime? runtime = null;
@@ -72,6 +73,7 @@ internal sealed class DesktopApp
             (saves, var content, var font) = readers.Finish(terminal);
             StartupTrace.Mark("saves, content and font ready");
             runtime = BuildEngine(saves, content, terminal, out var renderer, font);
+            runtime.AddSystem(audio);
             saves = null; // the runtime owns it now
             LoadFirstScene(runtime);
             StartupTrace.Mark("first scene loaded");
