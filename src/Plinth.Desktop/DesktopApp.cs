@@ -74,6 +74,7 @@ internal sealed class DesktopApp
             StartupTrace.Mark("saves, content and font ready");
             runtime = BuildEngine(saves, content, terminal, out var renderer, font);
             runtime.AddSystem(audio);
+            runtime.AddSystem(new WindowMemory(window));
             saves = null; // the runtime owns it now
             LoadFirstScene(runtime);
             StartupTrace.Mark("first scene loaded");
@@ -102,6 +103,7 @@ internal sealed class DesktopApp
             ConsoleSinks = [terminal],
             RandomSeed = _options.Seed ?? Environment.TickCount,
             DeveloperShortcuts = _options.Developer,
+            Haptics = new GamepadRumble(),
         });
         renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
         runtime.AddSystem(new WinAnnouncer());

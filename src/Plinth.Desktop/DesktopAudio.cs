@@ -36,7 +36,7 @@ internal sealed class DesktopAudio : EngineSystem
             return;
         }
         var reason = _opening.IsCompletedSuccessfully ? _opening.Result.Problem : _opening.Exception?.GetBaseException().Message;
-        Runtime.Console.Warning($"No sound: {reason}; the game runs silent.");
+        Runtime.Console.Info($"No sound: {reason}; the game runs silent.");
     }
 
     protected internal override void Shutdown()

@@ -15,6 +15,15 @@ namespace Plinth.Desktop;
 internal sealed class RaylibInput : IInputSource
 {
     private bool _focused = true;
+    private readonly GamepadKeys _gamepadKeys = new();
+
+    /// <summary>raylib's buttons in the order of the engine's <see cref="Plinth.Platform.GamepadButton"/>.</summary>
+    private static readonly Raylib_cs.GamepadButton[] PadButtons =
+    [
+        Raylib_cs.GamepadButton.LeftFaceUp, Raylib_cs.GamepadButton.LeftFaceLeft, Raylib_cs.GamepadButton.LeftFaceDown, Raylib_cs.GamepadButton.LeftFaceRight,
+        Raylib_cs.GamepadButton.RightFaceDown, Raylib_cs.GamepadButton.RightFaceRight, Raylib_cs.GamepadButton.RightFaceLeft, Raylib_cs.GamepadButton.RightFaceUp,
+        Raylib_cs.GamepadButton.MiddleRight, Raylib_cs.GamepadButton.MiddleLeft,
+    ];
 
     public void Poll(InputState state)
     {
@@ -24,12 +33,14 @@ internal sealed class RaylibInput : IInputSource
         else state.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (minimised || !Raylib.IsWindowFocused())
         {
+            state.SetFocus(false);
             if (_focused) state.ReleaseAll();
             _focused = false;
             while (Raylib.GetKeyPressed() != 0) { } // presses queued before the focus went
             return;
         }
         _focused = true;
+        state.SetFocus(true);
         var map = KeyMap.ToRaylib;
         for (int i = 1; i < map.Length; i++) state.SetKey((Key)i, Raylib.IsKeyDown(map[i]));
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
@@ -40,7 +51,7 @@ internal sealed class RaylibInput : IInputSource
         PollPointer(state);
     }
 
-    private static void PollPointer(InputState state)
+    private void PollPointer(InputState state)
     {
         var mouse = Raylib.GetMousePosition();
         state.SetPointerPosition(new System.Numerics.Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y));
@@ -52,9 +63,12 @@ internal sealed class RaylibInput : IInputSource
             else state.SetMouseButton(b, down);
         }
         // raylib's stick y grows downward; the engine's axes grow upward.
-        if (Raylib.IsGamepadAvailable(0))
-            state.SetGamepadStick(new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
-        else state.SetGamepadStick(System.Numerics.Vector2.Zero);
+        var stick = System.Numerics.Vector2.Zero;
+        bool pad = Raylib.IsGamepadAvailable(0);
+        if (pad) stick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        state.SetGamepadStick(stick);
+        for (int i = 0; i < PadButtons.Length; i++) state.SetGamepadButton((Plinth.Platform.GamepadButton)i, pad && Raylib.IsGamepadButtonDown(0, PadButtons[i]));
+        _gamepadKeys.Apply(state, stick);
     }
 }
 

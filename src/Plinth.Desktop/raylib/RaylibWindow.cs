@@ -61,6 +61,40 @@ internal sealed class RaylibWindow : IDisposable
     /// <remarks>Borderless rather than exclusive fullscreen: a portrait window must not change the monitor's mode.</remarks>
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public bool IsMinimised => Raylib.IsWindowMinimized();
+
+    /// <summary>The window's top-left corner on the desktop.</summary>
+    public (int X, int Y) Position
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Moves the window, if that corner lies on one of the monitors (a remembered place on a monitor since unplugged would hide it).</summary>
+    public void MoveTo(int x, int y)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            if (x >= at.X - 8 && y >= at.Y - 8 && x < at.X + w - 64 && y < at.Y + h - 64)
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
+    }
+
     /// <summary>Asks for a new window size in screen units (a window manager may adjust it).</summary>
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 

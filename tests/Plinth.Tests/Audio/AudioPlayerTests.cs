@@ -97,7 +97,7 @@ public sealed class AudioPlayerTests
             Assert.Equal(level, run.Scene);
             Assert.Single(Engine.FindAll<CrossSceneAudio>());
         }
-        var music = Assert.Single(run.Host.Audio.Cues, c => c.Sound == SynthSound.Music);
+        var music = Assert.Single(run.Host.Audio.Cues, c => c.Sound == SynthSound.Music && c.Kind != AudioCueKind.GainChanged);
         Assert.Equal((AudioCueKind.Started, AudioBus.Music, true), (music.Kind, music.Bus, music.Loop));
         Assert.Empty(run.Host.Console.Errors);
     }

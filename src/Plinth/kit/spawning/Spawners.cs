@@ -1,7 +1,7 @@
 using System.Numerics;
+using Plinth.Gameplay;
 using Plinth.Platform;
 using Plinth.Utilities;
-using Plinth.Gameplay;
 
 namespace Plinth.Gameplay
 {

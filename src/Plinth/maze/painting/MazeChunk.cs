@@ -1,12 +1,24 @@
+using Plinth.Core;
 using Plinth.Platform;
 
 namespace Plinth.Gameplay;
 
 /// <summary>A floor chunk of the maze: painted once, when the player's probe passes over it.</summary>
-/// <remarks>A chunk that rides a platform can only be painted once the platform has moved into place.</remarks>
+/// <remarks>
+/// A chunk that rides a platform can only be painted once the platform has moved into place. With the player's
+/// colour-blind-safe paint on, a painted chunk also shows its pattern entity, so painted and unpainted floor
+/// differ in shape as well as hue.
+/// </remarks>
 public sealed class MazeChunk : Script
 {
+    private static readonly List<MazeChunk> Scratch = new();
+
+    [Configured] private Entity? _pattern = null;
+
     public bool WasPainted { get; private set; }
+
+    /// <summary>Whether the painted pattern shows now.</summary>
+    public bool ShowsPattern => _pattern.IsPresent() && _pattern.ActiveSelf;
 
     public void Paint(Material? material)
     {
@@ -17,5 +29,25 @@ public sealed class MazeChunk : Script
         WasPainted = true;
         var renderer = Entity.GetComponent<MeshRenderer>();
         if (renderer is not null && material is not null) renderer.SharedMaterial = material;
+        if (PlayerSettings.Current.ColorBlindPaint) SetPattern(true);
+    }
+
+    private void SetPattern(bool on)
+    {
+        if (_pattern.IsPresent() && _pattern.ActiveSelf != on) _pattern.SetActive(on);
+    }
+
+    [RunAfterFirstSceneLoad]
+    private static void FollowTheSetting()
+    {
+        var settings = PlayerSettings.Current;
+        settings.Changed += key =>
+        {
+            if (key != PlayerSettings.ColorBlindPaintKey || !Engine.IsRunning) return;
+            Engine.Current.FindAll(Scratch);
+            foreach (var chunk in Scratch)
+                if (chunk.WasPainted) chunk.SetPattern(settings.ColorBlindPaint);
+            Scratch.Clear();
+        };
     }
 }

@@ -17,6 +17,9 @@ public sealed class HapticsService
 {
     public IHapticsDevice? Device { get; set; }
 
+    /// <summary>The player's vibration setting: off, impacts are still counted but never reach the device.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Impacts asked for since start, per kind (tests and replays read them).</summary>
     public int LightImpacts { get; private set; }
     public int MediumImpacts { get; private set; }
@@ -29,6 +32,6 @@ public sealed class HapticsService
     {
         if (impact == HapticImpact.Light) LightImpacts++;
         else MediumImpacts++;
-        Device?.Play(impact);
+        if (Enabled) Device?.Play(impact);
     }
 }

@@ -42,6 +42,7 @@ public sealed partial class InputState
         Array.Copy(_held, _heldBefore, KeyCount);
         Array.Clear(_pressedThisFrame);
         BeginPointerFrame();
+        BeginGamepadFrame();
     }
 
     /// <summary>A source reports a key's state. A press and release inside one frame still counts as went-down.</summary>
