@@ -88,6 +88,8 @@ internal sealed class GameplaySession : IDisposable
         var library = ContentLibrary.OpenDefault();
         var host = new HeadlessHost(1f / 60f, library, library, new MemorySaveStore(), seed: 1);
         if (!host.Start(scene)) throw new InvalidOperationException($"'{scene}' did not load: {string.Join("\n", host.Console.Errors)}");
+        // The recording sink keeps every cue for tests; a game's device keeps none.
+        host.Runtime.Audio.AttachBackend(new SilentAudioBackend());
         host.Step();
         var layout = Engine.FindFirst<MazeLayout>() ?? throw new InvalidOperationException("No maze.");
         var solution = MazeSolver.Solve(layout.Model!);

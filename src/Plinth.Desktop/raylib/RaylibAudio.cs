@@ -38,6 +38,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <returns>Null, with the reason, when there is no device to play on.</returns>
     public static RaylibAudio? Open(out string? problem)
     {
+        // Rendered before the device is asked for, so the cost is the same with or without one (and shows in the
+        // start-up benchmark on a machine without sound, too).
+        var clips = new short[Sounds.Length][];
+        foreach (var sound in Sounds) clips[(int)sound] = SoundSynth.Render(sound);
+        StartupTrace.Mark("sounds rendered");
+
         // A missing device is our one line, not a page of the sound library's complaints.
         QuietAlsa();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -52,7 +58,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         foreach (var sound in Sounds)
         {
             if (sound == SynthSound.Music) continue;
-            var pcm = SoundSynth.Render(sound);
+            var pcm = clips[(int)sound];
             fixed (short* data = pcm)
             {
                 var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
@@ -62,7 +68,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             }
         }
         // The stream reads its file from this memory for as long as it plays, so it lives unmanaged until disposal.
-        var file = SoundSynth.ToWav(SoundSynth.Render(SynthSound.Music));
+        var file = SoundSynth.ToWav(clips[(int)SynthSound.Music]);
         var memory = (byte*)NativeMemory.Alloc((nuint)file.Length);
         file.CopyTo(new Span<byte>(memory, file.Length));
         Music music;

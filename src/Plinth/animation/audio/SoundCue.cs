@@ -14,10 +14,12 @@ public sealed class SoundCue : Behaviour
 
     private AudioSource? _source;
 
+    // Taken (or added) with the entity, never mid-play.
+    protected internal override void OnEnabled() => _source = GetComponent<AudioSource>() ?? Entity.AddComponent<AudioSource>();
+
     public void Play()
     {
-        if (_clip is null || !IsActiveAndEnabled) return;
-        if (_source.IsAbsent()) _source = GetComponent<AudioSource>() ?? Entity.AddComponent<AudioSource>();
+        if (_clip is null || !IsActiveAndEnabled || _source.IsAbsent()) return;
         _source.PlayOneShot(_clip, _volume, PMath.RandomFloat(_pitch));
     }
 }
