@@ -9,6 +9,8 @@ public sealed class PauseTests
 {
     private static PauseController Pause => Engine.FindFirst<PauseController>()!;
 
+    private static Plinth.Levels.MazeMove FirstMove(LevelRun run) => Plinth.Levels.MazeSolver.Solve(run.Model).Moves[0];
+
     [Fact]
     public void Esc_pauses_a_level_mid_slide_freezing_game_time_and_Esc_again_resumes_exactly_where_it_stood()
     {
@@ -16,13 +18,13 @@ public sealed class PauseTests
         var straight = new List<Vector3>();
         using (var run = LevelRun.Start("Level_1"))
         {
-            run.Press(Plinth.Levels.MazeMove.D);
+            run.Press(FirstMove(run));
             for (int i = 0; i < 40; i++) { straight.Add(run.Movement.Transform.Position); run.Host.Step(); }
         }
 
         using (var run = LevelRun.Start("Level_1"))
         {
-            run.Press(Plinth.Levels.MazeMove.D);
+            run.Press(FirstMove(run));
             var paused = new List<Vector3>();
             for (int i = 0; i < 5; i++) { paused.Add(run.Movement.Transform.Position); run.Host.Step(); }
             run.Input.Tap(Key.Escape);
@@ -31,7 +33,6 @@ public sealed class PauseTests
             Assert.IsType<PauseState>(run.Machine.Last);
             float gameTime = run.Host.Runtime.Time.Time;
             var at = run.Movement.Transform.Position;
-            run.Input.Tap(Key.S); // moves are not taken while paused
             run.Host.Run(90);
             Assert.Equal(gameTime, run.Host.Runtime.Time.Time);
             Assert.Equal(at, run.Movement.Transform.Position);
@@ -46,8 +47,24 @@ public sealed class PauseTests
             for (int i = 0; i < 30; i++) { paused.Add(run.Movement.Transform.Position); run.Host.Step(); }
             Assert.Equal(straight.Take(5), paused.Take(5));
             for (int i = 5; i < 35; i++) Assert.True(Vector3.Distance(straight[i + 1], paused[i]) < 1e-4f, $"frame {i}: {straight[i + 1]} vs {paused[i]}");
+            Assert.True(Vector3.Distance(straight[0], straight[30]) > 0.5f); // it did slide
             Assert.Empty(run.Host.Console.Errors);
         }
+    }
+
+    [Fact]
+    public void A_paused_level_takes_no_moves()
+    {
+        using var run = LevelRun.Start("Level_1");
+        var start = run.Movement.CurrentPoint;
+        run.Input.Tap(Key.Escape);
+        run.Host.Step();
+        run.Input.Tap(Plinth.Gameplay.AutoplayBot.KeyOf(FirstMove(run)));
+        run.Host.Run(5);
+        run.Input.Tap(Key.Escape);
+        run.Host.Run(60);
+        Assert.Same(start, run.Movement.CurrentPoint);
+        Assert.True(run.Movement.IsIdle);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Plinth.Gameplay;
 using Plinth.Platform;
 
 namespace Plinth.Core;
@@ -10,9 +11,10 @@ namespace Plinth.Core;
 /// </summary>
 /// <remarks>
 /// Only a level whose machine's last state is running pauses; the menu, a won level or one being left is not
-/// touched. A lost focus pauses and the game stays paused when the focus comes back: the player resumes. The time
+/// touched. The player takes no moves while paused. A lost focus pauses and the game stays paused when the focus comes back: the player resumes. The time
 /// scale in force before the pause (slow motion, say) comes back with the resume, and also if the scene is left
-/// while paused. <c>_pauseScreen</c> (optional) shows while paused.
+/// while paused. <c>_pauseScreen</c> (optional) shows while paused; while a screen opened from it hides it, Esc is
+/// that screen's.
 /// </remarks>
 public sealed class PauseController : Behaviour
 {
@@ -21,6 +23,8 @@ public sealed class PauseController : Behaviour
     private GameStateMachine? _machine;
     private float _scaleBefore = 1f;
     private bool _hadFocus = true;
+    private int _swallowedFrame = -1;
+    private readonly List<PlayerMovement> _held = new();
 
     public bool IsPaused { get; private set; }
 
@@ -39,10 +43,14 @@ public sealed class PauseController : Behaviour
         bool focus = input.HasFocus;
         if (_hadFocus && !focus) Pause();
         _hadFocus = focus;
-        if (!input.KeyWentDown(Key.Escape)) return;
-        if (IsPaused) Resume();
-        else Pause();
+        if (!input.KeyWentDown(Key.Escape) || _swallowedFrame == Engine.Time.FrameCount) return;
+        if (!IsPaused) Pause();
+        // A screen opened over the pause screen (the settings) takes Esc as its own "back".
+        else if (!_pauseScreen.IsPresent() || _pauseScreen.ActiveSelf) Resume();
     }
+
+    /// <summary>This frame's Esc was taken by a screen that went back on it; it neither pauses nor resumes.</summary>
+    public void SwallowEscape() => _swallowedFrame = Engine.Time.FrameCount;
 
     /// <summary>Pauses the level if it is running; true when it is paused after the call.</summary>
     public bool Pause()
@@ -56,6 +64,7 @@ public sealed class PauseController : Behaviour
         _scaleBefore = time.TimeScale;
         time.TimeScale = 0f;
         IsPaused = true;
+        HoldPlayers();
         if (_pauseScreen.IsPresent()) _pauseScreen.SetActive(true);
         PausedChanged?.Invoke(true);
         return true;
@@ -79,6 +88,20 @@ public sealed class PauseController : Behaviour
         if (!IsPaused) return;
         IsPaused = false;
         if (Engine.IsRunning) Engine.Time.TimeScale = _scaleBefore;
+        foreach (var movement in _held)
+            if (movement.IsPresent()) movement.Enabled = true;
+        _held.Clear();
+    }
+
+    // A frozen clock alone would still let a key start a move, which would then run on the resume.
+    private void HoldPlayers()
+    {
+        Engine.Current.FindAll(_held);
+        for (int i = _held.Count - 1; i >= 0; i--)
+        {
+            if (_held[i].Enabled) _held[i].Enabled = false;
+            else _held.RemoveAt(i); // already held by something else (a won level): not ours to let go
+        }
     }
 
     private GameStateMachine? Machine()

@@ -1,0 +1,78 @@
+using Plinth.Core;
+using Plinth.Gameplay;
+using Plinth.Platform;
+using Plinth.Utilities;
+
+namespace Plinth.Menus;
+
+/// <summary>
+/// Writes the player's move keys into its entity's <see cref="TextLabel"/> ("W A S D or the arrows to move · Esc
+/// pauses"), following a rebinding at once; shown while the hints setting is on, and in a level only until the
+/// player's first move.
+/// </summary>
+public sealed class MoveKeysHint : Behaviour
+{
+    [Configured] private string _format = "{0} {1} {2} {3} or the arrows to move · Esc pauses";
+
+    private TextLabel? _label;
+    private readonly Key[] _shown = new Key[4];
+    private PlayerMovement? _movement;
+    private TravelPoint? _start;
+    private bool _moved;
+
+    /// <summary>The text for the current bindings.</summary>
+    public static string Describe(string format, KeyBindings keys) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, format,
+            KeyName(keys.Primary(MoveAction.Up)), KeyName(keys.Primary(MoveAction.Left)),
+            KeyName(keys.Primary(MoveAction.Down)), KeyName(keys.Primary(MoveAction.Right)));
+
+    /// <summary>A key as a player reads it on the keyboard: "W", "7", ";".</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
+        Key.Minus => "-",
+        Key.Equals => "=",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Slash => "/",
+        Key.Semicolon => ";",
+        Key.Apostrophe => "'",
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
+        Key.Backslash => "\\",
+        Key.Grave => "`",
+        _ => key.ToString(),
+    };
+
+    public string Text => _label?.text ?? "";
+
+    protected internal override void OnEnabled()
+    {
+        _label = GetComponent<TextLabel>();
+        Array.Clear(_shown);
+        Refresh();
+    }
+
+    protected internal override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        if (_label is null) return;
+        if (_movement.IsAbsent())
+        {
+            _movement = Engine.FindFirst<PlayerMovement>();
+            _start = _movement?.CurrentPoint;
+        }
+        if (_movement is not null && !_moved && _start is not null && !ReferenceEquals(_movement.CurrentPoint, _start)) _moved = true;
+        if (_movement is not null && _start is null) _start = _movement.CurrentPoint;
+        bool show = PlayerSettings.Current.Hints && !_moved;
+        if (_label.Enabled != show) _label.Enabled = show;
+        if (!show) return;
+        var keys = KeyBindings.Current;
+        bool same = true;
+        for (int i = 0; i < 4; i++) same &= _shown[i] == keys.Primary((MoveAction)i);
+        if (same) return;
+        for (int i = 0; i < 4; i++) _shown[i] = keys.Primary((MoveAction)i);
+        _label.text = Describe(_format, keys);
+    }
+}
