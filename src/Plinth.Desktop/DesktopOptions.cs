@@ -32,6 +32,7 @@ public sealed class DesktopOptions
     public KeyScript? Keys { get; private init; }
 
     public ResizeScript? Resizes { get; private init; }
+    public ClickScript? Clicks { get; private init; }
 
     /// <summary>The help text, naming where saves go by default on this machine.</summary>
     public static string Usage => Syntax.Instance.Usage();
@@ -65,6 +66,7 @@ public sealed class DesktopOptions
             Seed = parsed.GetValue(syntax.Seed),
             Keys = parsed.GetValue(syntax.Keys),
             Resizes = parsed.GetValue(syntax.Resizes),
+            Clicks = parsed.GetValue(syntax.Clicks),
         };
         return true;
     }
@@ -93,12 +95,16 @@ public sealed class DesktopOptions
             "Testing aid: resize the window at given frames: WIDTHxHEIGHT@FRAME items separated by commas, for example \"720x1280@20,540x960@40\".",
             static (string v, out ResizeScript? value, out string problem) => ResizeScript.TryParse(v, out value, out problem));
 
+        public readonly Option<ClickScript?> Clicks = Valued("--clicks", "LIST",
+            "Testing aid: click the left mouse button at given frames: XxY@FRAME items (pixels from the window's top-left corner) separated by commas, for example \"270x395@60\".",
+            static (string v, out ClickScript? value, out string problem) => ClickScript.TryParse(v, out value, out problem));
+
         public readonly RootCommand Root;
         private readonly Option[] _all;
 
         private Syntax()
         {
-            _all = [Help, Level, Autoplay, Frames, Save, Screenshot, Developer, Seed, Keys, Resizes];
+            _all = [Help, Level, Autoplay, Frames, Save, Screenshot, Developer, Seed, Keys, Resizes, Clicks];
             // No version option: the game has no version of its own to show. Help is printed by the caller, to the
             // stream that suits it, rather than by the parser's action.
             Root = new RootCommand("Plinth: a maze-painting puzzle game.");

@@ -82,7 +82,7 @@ public sealed class MenuTests
         Assert.Equal(("Hints Off", "Vibration Off"), (SettingsMenu.Describe("Hints"), SettingsMenu.Describe("Vibration")));
         Assert.Equal(0, run.Saves.LoadInt(PlayerSettings.HintsKey, -1));
         run.Host.Step();
-        Assert.False(Find<TextLabel>("KeysHint").Enabled);
+        Assert.False(Find<Text>("KeysHint").Enabled);
     }
 
     [Theory]

@@ -6,7 +6,7 @@ using Plinth.Utilities;
 namespace Plinth.Menus;
 
 /// <summary>
-/// Writes the player's move keys into its entity's <see cref="TextLabel"/> ("W A S D or the arrows to move · Esc
+/// Writes the player's move keys into its entity's <see cref="Text"/> ("W A S D or the arrows to move · Esc
 /// pauses"), following a rebinding at once; shown while the hints setting is on, and in a level only until the
 /// player's first move.
 /// </summary>
@@ -14,7 +14,7 @@ public sealed class MoveKeysHint : Behaviour
 {
     [Configured] private string _format = "{0} {1} {2} {3} or the arrows to move · Esc pauses";
 
-    private TextLabel? _label;
+    private Text? _label;
     private readonly Key[] _shown = new Key[4];
     private PlayerMovement? _movement;
     private TravelPoint? _start;
@@ -48,7 +48,7 @@ public sealed class MoveKeysHint : Behaviour
 
     protected internal override void OnEnabled()
     {
-        _label = GetComponent<TextLabel>();
+        _label = GetComponent<Text>();
         Array.Clear(_shown);
         Refresh();
     }

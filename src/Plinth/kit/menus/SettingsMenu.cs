@@ -55,16 +55,19 @@ public sealed class SettingsMenu : Behaviour
         _returnTo = null;
     }
 
-    public void MusicUp() => S.MusicVolume = Step(S.MusicVolume, +1);
-    public void MusicDown() => S.MusicVolume = Step(S.MusicVolume, -1);
-    public void EffectsUp() => S.EffectsVolume = Step(S.EffectsVolume, +1);
-    public void EffectsDown() => S.EffectsVolume = Step(S.EffectsVolume, -1);
-    public void SetMusicVolume(float volume) => S.MusicVolume = volume;
-    public void SetEffectsVolume(float volume) => S.EffectsVolume = volume;
-    public void ToggleVibration() => S.Vibration = !S.Vibration;
-    public void ToggleFullscreen() => S.Fullscreen = !S.Fullscreen;
-    public void ToggleColorBlindPaint() => S.ColorBlindPaint = !S.ColorBlindPaint;
-    public void ToggleHints() => S.Hints = !S.Hints;
+    /// <summary>Shows the screen over whatever is showing (the menu); Back just hides it.</summary>
+    public void Show() => Open(null);
+
+    public void MusicUp() => Notify(S.MusicVolume = Step(S.MusicVolume, +1));
+    public void MusicDown() => Notify(S.MusicVolume = Step(S.MusicVolume, -1));
+    public void EffectsUp() => Notify(S.EffectsVolume = Step(S.EffectsVolume, +1));
+    public void EffectsDown() => Notify(S.EffectsVolume = Step(S.EffectsVolume, -1));
+    public void SetMusicVolume(float volume) => Notify(S.MusicVolume = volume);
+    public void SetEffectsVolume(float volume) => Notify(S.EffectsVolume = volume);
+    public void ToggleVibration() => Notify(S.Vibration = !S.Vibration);
+    public void ToggleFullscreen() => Notify(S.Fullscreen = !S.Fullscreen);
+    public void ToggleColorBlindPaint() => Notify(S.ColorBlindPaint = !S.ColorBlindPaint);
+    public void ToggleHints() => Notify(S.Hints = !S.Hints);
 
     public void RebindUp() => BeginRebind(MoveAction.Up);
     public void RebindLeft() => BeginRebind(MoveAction.Left);
@@ -133,6 +136,8 @@ public sealed class SettingsMenu : Behaviour
             Back();
         }
     }
+
+    private void Notify<T>(T _) => Changed?.Invoke();
 
     private static float Step(float volume, int direction) => MathF.Round(Math.Clamp(volume + direction * VolumeStep, 0f, 1f) * 10f) / 10f;
 
