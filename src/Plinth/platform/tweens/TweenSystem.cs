@@ -205,17 +205,17 @@ public sealed class TweenSystem : EngineSystem
                 float dt = (flags & TweenSlot.RealTime) != 0 ? realDelta : scaledDelta;
                 if ((flags & TweenSlot.FastMask) == TweenSlot.FastValue)
                 {
-                    float p = s.Position + dt;
+                    double p = s.Position + dt;
                     if (p < s.InlineEnd)
                     {
                         s.Position = p;
                         float e;
-                        if (s.Loops == 1) e = EaseCurves.Evaluate(s.Ease, p / s.Duration);
+                        if (s.Loops == 1) e = EaseCurves.Evaluate(s.Ease, (float)(p / s.Duration));
                         else
                         {
-                            float q = p / s.Duration;
+                            double q = p / s.Duration;
                             int loop = (int)q;
-                            float fraction = q - loop;
+                            float fraction = (float)(q - loop);
                             if (s.LoopType == LoopType.Yoyo && (loop & 1) != 0) fraction = 1f - fraction;
                             e = EaseCurves.Evaluate(s.Ease, fraction);
                             if (s.LoopType == LoopType.Incremental) e += loop;
