@@ -359,8 +359,17 @@ public sealed class EngineRuntime : IDisposable
         foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Shutdown(), 0f);
     }
 
-    internal void ReportHookError(Component c, Exception e)
+    /// <summary>
+    /// Reports an exception from code run on behalf of <paramref name="c"/> as the engine reports a failing hook:
+    /// one error line naming the exception, the component's type and its entity (or, under
+    /// <see cref="RethrowHookErrors"/>, the exception rethrown to the caller). For framework code that runs user
+    /// code outside a hook (an animation played in place of a routine, a custom dispatcher) and must not let one
+    /// failure end the frame.
+    /// </summary>
+    public void ReportHookError(Component c, Exception e)
     {
+        ArgumentNullException.ThrowIfNull(c);
+        ArgumentNullException.ThrowIfNull(e);
         if (RethrowHookErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
         Console.Error($"{e.GetType().Name} in {c.GetType().Name} on '{c.DisplayName}': {e.Message}");
     }

@@ -77,9 +77,9 @@ public abstract class Component : EngineObject
     protected internal virtual void OnQuit() { }
 
     /// <summary>Another collider entered this entity's trigger (or this trigger entered another collider).</summary>
-    protected internal virtual void OnTriggerEntered(Component other) { }
-    /// <summary>Another collider left this entity's trigger.</summary>
-    protected internal virtual void OnTriggerLeft(Component other) { }
+    protected internal virtual void OnTriggerEntered(TriggerReport trigger) { }
+    /// <summary>Another collider left this entity's trigger. A collider disabled or destroyed inside it leaves silently.</summary>
+    protected internal virtual void OnTriggerLeft(TriggerReport trigger) { }
     /// <summary>A solid collision began; the report names the other party.</summary>
     protected internal virtual void OnCollisionEntered(ContactReport contact) { }
     /// <summary>The renderer of this entity entered a camera's view for the first time.</summary>
@@ -153,12 +153,40 @@ public abstract class Behaviour : Component
     internal override bool EnabledFlag => _enabled;
 }
 
+/// <summary>What a trigger hands to <see cref="Component.OnTriggerEntered"/> and <see cref="Component.OnTriggerLeft"/>.</summary>
+/// <remarks>
+/// Each party gets its own report; "this" is the receiving side. A hook that keeps the report may find the other
+/// side destroyed later: <see cref="OtherEntity"/> still names its entity then, so test it with <c>IsPresent()</c>
+/// before using it. A value type, so delivering a trigger allocates nothing.
+/// </remarks>
+public readonly struct TriggerReport
+{
+    internal TriggerReport(Collider other, Collider self)
+    {
+        Other = other;
+        ThisCollider = self;
+    }
+
+    /// <summary>The other party's collider.</summary>
+    public Collider Other { get; }
+
+    /// <summary>The other collider's entity, readable even after its destruction.</summary>
+    public Entity OtherEntity => Other.EntityUnchecked;
+
+    /// <summary>The body the other collider belongs to, or null for a static collider.</summary>
+    public Rigidbody? OtherRigidbody => Other.Owner;
+
+    /// <summary>The receiving side's collider.</summary>
+    public Collider ThisCollider { get; }
+}
+
 /// <summary>What a solid collision hands to <see cref="Component.OnCollisionEntered"/>.</summary>
 /// <remarks>Each party gets its own report; "this" is the receiving side, "other" the one it collided with.</remarks>
 public sealed class ContactReport
 {
     /// <summary>The other party's collider component.</summary>
     public Component Other { get; internal set; } = null!;
+    /// <summary>The other collider's entity, readable even after its destruction.</summary>
     public Entity OtherEntity => Other.EntityUnchecked;
     /// <summary>The other party's collider, typed.</summary>
     public Collider OtherCollider => (Collider)Other;

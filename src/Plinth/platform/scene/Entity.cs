@@ -23,7 +23,8 @@ public sealed class Entity : EngineObject
         Transform = new Transform(this);
     }
 
-    internal EngineRuntime Runtime { get; }
+    /// <summary>The engine this entity was made in (readable after destruction).</summary>
+    public EngineRuntime Runtime { get; }
 
     public string Name
     {
