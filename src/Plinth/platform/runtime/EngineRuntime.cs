@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 
@@ -68,6 +69,9 @@ public sealed class EngineRuntime : IDisposable
     public IInputSource InputSource { get; set; }
     public bool RethrowHookErrors { get; set; }
     public bool IsQuitting => _quit;
+
+    /// <summary>Where the time of the frames went, phase by phase; hosts add what they do outside <see cref="Tick"/>.</summary>
+    public FrameTimings Timings { get; } = new();
 
     /// <summary>The live renderers, cameras and virtual cameras that hosts draw.</summary>
     public RenderWorld Rendering { get; }
@@ -274,10 +278,15 @@ public sealed class EngineRuntime : IDisposable
     public void Tick(float unscaledDelta)
     {
         Engine.Attach(this);
+        var timings = Timings;
+        bool timed = timings.Enabled;
+        if (timed) timings.BeginFrame();
+        long mark = Stopwatch.GetTimestamp();
         Time.BeginFrame(unscaledDelta);
         Input.BeginFrame();
         InputSource.Poll(Input);
         Input.EndPoll(Time.UnscaledDeltaTime);
+        mark = Lap(timed, FramePhase.Input, mark);
 
         Lifecycle.RunFirstFrames();
         while (Time.TakeFixedStep())
@@ -286,8 +295,10 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 Lifecycle.WalkFixed();
+                mark = Lap(timed, FramePhase.Hooks, mark);
                 float step = Time.FixedDeltaTime;
                 foreach (var s in _systems) RunSystem(s, static (sys, dt) => sys.FixedStep(dt), step);
+                mark = Lap(timed, FramePhase.Physics, mark);
                 Routines.Step(fixedStep: true);
             }
             finally { Time.InFixedStep = false; }
@@ -296,13 +307,34 @@ public sealed class EngineRuntime : IDisposable
 
         Lifecycle.WalkFrame();
         Routines.Step(fixedStep: false);
-        foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Frame(), 0f);
+        mark = Lap(timed, FramePhase.Hooks, mark);
+        foreach (var s in _systems)
+        {
+            RunSystem(s, static (sys, _) => sys.Frame(), 0f);
+            mark = Lap(timed, s.TimingPhase, mark);
+        }
         Invocations.Step();
         Lifecycle.WalkAfterFrame();
-        foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.AfterFrame(), 0f);
+        mark = Lap(timed, FramePhase.Hooks, mark);
+        foreach (var s in _systems)
+        {
+            RunSystem(s, static (sys, _) => sys.AfterFrame(), 0f);
+            mark = Lap(timed, s.TimingPhase, mark);
+        }
         foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Draw(), 0f);
+        mark = Lap(timed, FramePhase.Render, mark);
 
         EndOfFrame();
+        Lap(timed, FramePhase.Other, mark);
+    }
+
+    /// <summary>Counts the time since <paramref name="mark"/> to a phase and returns the new mark.</summary>
+    private long Lap(bool timed, FramePhase phase, long mark)
+    {
+        if (!timed) return mark;
+        long now = Stopwatch.GetTimestamp();
+        Timings.Add(phase, now - mark);
+        return now;
     }
 
     private void RunSystem(EngineSystem s, Action<EngineSystem, float> call, float arg)

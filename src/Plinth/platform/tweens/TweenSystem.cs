@@ -47,6 +47,8 @@ public sealed class TweenSystem : EngineSystem
     private int _busy;
     private RandomSource? _random;
 
+    public override FramePhase TimingPhase => FramePhase.Tweens;
+
     /// <summary>The ease of tweens built without one.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
