@@ -147,7 +147,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         r.HasTarget = false;
         r.AppliedMass = r.AppliedDrag = r.AppliedAngularDrag = r.AppliedStep = float.NaN;
         r.AppliedConstraints = (RigidbodyConstraints)(-1);
-        r.AppliedKinematic = false;
         r.MassDirty = true;
         ApplySettings(r);
         body.BeginCollide += _onBeginCollide;
@@ -431,7 +430,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             body.MotionType = wantType;
             if (wantType == MotionType.Kinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             r.HasTarget = false;
-            r.AppliedKinematic = r.isKinematic;
         }
         if (r.constraints != r.AppliedConstraints)
         {

@@ -130,7 +130,6 @@ public sealed class EngineRuntime : IDisposable
     public void Destroy(EngineObject? target, float delay = 0f)
     {
         if (target.IsAbsent()) return;
-        if (target is Entity e) e.DestroyQueued = true;
         _destroyQueue.Add((target, Time.Time + MathF.Max(0f, float.IsFinite(delay) ? delay : 0f)));
     }
 

@@ -13,8 +13,6 @@ public sealed class Entity : EngineObject
     private int _layer;
     private bool _activeSelf = true;
     internal readonly List<Component> ComponentList = new();
-    internal bool EverActive;
-    internal bool DestroyQueued;
 
     internal Entity(EngineRuntime runtime, string name)
     {
