@@ -23,6 +23,16 @@ namespace Plinth.Platform;
 /// The order among components of one phase is not defined. An empty hook costs nothing: the engine only
 /// ticks the types that override a tick hook. Exceptions from a hook are written to the console as one error line
 /// and end that hook only.
+/// <para>
+/// Safe inside any hook, contact hooks included: creating entities, adding components and instantiating templates
+/// (their creation and enabled hooks run inside that call; tick hooks of what was added start with the next walk,
+/// never the running one); enabling, disabling and reparenting; <c>Engine.Destroy</c> (done at the end of the frame,
+/// or later with a delay) and <see cref="EngineRuntime.DestroyImmediate"/> (hooks run inside the call; the running
+/// walk skips what it removed); starting and stopping routines, invocations and tweens; physics queries;
+/// <see cref="SceneManager.Load"/> (the scene is replaced at the end of the frame, after this frame's hooks).
+/// Not for hooks: <see cref="SceneManager.LoadNow"/> and <see cref="EngineRuntime.Tick"/>, which belong to hosts
+/// between frames.
+/// </para>
 /// </remarks>
 public abstract class Component : EngineObject
 {
@@ -77,6 +87,10 @@ public abstract class Component : EngineObject
     protected internal virtual void OnQuit() { }
 
     /// <summary>Another collider entered this entity's trigger (or this trigger entered another collider).</summary>
+    /// <remarks>
+    /// Contact hooks run in the fixed step after the physics world has finished stepping, never inside the solver:
+    /// moving, adding, removing and destroying colliders and bodies here is safe and takes effect from the next step.
+    /// </remarks>
     protected internal virtual void OnTriggerEntered(TriggerReport trigger) { }
     /// <summary>Another collider left this entity's trigger. A collider disabled or destroyed inside it leaves silently.</summary>
     protected internal virtual void OnTriggerLeft(TriggerReport trigger) { }
