@@ -41,17 +41,34 @@ public sealed class HostPartsTests
     [InlineData("--resize", "50x1280@5")]
     [InlineData("--resize", "720x1280@0")]
     [InlineData("--levels", "3")]
+    [InlineData("--save", "--frames", "3")]
+    [InlineData("--seed", "soon")]
+    [InlineData("--dev=1")]
     public void Bad_command_lines_are_refused_with_the_option_named(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
         Assert.Contains(args[0].Split('=')[0], error);
     }
 
+    [Theory]
+    [InlineData("--levl", "Unknown option '--levl'. Did you mean --level?")]
+    [InlineData("--autoplya", "Unknown option '--autoplya'. Did you mean --autoplay?")]
+    [InlineData("--fullscreen", "Unknown option '--fullscreen'.")]
+    [InlineData("stray", "Unrecognized command or argument 'stray'.")]
+    public void A_mistyped_option_is_answered_with_the_nearest_real_one(string arg, string expected)
+    {
+        Assert.False(DesktopOptions.TryParse([arg, "3"], out _, out var error));
+        Assert.Equal(expected, error);
+    }
+
     [Fact]
     public void Options_combine_and_the_usage_lists_every_one()
     {
-        Assert.True(DesktopOptions.TryParse(["--autoplay", "--level", "2", "--keys", "D@30, S@90", "--frames", "5", "--resize", "800x600@9,720X1280@3"], out var options, out var error), error);
+        Assert.True(DesktopOptions.TryParse(["--autoplay", "--level", "2", "--keys", "D@30, S@90", "--frames", "5", "--resize", "800x600@9,720X1280@3", "--dev", "--seed=-7"], out var options, out var error), error);
         Assert.True(options.Autoplay);
+        Assert.True(options.Developer);
+        Assert.Equal(-7, options.Seed);
+        Assert.False(options.ShowHelp);
         Assert.Equal(2, options.Level);
         Assert.Equal(5, options.Frames);
         Assert.Equal(2, options.Keys!.Taps.Count);
@@ -60,8 +77,10 @@ public sealed class HostPartsTests
         Assert.True(options.Resizes.TryTake(10, out int width, out int height));
         Assert.Equal((800, 600), (width, height)); // both were due: the later one holds
         Assert.False(options.Resizes.TryTake(11, out _, out _));
-        foreach (var listed in new[] { "--level N", "--autoplay", "--frames N", "--screenshot FILE", "--save FILE", "--keys LIST", "--resize LIST", "F11" })
+        foreach (var listed in new[] { "--level <N>", "--autoplay", "--frames <N>", "--screenshot <FILE>", "--save <FILE>", "--keys <LIST>", "--resize <LIST>", "--dev", "--seed <N>", "--help", "F11", SaveLocation.DefaultPath() })
             Assert.Contains(listed, DesktopOptions.Usage);
+        Assert.True(DesktopOptions.TryParse(["-h"], out options, out _) && options.ShowHelp);
+        Assert.True(DesktopOptions.TryParse([], out options, out _) && !options.ShowHelp && !options.Developer && options.Seed is null);
     }
 
     [Fact]
@@ -91,6 +110,30 @@ public sealed class HostPartsTests
             seen.Add($"{frame}:{(i.KeyWentDown(Key.D) ? "D" : "")}{(i.KeyWentDown(Key.S) ? "S" : "")}{(i.KeyWentDown(Key.Enter) ? "Enter" : "")}{(i.KeyHeld(Key.LeftAlt) ? "+Alt" : "")}{(i.KeyHeld(Key.D) ? "!held" : "")}");
         }
         Assert.Equal(["1:", "2:D", "3:SEnter+Alt", "4:"], seen);
+        Assert.True(input.Done);
+    }
+
+    [Fact]
+    public void Scripted_clicks_mix_with_taps_and_click_at_window_pixels_from_the_top_left()
+    {
+        Assert.True(KeyScript.TryParse("D@2, click@30,40@3,Click@5, 6@1", out var script, out var error), error);
+        Assert.Equal([new KeyScript.Click(1, 5, 6), new KeyScript.Click(3, 30, 40)], script!.Clicks);
+        Assert.Equal([Key.D], script.Taps.Select(t => t.Key));
+        Assert.False(KeyScript.TryParse("Click@1,2@0", out _, out error));
+        Assert.Contains("frame", error);
+        Assert.False(KeyScript.TryParse("Click@1@5", out _, out _));
+
+        var input = new KeyScriptInput(script, NoInput.Instance);
+        using var runtime = new EngineRuntime(new EngineOptions { Input = input });
+        runtime.Start();
+        var seen = new List<string>();
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            runtime.Tick(1f / 60f);
+            var i = runtime.Input;
+            if (i.MouseButtonWentDown(0) && i.MouseButtonWentUp(0)) seen.Add($"{frame}:{i.PointerPosition.X},{i.PointerPosition.Y}");
+        }
+        Assert.Equal(["1:5,954", "3:30,920"], seen); // the headless screen is 960 tall
         Assert.True(input.Done);
     }
 
