@@ -25,7 +25,7 @@ internal sealed class DesktopAudio : EngineSystem
         return (audio, problem);
     }));
 
-    protected internal override void Frame()
+    protected override void Frame()
     {
         if (_settled || !_opening.IsCompleted) return;
         _settled = true;
@@ -39,7 +39,7 @@ internal sealed class DesktopAudio : EngineSystem
         Runtime.Console.Info($"No sound: {reason}; the game runs silent.");
     }
 
-    protected internal override void Shutdown()
+    protected override void Shutdown()
     {
         if (!_settled && _opening.Wait(ShutdownWait) && _opening.IsCompletedSuccessfully) _audio = _opening.Result.Audio;
         Runtime.Audio.AttachBackend(null);

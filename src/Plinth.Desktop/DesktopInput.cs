@@ -25,7 +25,6 @@ internal sealed class DesktopInput
     {
         var input = device;
         if (options.Keys is { } keys) input = new KeyScriptInput(keys, input);
-        if (options.Clicks is { } clicks) input = new ClickScriptInput(clicks, input);
         if (!options.Autoplay) return new DesktopInput(input, null);
         var bot = new AutoplayBot(input);
         return new DesktopInput(bot, bot);

@@ -32,7 +32,6 @@ public sealed class DesktopOptions
     public KeyScript? Keys { get; private init; }
 
     public ResizeScript? Resizes { get; private init; }
-    public ClickScript? Clicks { get; private init; }
 
     /// <summary>The help text, naming where saves go by default on this machine.</summary>
     public static string Usage => Syntax.Instance.Usage();
@@ -66,7 +65,6 @@ public sealed class DesktopOptions
             Seed = parsed.GetValue(syntax.Seed),
             Keys = parsed.GetValue(syntax.Keys),
             Resizes = parsed.GetValue(syntax.Resizes),
-            Clicks = parsed.GetValue(syntax.Clicks),
         };
         return true;
     }
@@ -89,22 +87,18 @@ public sealed class DesktopOptions
         public readonly Option<bool> Developer = Flag("--dev", "Developer shortcuts: Space wins the level being played at once.");
         public readonly Option<int?> Seed = Valued<int?>("--seed", "N", "Fix the run's random sequence to the whole number N.", ParseSeed);
         public readonly Option<KeyScript?> Keys = Valued("--keys", "LIST",
-            "Testing aid: tap keys at given frames, through the same input path as the keyboard: KEY@FRAME items separated by commas, frames counted from 1, for example \"D@30,S@90\". KEY is a key name (W, Space, Enter, F11, Left, 3, ...); \"Alt+Enter@40\" holds Alt during the frame of the tap.",
+            "Testing aid: tap keys at given frames, through the same input path as the keyboard: KEY@FRAME items separated by commas, frames counted from 1, for example \"D@30,S@90\". KEY is a key name (W, Space, Enter, F11, Left, 3, ...); \"Alt+Enter@40\" holds Alt during the frame of the tap; \"Click@X,Y@FRAME\" clicks the left mouse button at window pixels X,Y from the top-left corner.",
             static (string v, out KeyScript? value, out string problem) => KeyScript.TryParse(v, out value, out problem));
         public readonly Option<ResizeScript?> Resizes = Valued("--resize", "LIST",
             "Testing aid: resize the window at given frames: WIDTHxHEIGHT@FRAME items separated by commas, for example \"720x1280@20,540x960@40\".",
             static (string v, out ResizeScript? value, out string problem) => ResizeScript.TryParse(v, out value, out problem));
-
-        public readonly Option<ClickScript?> Clicks = Valued("--clicks", "LIST",
-            "Testing aid: click the left mouse button at given frames: XxY@FRAME items (pixels from the window's top-left corner) separated by commas, for example \"270x395@60\".",
-            static (string v, out ClickScript? value, out string problem) => ClickScript.TryParse(v, out value, out problem));
 
         public readonly RootCommand Root;
         private readonly Option[] _all;
 
         private Syntax()
         {
-            _all = [Help, Level, Autoplay, Frames, Save, Screenshot, Developer, Seed, Keys, Resizes, Clicks];
+            _all = [Help, Level, Autoplay, Frames, Save, Screenshot, Developer, Seed, Keys, Resizes];
             // No version option: the game has no version of its own to show. Help is printed by the caller, to the
             // stream that suits it, rather than by the parser's action.
             Root = new RootCommand("Plinth: a maze-painting puzzle game.");

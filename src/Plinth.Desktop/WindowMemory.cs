@@ -21,7 +21,7 @@ internal sealed class WindowMemory : EngineSystem
 
     public WindowMemory(RaylibWindow window) => _window = window;
 
-    protected internal override void SceneLoaded(string sceneName)
+    protected override void SceneLoaded(string sceneName)
     {
         if (_settings is not null) return;
         var settings = _settings = PlayerSettings.For(Runtime);
@@ -32,7 +32,7 @@ internal sealed class WindowMemory : EngineSystem
         settings.Changed += OnChanged;
     }
 
-    protected internal override void Frame()
+    protected override void Frame()
     {
         if (_settings is null) return;
         bool fullscreen = _window.IsFullscreen;
@@ -55,7 +55,7 @@ internal sealed class WindowMemory : EngineSystem
         _fullscreen = _window.IsFullscreen;
     }
 
-    protected internal override void Shutdown()
+    protected override void Shutdown()
     {
         if (_settings is null || !_seen) return;
         _settings.RememberWindow(_width, _height, _x, _y);

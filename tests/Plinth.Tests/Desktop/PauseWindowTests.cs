@@ -7,7 +7,7 @@ public sealed class PauseWindowTests(ITestOutputHelper output)
 {
     // The 540 × 960 window shows the 1080 × 1920 layout at half size: the pause panel's Resume button is centred
     // 170 reference units above the middle.
-    private const string ResumeClick = "270x395";
+    private const string ResumeClick = "Click@270,395";
 
     private static (int R, int G, int B) Pixel(HostProcess.Image image, int x, int y)
     {
@@ -30,8 +30,8 @@ public sealed class PauseWindowTests(ITestOutputHelper output)
         var plain = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "30", "--save", scratch.File("a.db"), "--screenshot", running);
         var held = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "90", "--keys", "Esc@20,W@40,D@60",
             "--save", scratch.File("b.db"), "--screenshot", paused);
-        var resumed = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "120", "--keys", "Esc@20,W@60,D@80",
-            "--clicks", ResumeClick + "@40", "--save", scratch.File("c.db"));
+        var resumed = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "120", "--keys", $"Esc@20,{ResumeClick}@40,W@60,D@80",
+            "--save", scratch.File("c.db"));
 
         foreach (var run in new[] { plain, held, resumed }) Assert.True(run.ExitCode == 0 && run.Stderr.Trim().Length == 0, run.ToString());
         var before = HostProcess.ReadPng(running);

@@ -57,7 +57,7 @@ namespace Plinth.Gameplay
         {
             if (_template is null || _reservedObjects is null) throw new InvalidOperationException(NotInitializedMessage);
             var copy = _reservedObjects.Dequeue();
-            if (copy.IsAbsent() || copy.DestroyQueued) copy = MakeCopy();
+            if (copy.IsAbsent()) copy = MakeCopy();
             copy.SetActive(true);
             if (copy.TryGetComponent<Rigidbody>(out var body))
             {

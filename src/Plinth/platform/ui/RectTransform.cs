@@ -35,9 +35,15 @@ public sealed class RectTransform : Component
     private Vector2 _size;
     private ScreenRect _screenRect;
 
-    internal Canvas? Canvas;
-    internal Graphic? Graphic;
-    internal Slider? Slider;
+    /// <summary>The canvas this element belongs to, or null when none is above it.</summary>
+    public Canvas? Canvas { get; private set; }
+
+    /// <summary>The element's enabled-or-not graphic (images and texts), or null.</summary>
+    public Graphic? Graphic { get; internal set; }
+
+    /// <summary>The element's slider, drawn as a bar, or null.</summary>
+    public Slider? Slider { get; internal set; }
+
     internal bool Invalid;
     internal bool ReportedProblem;
 
