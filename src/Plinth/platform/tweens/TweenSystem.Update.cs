@@ -1,0 +1,144 @@
+namespace Plinth.Platform.Tweening;
+
+// The once-a-frame update, error handling, and compaction of killed slots.
+public sealed partial class TweenSystem
+{
+    protected internal override void Frame()
+    {
+        var clock = Runtime.Time;
+        Update(clock.DeltaTime, clock.UnscaledDeltaTime);
+    }
+
+    /// <summary>Advances every playing top-level tween by its clock's delta.</summary>
+    public void Update(float scaledDelta, float realDelta)
+    {
+        if (_removals > 0) Compact();
+        int n = _count;
+        int i = 0;
+        _walking++;
+        try
+        {
+            while (i < n)
+            {
+                try { Walk(ref i, n, scaledDelta, realDelta); }
+                catch (Exception e)
+                {
+                    var failed = CoreAt(i);
+                    i++;
+                    Kill(failed);
+                    Report(e);
+                }
+            }
+        }
+        finally { _walking--; }
+        if (_removals > 0) Compact();
+    }
+
+    private void Walk(ref int i, int n, float scaledDelta, float realDelta)
+    {
+        while (i < n)
+        {
+            int chunk = i >> ChunkShift;
+            // Chunks never move, so these stay valid even if a callback adds tweens.
+            var slots = _slots[chunk];
+            var cores = _cores[chunk];
+            int end = Math.Min(n, (chunk + 1) << ChunkShift);
+            for (; i < end; i++)
+            {
+                ref var s = ref slots[i & ChunkMask];
+                byte flags = s.Flags;
+                if ((flags & TweenSlot.Playing) == 0) continue;
+                float dt = (flags & TweenSlot.RealTime) != 0 ? realDelta : scaledDelta;
+                if ((flags & TweenSlot.FastMask) == TweenSlot.FastValue)
+                {
+                    double p = s.Position + dt;
+                    if (p < s.InlineEnd)
+                    {
+                        s.Position = p;
+                        float e;
+                        if (s.Loops == 1) e = EaseCurves.Evaluate(s.Ease, (float)(p / s.Duration));
+                        else
+                        {
+                            double q = p / s.Duration;
+                            int loop = (int)q;
+                            float fraction = (float)(q - loop);
+                            if (s.LoopType == LoopType.Yoyo && (loop & 1) != 0) fraction = 1f - fraction;
+                            e = EaseCurves.Evaluate(s.Ease, fraction);
+                            if (s.LoopType == LoopType.Incremental) e += loop;
+                        }
+                        s.Setter!(s.Subject!, s.From + s.Change * e);
+                        continue;
+                    }
+                }
+                cores[i & ChunkMask].Core.Step(dt);
+            }
+        }
+    }
+
+    private void Report(Exception e)
+    {
+        if (Runtime is null || Runtime.RethrowHookErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        Runtime.Console.Error($"A tween failed and was killed: {e.GetType().Name}: {e.Message}");
+    }
+
+    internal void Warn(string message)
+    {
+        if (Runtime is not null) Runtime.Console.Warning(message);
+    }
+
+    internal void Error(string message)
+    {
+        if (Runtime is not null) Runtime.Console.Error(message);
+    }
+
+    /// <summary>Runs callbacks with slot removal held back, so no tween is recycled under a running callback.</summary>
+    internal void Invoke(ref CallbackList callbacks)
+    {
+        _busy++;
+        try { callbacks.Invoke(); }
+        finally { _busy--; }
+    }
+
+    /// <summary>Removes the slots of killed tweens, keeping the order of the rest, and pools the dead.</summary>
+    private void Compact()
+    {
+        if (_walking > 0 || _busy > 0) return;
+        int j = 0;
+        int n = _count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = CoreAt(i);
+            if (t.Dead)
+            {
+                t.ResetForPool();
+                _pools[t.PoolIndex].Return(t);
+                continue;
+            }
+            if (i != j)
+            {
+                SlotAt(j) = SlotAt(i);
+                _cores[j >> ChunkShift][j & ChunkMask].Core = t;
+                t.SlotIndex = j;
+            }
+            j++;
+        }
+        ClearSlots(j, n);
+        _count = j;
+        _removals = 0;
+        CheckSlots();
+    }
+
+    /// <summary>Clears the slots and core references from <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    private void ClearSlots(int from, int to)
+    {
+        while (from < to)
+        {
+            int chunk = from >> ChunkShift;
+            int start = from & ChunkMask;
+            int length = Math.Min(to - from, ChunkSize - start);
+            Array.Clear(_slots[chunk], start, length);
+            Array.Clear(_cores[chunk], start, length);
+            from += length;
+        }
+    }
+}
