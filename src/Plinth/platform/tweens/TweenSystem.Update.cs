@@ -3,6 +3,12 @@ namespace Plinth.Platform.Tweening;
 // The once-a-frame update, error handling, and compaction of killed slots.
 public sealed partial class TweenSystem
 {
+    // Runs of plain float tweens of one ease are eased together, a block at a time, in vector registers.
+    private const int BlockSize = 256;
+    private readonly float[] _blockFraction = new float[BlockSize];
+    private readonly double[] _blockPosition = new double[BlockSize];
+    private readonly byte[] _blockFlags = new byte[BlockSize];
+
     protected internal override void Frame()
     {
         var clock = Runtime.Time;
@@ -36,12 +42,15 @@ public sealed partial class TweenSystem
 
     private void Walk(ref int i, int n, float scaledDelta, float realDelta)
     {
+        // A nested update (a setter that updates the tweens) must not reuse the block buffers of the outer one.
+        bool blocks = _walking == 1;
         while (i < n)
         {
             int chunk = i >> ChunkShift;
             // Chunks never move, so these stay valid even if a callback adds tweens.
             var slots = _slots[chunk];
             var cores = _cores[chunk];
+            var vectors = _vectors[chunk];
             int end = Math.Min(n, (chunk + 1) << ChunkShift);
             for (; i < end; i++)
             {
@@ -51,6 +60,7 @@ public sealed partial class TweenSystem
                 float dt = (flags & TweenSlot.RealTime) != 0 ? realDelta : scaledDelta;
                 if ((flags & TweenSlot.FastMask) == TweenSlot.FastValue)
                 {
+                    if (blocks && s.Loops == 1 && EaseCurves.HasBlockForm(s.Ease) && StepBlock(slots, ref i, end, scaledDelta, realDelta)) continue;
                     double p = s.Position + dt;
                     if (p < s.InlineEnd)
                     {
@@ -70,9 +80,92 @@ public sealed partial class TweenSystem
                         continue;
                     }
                 }
+                else if ((flags & TweenSlot.VectorMask) == TweenSlot.VectorValue)
+                {
+                    // Step's own path for a playing single-loop vector tween, without its virtual calls or its
+                    // object: the life of a vector tween is its transform's entity.
+                    double p = s.Position + dt;
+                    ref var vector = ref vectors[i & ChunkMask];
+                    if (p < s.InlineEnd && !vector.Transform.Entity.IsDestroyed)
+                    {
+                        s.Position = p;
+                        vector.Write(EaseCurves.Evaluate(s.Ease, (float)(p / s.Duration)));
+                        continue;
+                    }
+                }
                 cores[i & ChunkMask].Core.Step(dt);
             }
         }
+    }
+
+    /// <summary>
+    /// Steps the run of plain, single-loop float tweens of one ease that starts at <paramref name="i"/>: fractions
+    /// gathered, eased in vector registers, then written in slot order. Leaves <paramref name="i"/> on the last
+    /// slot it handled; false when the run is too short to be worth it (the caller steps the slot alone).
+    /// </summary>
+    /// <remarks>
+    /// A setter may change a later tween of the run (kill, pause, restart, move it): each slot is checked again just
+    /// before its write, and one that changed is stepped alone from its new state, so the outcome is the one-by-one
+    /// loop's. While a setter runs, <paramref name="i"/> names its slot, so a failure is pinned on the right tween.
+    /// </remarks>
+    private bool StepBlock(TweenSlot[] slots, ref int i, int end, float scaledDelta, float realDelta)
+    {
+        int start = i;
+        ref var first = ref slots[start & ChunkMask];
+        var ease = first.Ease;
+        byte flags = first.Flags;
+        float dt = (flags & TweenSlot.RealTime) != 0 ? realDelta : scaledDelta;
+        var fraction = _blockFraction;
+        var position = _blockPosition;
+        var flagsAt = _blockFlags;
+        int count = 0;
+        int limit = Math.Min(end - start, BlockSize);
+        while (count < limit)
+        {
+            ref var s = ref slots[(start + count) & ChunkMask];
+            if (s.Flags != flags || s.Loops != 1 || s.Ease != ease) break;
+            double p = s.Position + dt;
+            // The single-loop InlineEnd, without its general arithmetic.
+            if (p >= TweenSlot.ReachedBy(s.Duration)) break;
+            position[count] = s.Position;
+            flagsAt[count] = flags;
+            fraction[count] = (float)(p / s.Duration);
+            count++;
+        }
+        if (count < EaseCurves.BlockWidth) return false;
+        EaseCurves.EvaluateBlock(ease, fraction.AsSpan(0, count));
+        for (int k = 0; k < count; k++)
+        {
+            i = start + k;
+            ref var s = ref slots[i & ChunkMask];
+            if (s.Flags != flagsAt[k] || s.Position != position[k] || s.Loops != 1 || s.Ease != ease)
+            {
+                StepAlone(ref s, i, scaledDelta, realDelta);
+                continue;
+            }
+            s.Position = position[k] + dt;
+            s.Setter!(s.Subject!, s.From + s.Change * fraction[k]);
+        }
+        return true;
+    }
+
+    /// <summary>One slot of a block that a setter changed: stepped as the main loop would step it.</summary>
+    private void StepAlone(ref TweenSlot s, int index, float scaledDelta, float realDelta)
+    {
+        byte flags = s.Flags;
+        if ((flags & TweenSlot.Playing) == 0) return;
+        float dt = (flags & TweenSlot.RealTime) != 0 ? realDelta : scaledDelta;
+        if ((flags & TweenSlot.FastMask) == TweenSlot.FastValue && s.Loops == 1)
+        {
+            double p = s.Position + dt;
+            if (p < s.InlineEnd)
+            {
+                s.Position = p;
+                s.Setter!(s.Subject!, s.From + s.Change * EaseCurves.Evaluate(s.Ease, (float)(p / s.Duration)));
+                return;
+            }
+        }
+        CoreAt(index).Step(dt);
     }
 
     private void Report(Exception e)
@@ -117,6 +210,7 @@ public sealed partial class TweenSystem
             if (i != j)
             {
                 SlotAt(j) = SlotAt(i);
+                VectorAt(j) = VectorAt(i);
                 _cores[j >> ChunkShift][j & ChunkMask].Core = t;
                 t.SlotIndex = j;
             }
@@ -138,6 +232,7 @@ public sealed partial class TweenSystem
             int length = Math.Min(to - from, ChunkSize - start);
             Array.Clear(_slots[chunk], start, length);
             Array.Clear(_cores[chunk], start, length);
+            Array.Clear(_vectors[chunk], start, length);
             from += length;
         }
     }

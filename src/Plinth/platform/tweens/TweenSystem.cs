@@ -39,6 +39,8 @@ public sealed partial class TweenSystem : EngineSystem
 
     private TweenSlot[][] _slots = new TweenSlot[4][];
     private CoreRef[][] _cores = new CoreRef[4][];
+    // Vector tweens' payloads, index for index beside the slots (a struct of arrays per kind of payload).
+    private VectorPayload[][] _vectors = new VectorPayload[4][];
     private int _chunkCount;
     private int _count;
     private int _removals;
@@ -106,6 +108,8 @@ public sealed partial class TweenSystem : EngineSystem
 
     internal ref TweenSlot SlotAt(int index) => ref _slots[index >> ChunkShift][index & ChunkMask];
 
+    internal ref VectorPayload VectorAt(int index) => ref _vectors[index >> ChunkShift][index & ChunkMask];
+
     private TweenCore CoreAt(int index) => _cores[index >> ChunkShift][index & ChunkMask].Core;
 
     // ---- Creation ----
@@ -147,9 +151,11 @@ public sealed partial class TweenSystem : EngineSystem
             {
                 Array.Resize(ref _slots, _chunkCount * 2);
                 Array.Resize(ref _cores, _chunkCount * 2);
+                Array.Resize(ref _vectors, _chunkCount * 2);
             }
             _slots[_chunkCount] = new TweenSlot[ChunkSize];
             _cores[_chunkCount] = new CoreRef[ChunkSize];
+            _vectors[_chunkCount] = new VectorPayload[ChunkSize];
             _chunkCount++;
         }
         // Slots past the count are always cleared, so a new one starts from defaults.
