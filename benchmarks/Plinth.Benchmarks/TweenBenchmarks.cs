@@ -49,6 +49,7 @@ public class FloatTweenUpdateBenchmarks
     private float[] _from = [];
     private float[] _change = [];
     private float[] _values = [];
+    private FloatBox[] _boxes = [];
 
     [GlobalSetup]
     public void Setup()
@@ -62,6 +63,7 @@ public class FloatTweenUpdateBenchmarks
         _change = new float[Count];
         _values = new float[Count];
         var boxes = FloatBox.Many(Count);
+        _boxes = FloatBox.Many(Count);
         for (int i = 0; i < Count; i++)
         {
             // Long enough that nothing completes over every iteration of the run.
@@ -80,6 +82,29 @@ public class FloatTweenUpdateBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames, Description = "SIMD floor")]
     public float SimdLoop()
     {
+        float last = 0f;
+        for (int f = 0; f < Frames; f++) last = SimdFrame();
+        return last;
+    }
+
+    /// <summary>The floor plus what any tween engine that writes through setters must add: one setter call each.</summary>
+    [Benchmark(OperationsPerInvoke = Frames, Description = "SIMD floor + setter calls")]
+    public float SimdLoopWithSetters()
+    {
+        var values = _values;
+        var boxes = _boxes;
+        var set = FloatBox.Set;
+        float last = 0f;
+        for (int f = 0; f < Frames; f++)
+        {
+            last = SimdFrame();
+            for (int i = 0; i < boxes.Length; i++) set(boxes[i], values[i]);
+        }
+        return last;
+    }
+
+    private float SimdFrame()
+    {
         var elapsed = _elapsed;
         var duration = _duration;
         var from = _from;
@@ -95,22 +120,19 @@ public class FloatTweenUpdateBenchmarks
         ref float f0 = ref MemoryMarshal.GetArrayDataReference(from);
         ref float c0 = ref MemoryMarshal.GetArrayDataReference(change);
         ref float v0 = ref MemoryMarshal.GetArrayDataReference(values);
-        for (int f = 0; f < Frames; f++)
+        for (int i = 0; i < whole; i += width)
         {
-            for (int i = 0; i < whole; i += width)
-            {
-                var e = Vector256.LoadUnsafe(ref e0, (nuint)i) + dt;
-                e.StoreUnsafe(ref e0, (nuint)i);
-                var t = e / Vector256.LoadUnsafe(ref d0, (nuint)i);
-                var eased = half - half * Vector256.Cos(pi * t);
-                (Vector256.LoadUnsafe(ref f0, (nuint)i) + Vector256.LoadUnsafe(ref c0, (nuint)i) * eased).StoreUnsafe(ref v0, (nuint)i);
-            }
-            for (int i = whole; i < elapsed.Length; i++)
-            {
-                float e = elapsed[i] + Dt;
-                elapsed[i] = e;
-                values[i] = from[i] + change[i] * (0.5f - 0.5f * MathF.Cos(MathF.PI * (e / duration[i])));
-            }
+            var e = Vector256.LoadUnsafe(ref e0, (nuint)i) + dt;
+            e.StoreUnsafe(ref e0, (nuint)i);
+            var t = e / Vector256.LoadUnsafe(ref d0, (nuint)i);
+            var eased = half - half * Vector256.Cos(pi * t);
+            (Vector256.LoadUnsafe(ref f0, (nuint)i) + Vector256.LoadUnsafe(ref c0, (nuint)i) * eased).StoreUnsafe(ref v0, (nuint)i);
+        }
+        for (int i = whole; i < elapsed.Length; i++)
+        {
+            float e = elapsed[i] + Dt;
+            elapsed[i] = e;
+            values[i] = from[i] + change[i] * (0.5f - 0.5f * MathF.Cos(MathF.PI * (e / duration[i])));
         }
         return values[0];
     }

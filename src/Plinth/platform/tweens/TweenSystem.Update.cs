@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Plinth.Platform.Tweening;
 
 // The once-a-frame update, error handling, and compaction of killed slots.
@@ -6,6 +9,7 @@ public sealed partial class TweenSystem
     // Runs of plain float tweens of one ease are eased together, a block at a time, in vector registers.
     private const int BlockSize = 256;
     private readonly float[] _blockFraction = new float[BlockSize];
+    private readonly float[] _blockDuration = new float[BlockSize];
     private readonly double[] _blockPosition = new double[BlockSize];
     private readonly byte[] _blockFlags = new byte[BlockSize];
 
@@ -116,6 +120,7 @@ public sealed partial class TweenSystem
         byte flags = first.Flags;
         float dt = (flags & TweenSlot.RealTime) != 0 ? realDelta : scaledDelta;
         var fraction = _blockFraction;
+        var duration = _blockDuration;
         var position = _blockPosition;
         var flagsAt = _blockFlags;
         int count = 0;
@@ -129,10 +134,14 @@ public sealed partial class TweenSystem
             if (p >= TweenSlot.ReachedBy(s.Duration)) break;
             position[count] = s.Position;
             flagsAt[count] = flags;
-            fraction[count] = (float)(p / s.Duration);
+            // Divided below, eight at a time; in float, so a fraction may differ from the one-by-one loop's
+            // double quotient in its last bit, far below anything visible.
+            fraction[count] = (float)p;
+            duration[count] = s.Duration;
             count++;
         }
         if (count < EaseCurves.BlockWidth) return false;
+        DivideBlock(fraction, duration, count);
         EaseCurves.EvaluateBlock(ease, fraction.AsSpan(0, count));
         for (int k = 0; k < count; k++)
         {
@@ -147,6 +156,18 @@ public sealed partial class TweenSystem
             s.Setter!(s.Subject!, s.From + s.Change * fraction[k]);
         }
         return true;
+    }
+
+    /// <summary>Divides the first <paramref name="count"/> positions by their durations, in place.</summary>
+    private static void DivideBlock(float[] position, float[] duration, int count)
+    {
+        ref float p0 = ref MemoryMarshal.GetArrayDataReference(position);
+        ref float d0 = ref MemoryMarshal.GetArrayDataReference(duration);
+        int width = Vector256<float>.Count;
+        int i = 0;
+        for (; i + width <= count; i += width)
+            (Vector256.LoadUnsafe(ref p0, (nuint)i) / Vector256.LoadUnsafe(ref d0, (nuint)i)).StoreUnsafe(ref p0, (nuint)i);
+        for (; i < count; i++) position[i] /= duration[i];
     }
 
     /// <summary>One slot of a block that a setter changed: stepped as the main loop would step it.</summary>
