@@ -19,10 +19,11 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (_disposed || !Collider.Finite(origin) || !Collider.Finite(direction)) return false;
-        float length = direction.Length();
-        if (!(length > 1e-20f) || !float.IsFinite(length) || !(maxDistance > 0f) || !float.IsFinite(maxDistance)) return false;
+        float lengthSquared = direction.LengthSquared();
+        if (!(lengthSquared > 1e-40f) || !float.IsFinite(lengthSquared) || !(maxDistance > 0f) || !float.IsFinite(maxDistance)) return false;
         EnsureSynced();
-        var dir = direction / length;
+        // Directions from rotations (a transform's forward) are unit already, to float precision: no root for them.
+        var dir = MathF.Abs(lengthSquared - 1f) <= 1e-6f ? direction : direction / MathF.Sqrt(lengthSquared);
         _queryMask = layerMask;
         _queryTriggers = triggers == QueryTriggerInteraction.UseGlobal ? QueriesHitTriggers : triggers == QueryTriggerInteraction.Collide;
         if (_jitter is null || !_jitter.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda)) return false;
