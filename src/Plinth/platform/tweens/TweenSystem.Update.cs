@@ -11,7 +11,6 @@ public sealed partial class TweenSystem
     private readonly float[] _blockFraction = new float[BlockSize];
     private readonly float[] _blockDuration = new float[BlockSize];
     private readonly double[] _blockPosition = new double[BlockSize];
-    private readonly byte[] _blockFlags = new byte[BlockSize];
 
     protected internal override void Frame()
     {
@@ -122,7 +121,6 @@ public sealed partial class TweenSystem
         var fraction = _blockFraction;
         var duration = _blockDuration;
         var position = _blockPosition;
-        var flagsAt = _blockFlags;
         int count = 0;
         int limit = Math.Min(end - start, BlockSize);
         while (count < limit)
@@ -133,7 +131,6 @@ public sealed partial class TweenSystem
             // The single-loop InlineEnd, without its general arithmetic.
             if (p >= TweenSlot.ReachedBy(s.Duration)) break;
             position[count] = s.Position;
-            flagsAt[count] = flags;
             // Divided below, eight at a time; in float, so a fraction may differ from the one-by-one loop's
             // double quotient in its last bit, far below anything visible.
             fraction[count] = (float)p;
@@ -147,7 +144,8 @@ public sealed partial class TweenSystem
         {
             i = start + k;
             ref var s = ref slots[i & ChunkMask];
-            if (s.Flags != flagsAt[k] || s.Position != position[k] || s.Loops != 1 || s.Ease != ease)
+            // Every slot of the run had the first one's flags when it was gathered.
+            if (s.Flags != flags || s.Position != position[k] || s.Loops != 1 || s.Ease != ease)
             {
                 StepAlone(ref s, i, scaledDelta, realDelta);
                 continue;
