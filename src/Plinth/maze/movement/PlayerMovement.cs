@@ -70,6 +70,10 @@ public sealed class PlayerMovement : Script
     private bool _pressSeen;
     private Vector3 _lastPress;
     private Vector2? _queued;
+    private RefusedMoveFeedback? _refused;
+
+    /// <summary>The gate bar or platform tile that flashed for the last refused move, or null.</summary>
+    public MeshRenderer? LastRefusalFlashed => _refused?.LastFlashed;
     private bool _canFace = true;
     private bool _isActing;
     private Vector3 _touchPosition;
@@ -219,7 +223,11 @@ public sealed class PlayerMovement : Script
     {
         if (_currentPoint is null || _travelAnimation is null) return;
         var next = _currentPoint.GetNext(direction);
-        if (next is null) return;
+        if (next is null)
+        {
+            (_refused ??= new RefusedMoveFeedback()).Refused(_bodyFolder, _currentPoint, direction);
+            return;
+        }
 
         _stopTween1.Pause();
         _stopTween2.Pause();
