@@ -303,7 +303,7 @@ public sealed class PlayerMovement : Script
         if (previous.IsActive && !previous.IsPlaying) previous.Kill();
     }
 
-    private bool IsAbsentSelf() => IsDestroyed || EntityUnchecked.IsDestroyed;
+    private bool IsAbsentSelf() => IsDestroyed || Entity.IsDestroyed;
 
     private float ReadShape(int shape)
     {

@@ -147,7 +147,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         r.HasTarget = false;
         r.AppliedMass = r.AppliedDrag = r.AppliedAngularDrag = r.AppliedStep = float.NaN;
         r.AppliedConstraints = (RigidbodyConstraints)(-1);
-        r.AppliedKinematic = false;
         r.MassDirty = true;
         ApplySettings(r);
         body.BeginCollide += _onBeginCollide;
@@ -431,7 +430,6 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             body.MotionType = wantType;
             if (wantType == MotionType.Kinematic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             r.HasTarget = false;
-            r.AppliedKinematic = r.isKinematic;
         }
         if (r.constraints != r.AppliedConstraints)
         {
@@ -809,20 +807,20 @@ public sealed class PhysicsWorld : EngineSystem, IBroadPhaseFilter
         {
             var (self, report) = _collisionEvents[i];
             if (self.IsDestroyed || ((Collider)report.Other).IsDestroyed) continue;
-            Deliver(self, report, static (c, arg) => c.OnCollisionEntered((ContactReport)arg));
+            Deliver(self, report, static (c, arg) => c.OnCollisionEntered(arg));
         }
         _collisionEvents.Clear();
     }
 
     /// <summary>Calls a contact hook on every live component of the collider's entity, and of its body's entity when that is another one.</summary>
-    internal void Deliver(Collider self, object argument, Action<Component, object> hook)
+    internal void Deliver<TArgument>(Collider self, TArgument argument, Action<Component, TArgument> hook)
     {
         DeliverTo(self.EntityUnchecked, argument, hook);
         var owner = self.Owner;
         if (owner is not null && !ReferenceEquals(owner.EntityUnchecked, self.EntityUnchecked)) DeliverTo(owner.EntityUnchecked, argument, hook);
     }
 
-    private void DeliverTo(Entity e, object argument, Action<Component, object> hook)
+    private void DeliverTo<TArgument>(Entity e, TArgument argument, Action<Component, TArgument> hook)
     {
         if (e.IsDestroyed) return;
         var list = _componentScratch.Count > 0 ? _componentScratch.Pop() : new List<Component>();

@@ -84,7 +84,7 @@ public sealed class Rigidbody : Component
 
     // Settings as last applied to the body.
     internal float AppliedMass = float.NaN, AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN, AppliedStep = float.NaN;
-    internal bool AppliedGravity, AppliedKinematic;
+    internal bool AppliedGravity;
     internal RigidbodyConstraints AppliedConstraints = (RigidbodyConstraints)(-1);
     internal string? RefusedFor;
 

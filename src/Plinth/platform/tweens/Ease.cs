@@ -39,7 +39,7 @@ public static class EaseCurves
             case Ease.OutSine: return MathF.Sin(t * MathF.PI * 0.5f);
             case Ease.InOutSine: return 0.5f - 0.5f * MathF.Cos(MathF.PI * t);
             case Ease.InQuad: return t * t;
-            case Ease.OutQuad: return t * (2f - t);
+            case Ease.OutQuad: { float u = 1f - t; return 1f - u * u; } // t·(2 − t) dips an ulp near 1
             case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
             case Ease.InCubic: return t * t * t;
             case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }

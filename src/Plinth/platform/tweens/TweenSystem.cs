@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Plinth.Platform.Tweening;
 
 /// <summary>
@@ -46,6 +48,8 @@ public sealed class TweenSystem : EngineSystem
     private int _walking;
     private int _busy;
     private RandomSource? _random;
+
+    public override FramePhase TimingPhase => FramePhase.Tweens;
 
     /// <summary>The ease of tweens built without one.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -114,7 +118,11 @@ public sealed class TweenSystem : EngineSystem
         if (kind >= _pools.Length) Array.Resize(ref _pools, Math.Max(kind + 1, _pools.Length * 2));
         var pool = _pools[kind] ??= new TweenPool();
         T t;
-        if (pool.TryTake(out var pooled)) t = (T)pooled;
+        if (pool.TryTake(out var pooled))
+        {
+            t = (T)pooled;
+            CheckPooled(t);
+        }
         else
         {
             t = new T { PoolIndex = kind };
@@ -205,17 +213,17 @@ public sealed class TweenSystem : EngineSystem
                 float dt = (flags & TweenSlot.RealTime) != 0 ? realDelta : scaledDelta;
                 if ((flags & TweenSlot.FastMask) == TweenSlot.FastValue)
                 {
-                    float p = s.Position + dt;
+                    double p = s.Position + dt;
                     if (p < s.InlineEnd)
                     {
                         s.Position = p;
                         float e;
-                        if (s.Loops == 1) e = EaseCurves.Evaluate(s.Ease, p / s.Duration);
+                        if (s.Loops == 1) e = EaseCurves.Evaluate(s.Ease, (float)(p / s.Duration));
                         else
                         {
-                            float q = p / s.Duration;
+                            double q = p / s.Duration;
                             int loop = (int)q;
-                            float fraction = q - loop;
+                            float fraction = (float)(q - loop);
                             if (s.LoopType == LoopType.Yoyo && (loop & 1) != 0) fraction = 1f - fraction;
                             e = EaseCurves.Evaluate(s.Ease, fraction);
                             if (s.LoopType == LoopType.Incremental) e += loop;
@@ -279,6 +287,7 @@ public sealed class TweenSystem : EngineSystem
         ClearSlots(j, n);
         _count = j;
         _removals = 0;
+        CheckSlots();
     }
 
     /// <summary>Clears the slots and core references from <paramref name="from"/> up to <paramref name="to"/>.</summary>
@@ -315,6 +324,7 @@ public sealed class TweenSystem : EngineSystem
 
     private void MarkDead(TweenCore t)
     {
+        CheckHeld(t);
         t.Dead = true;
         t.Generation++;
         t.Slot.Set(TweenSlot.Playing, false);
@@ -364,7 +374,41 @@ public sealed class TweenSystem : EngineSystem
         ClearSlots(0, n);
         _count = 0;
         _removals = 0;
+        CheckSlots();
         return killed;
+    }
+
+    // ---- Debug checks of the slot bookkeeping ----
+
+    /// <summary>A live tween's slot number points back at it.</summary>
+    [Conditional("DEBUG")]
+    private void CheckHeld(TweenCore t)
+    {
+        if (!ReferenceEquals(t.Host, this) || (uint)t.SlotIndex >= (uint)_count || !ReferenceEquals(CoreAt(t.SlotIndex), t))
+            InvariantBrokenException.Throw($"A {t.GetType().Name} thinks it sits in tween slot {t.SlotIndex}, which does not hold it.");
+    }
+
+    /// <summary>An object from a pool holds no slot, no owner and no life, and is not marked dead.</summary>
+    [Conditional("DEBUG")]
+    private static void CheckPooled(TweenCore t)
+    {
+        if (t.SlotIndex != -1 || t.Dead || t.Owner is not null || t.Life is not null)
+            InvariantBrokenException.Throw($"A pooled {t.GetType().Name} was not reset (slot {t.SlotIndex}, dead {t.Dead}).");
+    }
+
+    /// <summary>After a compaction: every slot in use holds a live tween that knows its index; the rest are cleared.</summary>
+    [Conditional("DEBUG")]
+    private void CheckSlots()
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            var t = CoreAt(i);
+            if (t is null || t.Dead || t.SlotIndex != i) InvariantBrokenException.Throw($"Tween slot {i} is empty, dead or holds a tween that thinks it sits elsewhere.");
+        }
+        for (int i = _count; i < _chunkCount << ChunkShift; i++)
+        {
+            if (CoreAt(i) is not null || SlotAt(i).Flags != 0) InvariantBrokenException.Throw($"Tween slot {i} past the end is not cleared.");
+        }
     }
 
     /// <summary>
