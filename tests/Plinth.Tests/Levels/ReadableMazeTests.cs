@@ -63,6 +63,24 @@ public sealed class ReadableMazeTests
     }
 
     [Fact]
+    public void A_move_into_the_gap_of_a_platform_not_yet_in_place_flashes_the_platform()
+    {
+        using var run = LevelRun.Start("MainMenu");
+        Engine.FindEntity("StartInput")!.SetActive(false);
+        // W slides right along the row, over the gap of platform 1 (moved in by button a).
+        var maze = MazeLayout.Create("Gap", "#######\n#@.1.a#\n#######", run.Library.GetTemplate);
+        Plinth.Utilities.CommonLazyFacade._stateMachine?.Push(new Plinth.Core.RunningState());
+        run.Host.Run(3);
+        var tile = maze.ChunkAt(Cell(maze.Model!.Grid, MazeFeature.Platform, 'a'))!.Entity.GetComponent<MeshRenderer>()!;
+        Assert.Equal(PairMarks.For('a').Colour, Assert.Single(tile.Entity.GetComponentsInChildren<PairMark>()).colour);
+
+        run.Input.Tap(Plinth.Utilities.KeyBindings.DefaultKey(Plinth.Utilities.MoveAction.Up));
+        run.Host.Run(2);
+        Assert.Same(tile, run.Movement.LastRefusalFlashed);
+        Assert.True(tile.Material.emission.R > 0.3f);
+    }
+
+    [Fact]
     public void A_move_into_a_wall_bumps_without_flashing_anything()
     {
         using var run = LevelRun.Start(LevelRun.LevelName(15));
