@@ -68,6 +68,19 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         Assert.Equal("Level_1 won.", WinLines(run.Stdout).FirstOrDefault());
     }
 
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Space_wins_the_level_only_with_the_developer_option(bool developer)
+    {
+        var xvfbRun = HostProcess.XvfbRun(output);
+        using var scratch = new HostProcess.Scratch();
+        string[] dev = developer ? ["--dev"] : [];
+        var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, ["--level", "2", "--keys", "Space@10", "--frames", "30", "--save", scratch.File("save.db"), .. dev]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(developer ? ["Level_2 won."] : [], WinLines(run.Stdout));
+    }
+
     [SkippableFact]
     public void A_win_is_saved_before_the_celebration_so_a_game_killed_during_it_continues_from_the_next_level()
     {
