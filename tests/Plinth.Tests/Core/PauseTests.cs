@@ -52,6 +52,45 @@ public sealed class PauseTests
         }
     }
 
+    /// <summary>The host's input with one gamepad button pushed on a chosen frame, played as keys the way the desktop does.</summary>
+    private sealed class Pad(IInputSource inner) : IInputSource
+    {
+        private readonly GamepadKeys _keys = new();
+        public GamepadButton? Next;
+
+        public void Poll(InputState state)
+        {
+            inner.Poll(state);
+            foreach (var b in Enum.GetValues<GamepadButton>()) state.SetGamepadButton(b, b == Next);
+            Next = null;
+            _keys.Apply(state, Vector2.Zero);
+        }
+    }
+
+    [Fact]
+    public void A_gamepads_Start_pauses_and_resumes_and_its_B_only_goes_back()
+    {
+        using var run = LevelRun.Start("Level_1");
+        var pad = new Pad(run.Host.Runtime.InputSource);
+        run.Host.Runtime.InputSource = pad;
+        void Push(GamepadButton b)
+        {
+            pad.Next = b;
+            run.Host.Step();
+            run.Host.Step(); // let go
+        }
+
+        Push(GamepadButton.East);
+        Assert.False(Pause.IsPaused);
+        Push(GamepadButton.Start);
+        Assert.True(Pause.IsPaused);
+        Push(GamepadButton.East);
+        Assert.False(Pause.IsPaused);
+        Push(GamepadButton.Start);
+        Push(GamepadButton.Start);
+        Assert.False(Pause.IsPaused);
+    }
+
     [Fact]
     public void A_paused_level_takes_no_moves()
     {

@@ -44,7 +44,12 @@ public sealed class PauseController : Behaviour
         if (_hadFocus && !focus) Pause();
         _hadFocus = focus;
         if (!input.KeyWentDown(Key.Escape) || _swallowedFrame == Engine.Time.FrameCount) return;
-        if (!IsPaused) Pause();
+        // A gamepad's B means "back": it leaves a pause but does not start one (Start does).
+        bool backOnly = input.GamepadButtonWentDown(GamepadButton.East) && !input.GamepadButtonWentDown(GamepadButton.Start);
+        if (!IsPaused)
+        {
+            if (!backOnly) Pause();
+        }
         // A screen opened over the pause screen (the settings) takes Esc as its own "back".
         else if (!_pauseScreen.IsPresent() || _pauseScreen.ActiveSelf) Resume();
     }

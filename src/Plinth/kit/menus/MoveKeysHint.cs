@@ -19,6 +19,7 @@ public sealed class MoveKeysHint : Behaviour
     private PlayerMovement? _movement;
     private TravelPoint? _start;
     private bool _moved;
+    private bool _searched;
 
     /// <summary>The text for the current bindings.</summary>
     public static string Describe(string format, KeyBindings keys) =>
@@ -49,6 +50,7 @@ public sealed class MoveKeysHint : Behaviour
     protected internal override void OnEnabled()
     {
         _label = GetComponent<Text>();
+        _searched = false;
         Array.Clear(_shown);
         Refresh();
     }
@@ -58,8 +60,10 @@ public sealed class MoveKeysHint : Behaviour
     private void Refresh()
     {
         if (_label is null) return;
-        if (_movement.IsAbsent())
+        // Looked for once per enable: a menu has no player, and a level's is there from its start.
+        if (!_searched)
         {
+            _searched = true;
             _movement = Engine.FindFirst<PlayerMovement>();
             _start = _movement?.CurrentPoint;
         }
