@@ -38,11 +38,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <returns>Null, with the reason, when there is no device to play on.</returns>
     public static RaylibAudio? Open(out string? problem)
     {
-        // Rendered before the device is asked for, so the cost is the same with or without one (and shows in the
-        // start-up benchmark on a machine without sound, too).
-        var clips = new short[Sounds.Length][];
-        foreach (var sound in Sounds) clips[(int)sound] = SoundSynth.Render(sound);
-        StartupTrace.Mark("sounds rendered");
+        // Read (or rendered) before the device is asked for, so the cost is the same with or without one (and
+        // shows in the start-up benchmark on a machine without sound, too).
+        var clips = SoundCache.Load(FontAtlasCache.DefaultFolder());
+        StartupTrace.Mark("sounds ready");
 
         // A missing device is our one line, not a page of the sound library's complaints.
         QuietAlsa();
