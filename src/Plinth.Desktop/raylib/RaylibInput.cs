@@ -15,6 +15,7 @@ namespace Plinth.Desktop;
 internal sealed class RaylibInput : IInputSource
 {
     private bool _focused = true;
+    private bool _everFocused;
     private readonly GamepadKeys _gamepadKeys = new();
 
     /// <summary>raylib's buttons in the order of the engine's <see cref="Plinth.Platform.GamepadButton"/>.</summary>
@@ -33,13 +34,15 @@ internal sealed class RaylibInput : IInputSource
         else state.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (minimised || !Raylib.IsWindowFocused())
         {
-            state.SetFocus(false);
+            // Only a focus once had is lost: a window that opens behind another does not start its level paused.
+            if (_everFocused) state.SetFocus(false);
             if (_focused) state.ReleaseAll();
             _focused = false;
             while (Raylib.GetKeyPressed() != 0) { } // presses queued before the focus went
             return;
         }
         _focused = true;
+        _everFocused = true;
         state.SetFocus(true);
         var map = KeyMap.ToRaylib;
         for (int i = 1; i < map.Length; i++) state.SetKey((Key)i, Raylib.IsKeyDown(map[i]));
