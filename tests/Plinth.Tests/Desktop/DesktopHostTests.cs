@@ -5,10 +5,10 @@ namespace Plinth.Tests.Desktop;
 /// <summary>Runs the built desktop host as a player would: a real window on a virtual screen.</summary>
 public sealed class DesktopHostTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Runs_frames_in_a_window_then_quits_with_its_save_file_and_screenshot()
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
         using var scratch = new HostProcess.Scratch();
         var save = scratch.File("progress.db");
         var shot = Path.Combine(scratch.Root, "shots", "last.png");
