@@ -111,7 +111,7 @@ public sealed class DesktopOptions
             "Write the run's input, frame by frame, to FILE: a replay that --replay plays back the same way.",
             static (string v, out string? value, out string problem) => NonEmpty("--record", "a file name", v, out value, out problem));
         public readonly Option<ReplayFile?> Replay = Valued<ReplayFile?>("--replay", "FILE",
-            "Play a replay written by --record: the same moves, paint and wins, frame for frame, then live input. It starts as the recording did (level, seed, --dev) and from the save as it was.",
+            "Play a replay written by --record: the same moves, paint and wins, frame for frame, then live input. It starts as the recording did (level, seed, --dev, the save keys it read) and leaves the save alone.",
             ParseReplay);
 
         public readonly RootCommand Root;
