@@ -136,7 +136,6 @@ public sealed class DesktopOptions
             Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text, Error = text });
             text.WriteLine(KeysLine);
             text.WriteLine("An unknown option or a bad value exits with 2; a game that cannot start exits with 1.");
-            // The usage line names the program as it was started; the game is always Plinth.Desktop.
             return text.ToString()
                 .Replace("{default-save}", SaveLocation.DefaultPath(), StringComparison.Ordinal)
                 .TrimEnd() + Environment.NewLine;
@@ -248,8 +247,8 @@ public sealed class DesktopOptions
 
         private delegate bool ValueParser<T>(string text, out T value, out string problem);
 
-        private static Option<bool> Flag(string name, string description, params string[] aliases) =>
-            new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
+        private static Option<bool> Flag(string name, string description) =>
+            new(name) { Description = description, Arity = ArgumentArity.Zero };
 
         private static Option<T> Valued<T>(string name, string helpName, string description, ValueParser<T> parse) =>
             new(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.ExactlyOne, CustomParser = result => Read(result, parse) };
