@@ -126,6 +126,18 @@ public sealed class ReplayTests
     }
 
     [Theory]
+    [InlineData("0.1 |  | Level_1 1 0 1 1\n0.1 | +W | Lev", 1)]
+    [InlineData("0.1 |  | Level_1 1 0 1 1\n0.1 | +W | Level_1 1 0 1 1\n", 2)]
+    [InlineData("0.1 |  | Level_1 1 0 1 1\n0.1 | +W | Level_1 1 0 1 1", 1)]
+    [InlineData("0.1 |  | Level_1 1 0 1 1\nsave [\"A\",\"in", 1)]
+    public void A_replay_cut_off_mid_line_by_a_killed_game_plays_the_frames_before(string frames, int kept)
+    {
+        var replay = ReplayFile.Parse($"{ReplayFile.Magic}\nseed 1\nlevel menu\ndev 0\nstart 0\n{frames}", "cut.replay");
+        Assert.Equal(kept, replay.Frames.Count);
+        Assert.Empty(replay.Saves);
+    }
+
+    [Theory]
     [InlineData("plinth-replay 1\nseed 1\nlevel menu\ndev 0\nstart 0\nsave [\"A\",\"int\",\"x\"]\n", "line 6: save key 'A' has no int value 'x'")]
     [InlineData("plinth-replay 1\nseed 1\nlevel menu\ndev 0\nstart 0\nsave {}\n", "line 6: a save line is")]
     [InlineData("not a replay\n", "line 1: not a replay")]

@@ -90,7 +90,11 @@ public sealed class ReplayFile
         if (!TryDelta(startText, out float start)) throw Problem(source, i, $"start '{startText}' is not a frame length in seconds");
 
         var replay = new ReplayFile { Seed = seed, Level = level, Developer = devText == "1", StartDelta = start };
-        for (; i < lines.Length; i++)
+        // Every line is written with its end, so a last line without one was cut off by a game killed while
+        // writing it: that frame is dropped, not refused.
+        int end = lines.Length;
+        if (end > i && lines[^1].Length > 0) end--;
+        for (; i < end; i++)
         {
             var line = lines[i];
             if (line.Trim().Length == 0) continue;
