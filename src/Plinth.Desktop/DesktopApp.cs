@@ -14,6 +14,7 @@ internal sealed class DesktopApp
     private readonly TextWriter _error;
     private readonly long _mainStarted;
     private volatile bool _quitRequested;
+    private volatile bool _looping;
     private readonly WindowTitle _title = new();
 
     /// <param name="mainStarted">The <see cref="Stopwatch"/> timestamp taken on entering Main.</param>
@@ -106,6 +107,7 @@ internal sealed class DesktopApp
         int exitCode = 0;
         try
         {
+            _looping = true;
             Loop(runtime, window, renderer);
         }
         catch (Exception e)
@@ -199,7 +201,9 @@ internal sealed class DesktopApp
     {
         // The first signal lets the loop end the frame and shut down as if the window had been closed;
         // a second one, while that shutdown hangs, ends the process the usual way.
-        if (_quitRequested) return;
+        // Before the loop runs nothing would look at the request (start-up may be stuck reading), so the signal
+        // ends the process the usual way.
+        if (_quitRequested || !_looping) return;
         context.Cancel = true;
         _quitRequested = true;
     }

@@ -73,6 +73,9 @@ public sealed class BadContentTests
         new("layer out of range", "entities:\n  - name: X\n    layer: 32\n", "scenes/Bad.yaml", 3, "32", "a layer is 0 to 31"),
         new("persistent child", "entities:\n  - name: X\n    children:\n      - name: Y\n        persistent: true\n", "scenes/Bad.yaml", 5, "persistent", "only root entities of a scene can be persistent"),
         new("YAML tag naming a .NET type", "entities:\n  - name: !System.IO.File X\n", "scenes/Bad.yaml", 2, "!System", "the YAML tag '!System.IO.File' is not supported"),
+        new("core-schema tag naming a .NET type", "entities:\n  - name: !!System.Diagnostics.Process X\n", "scenes/Bad.yaml", 2, "!!System", "the YAML tag '!!System.Diagnostics.Process' is not supported"),
+        new("long-form core tag naming a .NET type", "entities:\n  - name: !<tag:yaml.org,2002:System.IO.File> X\n", "scenes/Bad.yaml", 2, "!<", "the YAML tag '!!System.IO.File' is not supported"),
+        new("tag directive", "%TAG !t! tag:yaml.org,2002:System.\n---\nentities: []\n", "scenes/Bad.yaml", 1, "%TAG", "the %TAG directive '!t! tag:yaml.org,2002:System.' is not supported"),
         new("enabled on a plain component", "entities:\n  - name: X\n    components: [{ type: Marker, enabled: false }]\n", "scenes/Bad.yaml", 3, "false", "Marker is not a behaviour"),
         new("component without a type", "entities:\n  - name: X\n    components: [{ speed: 1 }]\n", "scenes/Bad.yaml", 3, "{ speed", "a component needs 'type: <TypeName>'"),
         new("template name leaving the content folder", "entities:\n  - template: ../Secret\n", "scenes/Bad.yaml", 2, "../Secret", "the template name '../Secret' is not a plain name"),
@@ -181,5 +184,110 @@ public sealed class HostileContentTests
         var e = Assert.Throws<ContentException>(() => content.Library().Load("Deep"));
         Assert.Equal((1, 10 + ContentNode.MaxDepth), (e.Line, e.Column)); // the root mapping is the first level
         Assert.Contains("nests deeper than", e.Message, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>Files that once crashed or hung the reader: long template chains, non-regular files, link loops, huge files.</summary>
+public sealed class HostileFileTests
+{
+    [Fact]
+    public void A_chain_of_thousands_of_nested_templates_is_refused_at_the_link_past_the_limit_even_on_a_small_stack()
+    {
+        using var content = new ContentFixture("Chain");
+        for (int i = 0; i < 4000; i++)
+            content.Template($"T{i}", $"entity: {{ name: T{i}, children: [{{ template: T{i + 1} }}] }}\n");
+        content.Scene("Chain", "entities:\n  - template: T0\n");
+
+        // The game reads a --level's scene on a pool thread, whose stack is far smaller than the main thread's.
+        Exception? thrown = null;
+        var reading = new Thread(() => thrown = Record.Exception(() => content.Library().Load("Chain")), 1024 * 1024);
+        reading.Start();
+        reading.Join();
+
+        var e = Assert.IsType<ContentException>(thrown);
+        int last = ContentLibrary.MaxTemplateNesting - 1;
+        Assert.Equal(($"templates/T{last}.yaml", 1), (e.File, e.Line));
+        Assert.Equal($"T{last + 1}", $"entity: {{ name: T{last}, children: [{{ template: T{last + 1} }}] }}"[(e.Column - 1)..].Split(' ')[0]);
+        Assert.Contains("templates nest deeper than", e.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_entity_tree_too_deep_once_templates_are_expanded_is_refused()
+    {
+        // Each template is shallow, but 20 of them, each 15 levels deep, stack 300 levels.
+        using var content = new ContentFixture("Tall");
+        string Nest(int depth, string leaf) => depth == 0 ? leaf : $"{{ name: N, children: [{Nest(depth - 1, leaf)}] }}";
+        for (int i = 0; i < 20; i++) content.Template($"S{i}", $"entity: {Nest(14, i == 19 ? "{ name: Leaf }" : $"{{ template: S{i + 1} }}")}\n");
+        content.Scene("Tall", "entities:\n  - template: S0\n");
+        var e = Assert.Throws<ContentException>(() => content.Library().Load("Tall"));
+        Assert.Contains($"the limit is {ContentReader.MaxEntityDepth}", e.Problem, StringComparison.Ordinal);
+        Assert.True(e.Line > 0);
+    }
+
+    [Fact]
+    public async Task A_fifo_among_the_content_is_refused_without_waiting_for_a_writer()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var content = new ContentFixture("Menu");
+        Directory.CreateDirectory(Path.Combine(content.Root, "scenes"));
+        MakeFifo(Path.Combine(content.Root, "scenes", "Menu.yaml"));
+        var load = Task.Run(() => Record.Exception(() => content.Library().Load("Menu")));
+        var e = Assert.IsType<ContentException>(await load.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal("scenes/Menu.yaml", e.File);
+        Assert.Contains("not a regular file", e.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_symbolic_link_loop_is_refused_with_the_position_that_names_it()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var content = new ContentFixture("Menu");
+        content.Scene("Menu", "entities:\n  - template: Loop\n");
+        var templates = Path.Combine(content.Root, "templates");
+        Directory.CreateDirectory(templates);
+        File.CreateSymbolicLink(Path.Combine(templates, "Loop.yaml"), Path.Combine(templates, "Other.yaml"));
+        File.CreateSymbolicLink(Path.Combine(templates, "Other.yaml"), Path.Combine(templates, "Loop.yaml"));
+        var e = Assert.Throws<ContentException>(() => content.Library().Load("Menu"));
+        Assert.Equal(("scenes/Menu.yaml", 2, 15), (e.File, e.Line, e.Column));
+        Assert.Contains("loop of symbolic links", e.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_past_the_size_limit_is_refused_by_name()
+    {
+        using var content = new ContentFixture("Huge");
+        content.Scene("Huge", "entities:\n" + string.Concat(Enumerable.Repeat("  - name: X\n", (int)(ContentLibrary.MaxFileBytes / 12) + 1)));
+        var e = Assert.Throws<ContentException>(() => content.Library().Load("Huge"));
+        Assert.Equal("scenes/Huge.yaml", e.File);
+        Assert.Contains("larger than the limit", e.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Generated_files_with_tens_of_thousands_of_keys_and_references_load_and_still_catch_duplicates()
+    {
+        // Quadratic checks took tens of seconds on these; they must stay linear (the content benchmark shows the time).
+        using var content = new ContentFixture("Keys", "Refs", "Dup");
+        var refs = new System.Text.StringBuilder("entities:\n");
+        for (int i = 0; i < 40_000; i++) refs.Append("  - name: E").Append(i).Append("\n    components: [{ type: Mover, other: E").Append(39_999 - i).Append(" }]\n");
+        content.Scene("Refs", refs.ToString());
+        var mapping = new System.Text.StringBuilder("entities: []\nextra:\n");
+        for (int i = 0; i < 80_000; i++) mapping.Append("  k").Append(i).Append(": 1\n");
+        content.Scene("Keys", mapping.ToString());
+        content.Scene("Dup", mapping.ToString() + "  k40000: 2\n");
+        var library = content.Library();
+
+        Assert.Equal(40_000, ((SceneBlueprint)library.Load("Refs")).Roots.Count);
+        // The big mapping reads through (it is refused for its unknown key, after the duplicate check).
+        Assert.Contains("unknown key 'extra'", Assert.Throws<ContentException>(() => library.Load("Keys")).Problem, StringComparison.Ordinal);
+        var dup = Assert.Throws<ContentException>(() => library.Load("Dup"));
+        Assert.Equal((80_003, "duplicate key 'k40000' (first at line 40003, column 3)"), (dup.Line, dup.Problem));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MkFifo(string path, int mode);
+
+    internal static void MakeFifo(string path)
+    {
+        if (MkFifo(path, 0b110_100_100) != 0) throw new IOException($"mkfifo failed: {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
     }
 }

@@ -144,6 +144,9 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     {
         var full = FindFile("templates", template.Name, fromFile, at)
             ?? throw Problem(fromFile, at, template.File, $"there is no template '{template.Name}' ({template.File} doesn't exist)");
+        if (_templateStack.Count >= MaxTemplateNesting)
+            throw Problem(fromFile, at, template.File,
+                $"templates nest deeper than {MaxTemplateNesting} levels ({_templateStack[0]} -> {_templateStack[1]} -> ... -> {_templateStack[^1]} -> {template.Name})");
         _templateStack.Add(template.Name);
         try
         {
@@ -257,8 +260,17 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     {
         var relative = folder.Length == 0 ? $"{name}.yaml" : $"{folder}/{name}.yaml";
         var full = Path.Combine(Root, folder, name + ".yaml");
-        if (!File.Exists(full)) return null;
-        var real = ContentPaths.RealPath(full);
+        switch (RegularFile.KindOf(full))
+        {
+            case FileKind.Missing: return null;
+            case FileKind.Regular: break;
+            case FileKind.Directory: throw Problem(fromFile, at, relative, $"'{relative}' is a folder, not a YAML file");
+            case FileKind.LinkLoop: throw Problem(fromFile, at, relative, $"'{relative}' is a loop of symbolic links");
+            default: throw Problem(fromFile, at, relative, $"'{relative}' is not a regular file (a FIFO, socket or device); content files must be plain files");
+        }
+        string real;
+        try { real = ContentPaths.RealPath(full); }
+        catch (IOException e) { throw Problem(fromFile, at, relative, $"'{relative}' can't be resolved: {e.Message}"); }
         if (!ContentPaths.IsInside(_realRoot, real))
             throw Problem(fromFile, at, relative, $"'{relative}' leads to '{real}', outside the content folder");
         return full;
@@ -269,15 +281,19 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
             ? new ContentException(fromFile, at.Line, at.Column, problem)
             : new ContentException(file, 0, 0, problem);
 
+    /// <summary>The largest content file read; far above any scene a designer writes, far below what would stall a load.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>Templates instanced inside templates deeper than this are refused, so a chain of them can't exhaust the stack.</summary>
+    public const int MaxTemplateNesting = 32;
+
     private static ContentNode? ReadYaml(string full, string relative)
     {
-        try
-        {
-            using var reader = new StreamReader(full, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 64 * 1024);
-            return ContentNode.Read(reader.ReadToEnd(), relative);
-        }
+        string text;
+        try { text = RegularFile.ReadText(full, MaxFileBytes); }
         catch (IOException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
         catch (UnauthorizedAccessException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
+        return ContentNode.Read(text, relative);
     }
 
     private void ReadBuildList()

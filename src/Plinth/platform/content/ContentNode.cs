@@ -83,6 +83,7 @@ internal sealed class ContentNode
             if (!parser.MoveNext()) return null;
             if (parser.Current is StreamEnd) return null;
             Expect<DocumentStart>(parser, file, moveFirst: false);
+            CheckDirectives((DocumentStart)parser.Current!, file);
             var root = ReadNode(parser, file, anchors, sourceLines);
             parser.MoveNext();
             Expect<DocumentEnd>(parser, file, moveFirst: false);
@@ -160,15 +161,16 @@ internal sealed class ContentNode
                 var pairs = new List<KeyValuePair<ContentNode, ContentNode>>();
                 node = new ContentNode(ContentNodeKind.Mapping, line, column) { Pairs = pairs };
                 long total = 1;
+                Dictionary<string, ContentNode>? seen = null; // past a few keys, so a huge mapping stays linear
                 while (true)
                 {
                     if (PeekEnd<MappingEnd>(parser)) break;
                     var key = ReadNode(parser, file, anchors, lines);
                     if (key.Kind != ContentNodeKind.Scalar)
                         throw new ContentException(file, key.Line, key.Column, "a mapping key must be a plain name, not " + key.Describe());
-                    foreach (var p in pairs)
-                        if (p.Key.Value == key.Value)
-                            throw new ContentException(file, key.Line, key.Column, $"duplicate key '{key.Value}' (first at line {p.Key.Line}, column {p.Key.Column})");
+                    var first = FindKey(pairs, ref seen, key);
+                    if (first is not null)
+                        throw new ContentException(file, key.Line, key.Column, $"duplicate key '{key.Value}' (first at line {first.Line}, column {first.Column})");
                     var value = ReadNode(parser, file, anchors, lines);
                     pairs.Add(new(key, value));
                     total += 1 + value.ExpandedSize;
@@ -183,6 +185,22 @@ internal sealed class ContentNode
         }
         Register((NodeEvent)ev, node, anchors);
         return node;
+    }
+
+    private const int IndexedKeys = 8;
+
+    /// <summary>The earlier key equal to <paramref name="key"/>, or null after adding it to the index.</summary>
+    private static ContentNode? FindKey(List<KeyValuePair<ContentNode, ContentNode>> pairs, ref Dictionary<string, ContentNode>? seen, ContentNode key)
+    {
+        if (seen is null)
+        {
+            foreach (var p in pairs)
+                if (p.Key.Value == key.Value) return p.Key;
+            if (pairs.Count < IndexedKeys) return null;
+            seen = new Dictionary<string, ContentNode>(pairs.Count * 2, StringComparer.Ordinal);
+            foreach (var p in pairs) seen[p.Key.Value] = p.Key;
+        }
+        return seen.TryAdd(key.Value, key) ? null : seen[key.Value];
     }
 
     /// <summary>
@@ -231,12 +249,36 @@ internal sealed class ContentNode
         if (!ev.Anchor.IsEmpty) anchors[ev.Anchor.Value] = node;
     }
 
+    private const string CoreTagPrefix = "tag:yaml.org,2002:";
+
+    // Only the core schema's own tags: anything else (a '!!' tag naming a .NET type, a local tag) could be taken
+    // for a request to build that type, and content names types with 'type:' keys only.
     private static void CheckTag(NodeEvent ev, string file)
     {
         var tag = ev.Tag;
         if (tag.IsEmpty || tag.IsNonSpecific) return;
-        if (tag.Value.StartsWith("tag:yaml.org,2002:", StringComparison.Ordinal)) return;
-        throw new ContentException(file, (int)ev.Start.Line, (int)ev.Start.Column, $"the YAML tag '{tag.Value}' is not supported: content names types with 'type:' keys only");
+        var value = tag.Value;
+        if (value.StartsWith(CoreTagPrefix, StringComparison.Ordinal)
+            && value.AsSpan(CoreTagPrefix.Length) is "str" or "int" or "float" or "bool" or "null" or "seq" or "map")
+            return;
+        var shown = value.StartsWith(CoreTagPrefix, StringComparison.Ordinal) ? "!!" + value[CoreTagPrefix.Length..] : value;
+        throw new ContentException(file, (int)ev.Start.Line, (int)ev.Start.Column,
+            $"the YAML tag '{shown}' is not supported: content names types with 'type:' keys only (allowed tags: !!str, !!int, !!float, !!bool, !!null, !!seq, !!map)");
+    }
+
+    private static void CheckDirectives(DocumentStart start, string file)
+    {
+        if (start.Tags is { Count: > 0 } tags)
+        {
+            foreach (var directive in tags)
+            {
+                // The parser lists its two built-in handles too; only a directive written in the file counts.
+                if (directive.Handle == "!" && directive.Prefix == "!") continue;
+                if (directive.Handle == "!!" && directive.Prefix == CoreTagPrefix) continue;
+                throw new ContentException(file, (int)start.Start.Line, (int)start.Start.Column,
+                    $"the %TAG directive '{directive.Handle} {directive.Prefix}' is not supported: content files use no tag directives");
+            }
+        }
     }
 
     // At the last event read: the alias that made the document too big, or the end of the collection that did.

@@ -21,6 +21,9 @@ internal sealed class ContentReader
     private const string EntityKeys = "name, active, layer, position, rotation, scale, persistent, components, children, template";
     private const string CallKeys = "target, component, method, argument";
 
+    /// <summary>The deepest entity tree a file may build, template instances expanded.</summary>
+    public const int MaxEntityDepth = 256;
+
     private readonly ContentLibrary _library;
     private readonly string _file;
     private readonly ContentKind _kind;
@@ -142,6 +145,9 @@ internal sealed class ContentReader
             plan.Children = ReadEntityList(children, depth + 1, "'children'");
         }
         plan.Seal();
+        // Building and the transform hierarchy recurse per level; a tree this deep is a mistake, not a design.
+        if (plan.Depth > MaxEntityDepth)
+            throw Error(node, $"the entity tree under this node is {plan.Depth} levels deep (templates expanded); the limit is {MaxEntityDepth}");
         return plan;
     }
 
@@ -584,14 +590,7 @@ internal sealed class ContentReader
         {
             if (part.Length == 0 || part == "." || part == "..")
                 throw Error(at, $"{what}: the path '{path}' is not a path of entity names ('Parent/Child')");
-            Located? found = null;
-            int matches = 0;
-            foreach (var child in atScene ? Roots() : Children(current))
-            {
-                if (child.Node.EffectiveName != part) continue;
-                matches++;
-                found ??= child;
-            }
+            var (found, matches) = Named(atScene, current, part);
             string where = atScene ? "the scene" : walked.Length == 0 ? "the template root" : $"'{walked}'";
             if (found is null)
             {
@@ -606,6 +605,47 @@ internal sealed class ContentReader
             walked = walked.Length == 0 ? part : walked + "/" + part;
         }
         return current;
+    }
+
+    /// <summary>Siblings lists at least this long get a name index, so many references into one list stay linear.</summary>
+    private const int IndexedSiblings = 8;
+
+    private Dictionary<string, (Located First, int Count)>? _rootNames;
+    private readonly Dictionary<(EntityPlan Body, int Index), Dictionary<string, (Located First, int Count)>> _childNames = new();
+
+    /// <summary>The first entity of that name among the scene's roots or <paramref name="parent"/>'s children, and how many share it.</summary>
+    private (Located? First, int Count) Named(bool atScene, Located parent, string name)
+    {
+        int siblings = atScene ? _roots.Count : parent.Node.Body.Children.Length;
+        if (siblings < IndexedSiblings)
+        {
+            Located? found = null;
+            int matches = 0;
+            foreach (var child in atScene ? Roots() : Children(parent))
+            {
+                if (child.Node.EffectiveName != name) continue;
+                matches++;
+                found ??= child;
+            }
+            return (found, matches);
+        }
+
+        Dictionary<string, (Located First, int Count)>? index;
+        if (atScene) index = _rootNames ??= IndexNames(Roots());
+        else if (!_childNames.TryGetValue((parent.Node.Body, parent.Index), out index))
+            _childNames.Add((parent.Node.Body, parent.Index), index = IndexNames(Children(parent)));
+        return index.TryGetValue(name, out var entry) ? (entry.First, entry.Count) : (null, 0);
+    }
+
+    private static Dictionary<string, (Located First, int Count)> IndexNames(IEnumerable<Located> siblings)
+    {
+        var index = new Dictionary<string, (Located First, int Count)>(StringComparer.Ordinal);
+        foreach (var s in siblings)
+        {
+            var name = s.Node.EffectiveName;
+            index[name] = index.TryGetValue(name, out var known) ? (known.First, known.Count + 1) : (s, 1);
+        }
+        return index;
     }
 
     private IEnumerable<Located> Roots()
