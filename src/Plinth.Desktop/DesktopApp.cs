@@ -39,6 +39,11 @@ internal sealed class DesktopApp
         {
             StartupTrace.Mark("host running");
             var savePath = SaveLocation.Resolve(_options.SavePath);
+            if (SaveLocation.IsChosen(_options.SavePath) && SavePathCheck.Refusal(savePath) is { } refusal)
+            {
+                _error.WriteLine($"Plinth: {refusal}");
+                return 2;
+            }
             // Setting up the window (display, OpenGL) is the slowest step of starting, and it must run on this
             // thread; the save store, the content and the labels' font are read on others meanwhile.
             var fontReading = Task.Run(PrepareFont);
