@@ -91,7 +91,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
                 if (_buildEntries.TryGetValue(sceneName, out var entry)) throw new ContentException(BuildFile, entry.Line, entry.Column, problem);
                 throw new ContentException(relative, 0, 0, problem);
             }
-            var roots = new ContentReader(this, relative, ContentKind.Scene).ReadScene(ReadYaml(full, relative));
+            var roots = ReadChecked(full, relative, document => new ContentReader(this, relative, ContentKind.Scene).ReadScene(document));
             return new SceneBlueprint(sceneName, relative, roots);
         });
     }
@@ -150,7 +150,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         _templateStack.Add(template.Name);
         try
         {
-            var root = new ContentReader(this, template.File, ContentKind.Template).ReadTemplate(ReadYaml(full, template.File));
+            var root = ReadChecked(full, template.File, document => new ContentReader(this, template.File, ContentKind.Template).ReadTemplate(document));
             template.Complete(root);
         }
         finally { _templateStack.RemoveAt(_templateStack.Count - 1); }
@@ -209,7 +209,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         var asset = (SettingsAsset)Activator.CreateInstance(type, nonPublic: true)!;
         _settings[(type, name)] = asset;
         _sessionSettings.Add((type, name));
-        var fields = new ContentReader(this, relative, ContentKind.Settings).ReadSettings(ReadYaml(full, relative), type);
+        var fields = ReadChecked(full, relative, document => new ContentReader(this, relative, ContentKind.Settings).ReadSettings(document, type));
         foreach (var f in fields) f.Value.Apply(f.Field, asset, BuildScope.Empty);
         return asset;
     }
@@ -287,13 +287,28 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     /// <summary>Templates instanced inside templates deeper than this are refused, so a chain of them can't exhaust the stack.</summary>
     public const int MaxTemplateNesting = 32;
 
-    private static ContentNode? ReadYaml(string full, string relative)
+    private static ContentNode? ReadYaml(string full, string relative) => ContentNode.Read(ReadText(full, relative), relative);
+
+    private static string ReadText(string full, string relative)
     {
-        string text;
-        try { text = RegularFile.ReadText(full, MaxFileBytes); }
+        try { return RegularFile.ReadText(full, MaxFileBytes); }
         catch (IOException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
         catch (UnauthorizedAccessException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
-        return ContentNode.Read(text, relative);
+    }
+
+    /// <summary>Parses a file and reads it; a position past the end of a line or of the file (a checker's guess at the
+    /// start of an empty text) is moved to the nearest place that exists.</summary>
+    private static T ReadChecked<T>(string full, string relative, Func<ContentNode?, T> read)
+    {
+        var text = ReadText(full, relative);
+        try
+        {
+            return read(ContentNode.Read(text, relative));
+        }
+        catch (ContentException e) when (e.File == relative && e.Line > 0 && ContentNode.Clamped(e, ContentNode.SourceLines(text)) is { } moved)
+        {
+            throw moved;
+        }
     }
 
     private void ReadBuildList()

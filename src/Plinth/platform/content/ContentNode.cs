@@ -31,6 +31,9 @@ internal sealed class ContentNode
     public int TextLine { get; private init; }
     public int TextColumn { get; private init; }
 
+    /// <summary>True when text line k, column c lies at file line TextLine + k, column TextColumn + c.</summary>
+    public bool TextMapsToFile { get; private init; }
+
     /// <summary>The scalar's text ("" for collections).</summary>
     public string Value { get; private init; } = "";
 
@@ -69,8 +72,49 @@ internal sealed class ContentNode
     public const long MaxExpandedSize = 5_000_000;
 
     /// <summary>Reads one document from its whole text, so block scalars know where their text starts in the file.</summary>
-    public static ContentNode? Read(string text, string file) =>
-        Read(new StringReader(text), file, text.Split('\n'));
+    public static ContentNode? Read(string text, string file)
+    {
+        var lines = SourceLines(text);
+        try
+        {
+            return Read(new StringReader(text), file, lines);
+        }
+        // The parser reports a problem at the end of the file one line past it when the last line has no break.
+        catch (ContentException e) when (e.File == file && e.Line > 0 && Clamped(e, lines) is { } moved)
+        {
+            throw moved;
+        }
+    }
+
+    /// <summary>The same problem at the nearest position inside the file, or null when it is inside already.</summary>
+    internal static ContentException? Clamped(ContentException e, string[] lines)
+    {
+        var (line, column) = Clamp(lines, e.Line, e.Column);
+        return (line, column) == (e.Line, e.Column) ? null : new ContentException(e.File, line, column, e.Problem, e.InnerException);
+    }
+
+    /// <summary>The text's lines, split at every line break YAML knows (CR LF, CR, LF, NEL, LS, PS).</summary>
+    internal static string[] SourceLines(string text)
+    {
+        var lines = new List<string>();
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c is not ('\n' or '\r' or '\u0085' or '\u2028' or '\u2029')) continue;
+            lines.Add(text[start..i]);
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+            start = i + 1;
+        }
+        lines.Add(text[start..]);
+        return lines.ToArray();
+    }
+
+    private static (int Line, int Column) Clamp(string[] lines, int line, int column)
+    {
+        if (line > lines.Length) return (lines.Length, lines[^1].Length + 1);
+        return (line, Math.Clamp(column, 1, lines[line - 1].Length + 1));
+    }
 
     /// <summary>Reads one document; an empty file gives null. Throws <see cref="ContentException"/> for broken YAML.</summary>
     public static ContentNode? Read(TextReader text, string file, string[]? sourceLines = null)
@@ -127,11 +171,12 @@ internal sealed class ContentNode
                 return target;
             case Scalar s:
                 CheckTag(s, file);
-                var (textLine, textColumn) = TextStart(s, line, column, lines);
+                var (textLine, textColumn, faithful) = TextStart(s, line, column, lines);
                 node = new ContentNode(ContentNodeKind.Scalar, line, column)
                 {
                     TextLine = textLine,
                     TextColumn = textColumn,
+                    TextMapsToFile = faithful,
                     Value = s.Value,
                     IsPlain = s.Style == ScalarStyle.Plain && (s.Tag.IsEmpty || s.Tag.IsNonSpecific || s.Tag.Value != "tag:yaml.org,2002:str"),
                 };
@@ -204,27 +249,60 @@ internal sealed class ContentNode
     }
 
     /// <summary>
-    /// A block scalar's text starts on the line after its indicator, at the indentation of its first non-blank line
-    /// (every line of a literal block then sits one file line further, at the same column).
+    /// Where a scalar's text starts in the file, and whether every text line sits one file line further at that
+    /// column (a literal block; a one-line scalar without escapes). A block's text starts on the line after its
+    /// header, at the indentation its indicator gives (<c>|2</c>: two past the header line's) or else at that of
+    /// its first non-blank line.
     /// </summary>
-    private static (int Line, int Column) TextStart(Scalar s, int line, int column, string[]? lines)
+    private static (int Line, int Column, bool Faithful) TextStart(Scalar s, int line, int column, string[]? lines)
     {
+        bool oneLine = s.End.Line == s.Start.Line;
+        string? source = lines is not null && line >= 1 && line <= lines.Length ? lines[line - 1] : null;
         switch (s.Style)
         {
             case ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted:
-                return (line, column + 1);
-            case ScalarStyle.Literal or ScalarStyle.Folded when lines is not null:
+            {
+                // An escape ('' or \n) makes the text shorter than its source: columns would drift.
+                bool plainText = oneLine && source is not null && (int)s.End.Column - 2 <= source.Length && column <= source.Length
+                    && source.AsSpan(column, Math.Max(0, (int)s.End.Column - 2 - column)).IndexOfAny(s.Style == ScalarStyle.SingleQuoted ? "''" : "\\") < 0;
+                return (line, column + 1, plainText);
+            }
+            case ScalarStyle.Literal or ScalarStyle.Folded when lines is not null && source is not null:
+            {
+                bool literal = s.Style == ScalarStyle.Literal;
+                if (ExplicitIndent(source, column) is int extra)
+                {
+                    int headerIndent = 0;
+                    while (headerIndent < source.Length && source[headerIndent] == ' ') headerIndent++;
+                    return (line + 1, headerIndent + extra + 1, literal);
+                }
                 for (int i = line; i < lines.Length; i++)
                 {
-                    var raw = lines[i].TrimEnd('\r');
+                    var raw = lines[i];
                     int indent = 0;
                     while (indent < raw.Length && raw[indent] == ' ') indent++;
-                    if (indent < raw.Length) return (line + 1, indent + 1);
+                    if (indent < raw.Length) return (line + 1, indent + 1, literal);
                 }
-                return (line + 1, column);
+                // No text at all: the header is the place to point at.
+                return (line, column, false);
+            }
+            case ScalarStyle.Literal or ScalarStyle.Folded:
+                return (line + 1, column, false);
             default:
-                return (line, column);
+                return (line, column, oneLine);
         }
+    }
+
+    /// <summary>The digit of a block header's indentation indicator (<c>|2</c>, <c>|-2</c>, <c>&gt;2+</c>), if it has one.</summary>
+    private static int? ExplicitIndent(string header, int column)
+    {
+        for (int i = column; i < header.Length && i < column + 3; i++)
+        {
+            char c = header[i];
+            if (c is >= '1' and <= '9') return c - '0';
+            if (c is not ('-' or '+')) break;
+        }
+        return null;
     }
 
     private static bool PeekEnd<TEnd>(IParser parser) where TEnd : ParsingEvent

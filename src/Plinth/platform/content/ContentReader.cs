@@ -208,6 +208,11 @@ internal sealed class ContentReader
             throw Error(value, $"the check {check.Checker.Name} of field '{field.Name}' is not a text check of the Plinth assemblies");
         var checker = (ITextContentCheck)Activator.CreateInstance(check.Checker, nonPublic: true)!;
         try { checker.Check(value.Value, _file, value.TextLine, value.TextColumn); }
+        catch (ContentException e) when (!value.TextMapsToFile && e.File == _file)
+        {
+            // Folded, escaped or multi-line quoted text: its lines are not the file's, so point at the text itself.
+            throw Error(value, $"field '{field.Name}' of {type.Name}: {e.Problem} (write the text as a literal block, 'layout: |', for exact positions)");
+        }
         catch (ContentException) { throw; }
         catch (Exception e) { throw Error(value, $"field '{field.Name}' of {type.Name}: {e.Message}"); }
     }
