@@ -32,12 +32,25 @@ public sealed class BadContentTests
         Field("unknown field, valid ones listed", "sped: 3", "sped", "unknown field 'sped' of Mover (its fields: _secret, anchor, arrived,"),
         Field("private field without [Configured]", "_hidden: 3", "_hidden", "unknown field '_hidden' of Mover"),
         Field("public field marked not configured", "runtimeOnly: 3", "runtimeOnly", "unknown field 'runtimeOnly'"),
-        Field("text for a number", "speed: fast", "fast", "expected a number for field 'speed' of Mover, got 'fast'"),
+        Field("text for a number", "speed: fast", "fast", "expected a finite number for field 'speed' of Mover, got 'fast'"),
         Field("fraction for a whole number", "count: 1.5", "1.5", "expected a whole number from -2147483648 to 2147483647 for field 'count' of Mover"),
         Field("number out of range", "small: 300", "300", "expected a whole number from 0 to 255"),
         Field("unknown enum name", "mood: Sleepy", "Sleepy", "expected one of Calm, Happy, Angry (or a number) for field 'mood' of Mover, got 'Sleepy'"),
+        Field("not a number", "speed: .nan", ".nan", "expected a finite number for field 'speed' of Mover, got '.nan'"),
+        Field("too large for a float", "speed: 1e39", "1e39", "expected a finite number for field 'speed' of Mover"),
+        Field("infinity in a vector", "target: [1, -.inf, 3]", "-.inf", "expected a finite number in [x, y, z]"),
+        new("camera field of view of 0", "entities:\n  - name: C\n    components:\n      - type: Camera\n        _fieldOfView: 0\n", "scenes/Bad.yaml", 5, "0",
+            "field '_fieldOfView' of Camera must be from 1 to 179, got 0"),
+        new("particle pool past its property's limit", "entities:\n  - name: P\n    components:\n      - type: ParticleEmitter\n        _maxParticles: 2000000000\n", "scenes/Bad.yaml", 5, "2000000000",
+            "field '_maxParticles' of ParticleEmitter must be from 1 to 100000"),
+        new("negative particle size in a range", "entities:\n  - name: P\n    components:\n      - type: ParticleEmitter\n        _size: [-1, 2]\n", "scenes/Bad.yaml", 5, "-1",
+            "field '_size' of ParticleEmitter must be from 0 to 1000, got -1"),
+        new("mesh segments past the mesh builder's limit", "entities:\n  - name: M\n    components:\n      - type: MeshRenderer\n        _mesh: { kind: RoundedBox, segments: 65 }\n", "scenes/Bad.yaml", 5, "65",
+            "field 'segments' of MeshShape must be from 0 to 64, got 65"),
+        new("negative mesh size", "entities:\n  - name: M\n    components:\n      - type: MeshRenderer\n        _mesh: { size: [1, -2, 1] }\n", "scenes/Bad.yaml", 5, "-2",
+            "field 'size' of MeshShape must be from 0 to 1000000, got -2"),
         Field("vector of the wrong size", "target: [1, 2]", "[1, 2]", "expected [x, y, z] for field 'target' of Mover"),
-        Field("non-number inside a vector", "target: [1, two, 3]", "two", "expected a number in [x, y, z]"),
+        Field("non-number inside a vector", "target: [1, two, 3]", "two", "expected a finite number in [x, y, z]"),
         Field("unquoted hex colour is a comment", "tint: #ff0000", " #ff0000", "quote hex colours"),
         Field("not a colour", "tint: red", "red", "expected a colour"),
         Field("list for a mapping", "waypoint: [1, 2]", "[1, 2]", "expected a mapping of Waypoint's fields"),
@@ -82,7 +95,7 @@ public sealed class BadContentTests
         new("missing template", "entities:\n  - template: Ghost\n", "scenes/Bad.yaml", 2, "Ghost", "there is no template 'Ghost' (templates/Ghost.yaml doesn't exist)"),
         new("template node with components", "entities:\n  - template: T\n    components: []\n", "scenes/Bad.yaml", 3, "components", "a template node can't have 'components'",
             new[] { ("templates/T.yaml", "entity: { name: T }\n") }),
-        new("broken field inside a template", "entities:\n  - template: Broken\n", "templates/Broken.yaml", 5, "[1]", "expected a number for field 'speed' of Mover",
+        new("broken field inside a template", "entities:\n  - template: Broken\n", "templates/Broken.yaml", 5, "[1]", "expected a finite number for field 'speed' of Mover",
             new[] { ("templates/Broken.yaml", "entity:\n  name: B\n  components:\n    - type: Mover\n      speed: [1]\n") }),
         new("template path outside the template", "entities:\n  - template: Up\n", "templates/Up.yaml", 1, "/X", "template paths start at the template root",
             new[] { ("templates/Up.yaml", "entity: { name: Up, components: [{ type: Mover, other: /X }] }\n") }),
@@ -133,6 +146,30 @@ public sealed class BadContentTests
         content.Template("Fine", "entity: { name: Fine, components: [{ type: Mover, speed: oops }] }\n");
         var e = Assert.Throws<ContentException>(() => library.GetTemplate("Fine"));
         Assert.Equal("templates/Fine.yaml", e.File);
+    }
+
+    [Fact]
+    public void An_empty_scene_file_is_refused_rather_than_shown_as_a_blank_screen()
+    {
+        using var content = new ContentFixture("Blank");
+        content.Scene("Blank", "# nothing yet\n");
+        var e = Assert.Throws<ContentException>(() => content.Library().Load("Blank"));
+        Assert.Equal("scenes/Blank.yaml", e.File);
+        Assert.Contains("nothing to draw", e.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Settings_named_like_their_class_are_all_checked_on_request_before_play_asks_for_them()
+    {
+        using var content = new ContentFixture("S");
+        content.Scene("S", "entities: []\n").Settings("GameplaySettings", "groundLayer: abc\n").Settings("SomeMaterial", "not: checked here\n");
+        var e = Assert.Throws<ContentException>(() => content.Library().LoadClassSettings());
+        Assert.Equal(("settings/GameplaySettings.yaml", 1, 14), (e.File, e.Line, e.Column));
+
+        content.Settings("GameplaySettings", "groundLayer: 3\n");
+        var library = content.Library();
+        Assert.Equal(1, library.LoadClassSettings());
+        Assert.Equal(3, library.LoadSettings<Plinth.Gameplay.GameplaySettings>()!.groundLayer);
     }
 
     [Fact]

@@ -173,6 +173,34 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         return Session(() => SettingsCore(type, name, null, null));
     }
 
+    /// <summary>
+    /// Reads and checks every settings file named like a settings class (<c>settings/CoreSettings.yaml</c> and the
+    /// like), which the game otherwise reads only when play first asks for it: a broken one then refuses the start
+    /// instead of failing later in the middle of a level. Assets that fields name are checked with the scenes that
+    /// name them.
+    /// </summary>
+    /// <returns>How many were read.</returns>
+    public int LoadClassSettings()
+    {
+        var folder = Path.Combine(Root, "settings");
+        if (!Directory.Exists(folder)) return 0;
+        var names = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.yaml"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (ContentPaths.IsPlainName(name)) names.Add(name);
+        }
+        names.Sort(StringComparer.Ordinal);
+        int read = 0;
+        foreach (var name in names)
+        {
+            if (ContentTypes.FindSettingsClass(name) is not { } type) continue;
+            Load(type, name);
+            read++;
+        }
+        return read;
+    }
+
     /// <summary>The settings assets read so far, by type and name: the class singletons and the named assets fields refer to.</summary>
     public IEnumerable<(Type Type, string Name)> LoadedSettings => _settings.Keys;
 

@@ -45,7 +45,10 @@ internal sealed partial class ContentReader
         if (type.IsEnum) return TryEnum(text, type, out value);
         if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
         {
-            if (!TryDouble(text, out double d)) return false;
+            // NaN and infinities (written, or a number too large for a float) would only show later as a blank
+            // screen or an error every frame; no configured number means them.
+            if (!TryDouble(text, out double d) || !double.IsFinite(d)) return false;
+            if (type == typeof(float) && !float.IsFinite((float)d)) return false;
             if (type == typeof(float)) value = (float)d;
             else if (type == typeof(double)) value = d;
             else
@@ -68,7 +71,7 @@ internal sealed partial class ContentReader
         if (type == typeof(string)) return "text";
         if (type == typeof(bool)) return "true or false";
         if (type == typeof(char)) return "one character";
-        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "a number";
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "a finite number";
         if (type.IsEnum) return $"one of {string.Join(", ", EnumNames(type))} (or a number)";
         var (min, max) = WholeRange(type);
         return $"a whole number from {min} to {max}";
@@ -160,7 +163,7 @@ internal sealed partial class ContentReader
         for (int i = 0; i < values.Length; i++)
         {
             var item = node.Items[i];
-            if (!TryScalar(item, typeof(float), out var v)) throw Error(item, $"expected a number in {shape} for {what}, got {item.Describe()}");
+            if (!TryScalar(item, typeof(float), out var v)) throw Error(item, $"expected a finite number in {shape} for {what}, got {item.Describe()}");
             values[i] = (float)v!;
         }
         return values;

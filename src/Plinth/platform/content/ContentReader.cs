@@ -44,7 +44,9 @@ internal sealed partial class ContentReader
 
     public EntityPlan[] ReadScene(ContentNode? document)
     {
-        if (document is null) return Array.Empty<EntityPlan>();
+        // An empty file would load as a blank screen with no word of why.
+        if (document is null || document.IsNull)
+            throw new ContentException(_file, 0, 0, "the scene file is empty: it has no 'entities:' list, so there would be nothing to draw");
         if (document.Kind != ContentNodeKind.Mapping) throw Error(document, "a scene file is a mapping with an 'entities:' list, not " + document.Describe());
         ContentNode? entities = null;
         foreach (var (key, value) in document.Pairs)
@@ -193,10 +195,31 @@ internal sealed partial class ContentReader
                 throw Error(key, $"unknown field '{key.Value}' of {type.Name} ({valid})");
             }
             list.Add(new FieldAssignment(field, ReadValue(value, field.FieldType, $"field '{field.Name}' of {type.Name}")));
+            if (field.GetCustomAttribute<ValueRangeAttribute>() is { } range) CheckRange(value, field.FieldType, range, $"field '{field.Name}' of {type.Name}");
             if (field.GetCustomAttribute<CheckedTextAttribute>() is { } check) CheckText(check, value, field, type);
         }
         return list.ToArray();
     }
+
+    /// <summary>Refuses a number (or a vector's component, or a list's item) outside the field's range.</summary>
+    private void CheckRange(ContentNode node, Type type, ValueRangeAttribute range, string what)
+    {
+        if (node.IsNull) return;
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (node.Kind == ContentNodeKind.Sequence)
+        {
+            var item = type.IsArray ? type.GetElementType()! : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : typeof(float);
+            foreach (var n in node.Items) CheckRange(n, item, range, what);
+            return;
+        }
+        if (!node.IsScalar || !(type.IsPrimitive || type == typeof(decimal) || type == typeof(Vector3))) return;
+        if (!TryScalar(node, type.IsPrimitive || type == typeof(decimal) ? type : typeof(float), out var value) || value is null) return;
+        double number = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+        if (number < range.Min || number > range.Max)
+            throw Error(node, $"{what} must be from {Show(range.Min)} to {Show(range.Max)}, got {node.Value.Trim()}");
+    }
+
+    private static string Show(double d) => d.ToString("0.######", CultureInfo.InvariantCulture);
 
     /// <summary>Runs a text field's own check (a maze block's rules); its errors name this file's lines.</summary>
     private void CheckText(CheckedTextAttribute check, ContentNode value, FieldInfo field, Type type)
