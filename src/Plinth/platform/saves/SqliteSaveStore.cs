@@ -76,6 +76,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
         _select.Prepare();
         _exists.Prepare();
         _delete.Prepare();
+        PrepareReads();
     }
 
     /// <summary>The full path of the save file.</summary>
@@ -162,40 +163,31 @@ public sealed partial class SqliteSaveStore : ISaveStore
 
     public int LoadInt(string key, int defaultValue = 0)
     {
+        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            ThrowIfDisposed();
             if (TryPending(key, out var kept))
             {
                 return !kept.Delete && kept.Kind == SaveValueKind.Int ? (int)(long)kept.Value : defaultValue;
             }
 
-            using var reader = Find(key, SaveValueKind.Int);
-            if (reader is null || reader.IsDBNull(1))
-            {
-                return defaultValue;
-            }
-
-            var value = reader.GetInt64(1);
-            return value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
+            return TryReadInt(key, out var value) && value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
         }
     }
 
     public float LoadFloat(string key, float defaultValue = 0f)
     {
+        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            ThrowIfDisposed();
             if (TryPending(key, out var kept))
             {
                 return kept.Delete || kept.Kind != SaveValueKind.Float ? defaultValue : kept.Value is double d ? (float)d : float.NaN;
             }
 
-            using var reader = Find(key, SaveValueKind.Float);
-            if (reader is null)
-            {
-                return defaultValue;
-            }
-
-            return reader.IsDBNull(1) ? float.NaN : (float)reader.GetDouble(1);
+            return TryReadFloat(key, out var value) ? value : defaultValue;
         }
     }
 
@@ -224,8 +216,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
                 return !kept.Delete;
             }
 
-            _existsKey.Value = key;
-            return _exists.ExecuteScalar() is not null;
+            return Exists(key);
         }
     }
 
@@ -249,6 +240,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
             }
 
             _disposed = true;
+            FinishReads();
             _upsert.Dispose();
             _select.Dispose();
             _exists.Dispose();
