@@ -215,7 +215,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var entry = r.HostCacheVersion == r.StateVersion && r.HostCache is Batch { Released: false } b ? b.Entry : MeshFor(r.MeshData);
+            var entry = r.IsHostCacheCurrent && r.HostCache is Batch { Released: false } b ? b.Entry : MeshFor(r.MeshData);
             entry.Users++;
         }
         for (int i = 0; i < renderers.Count; i++)
@@ -223,12 +223,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.IsVisible && !r.CastShadows) continue;
             Batch batch;
-            if (r.HostCacheVersion == r.StateVersion && r.HostCache is Batch { Released: false } cached) batch = cached;
+            if (r.IsHostCacheCurrent && r.HostCache is Batch { Released: false } cached) batch = cached;
             else
             {
                 batch = BatchFor(r.MeshData, r.SharedMaterial);
-                r.HostCache = batch;
-                r.HostCacheVersion = r.StateVersion;
+                r.SetHostCache(batch);
             }
             var m = Matrix4x4.Transpose(r.WorldMatrix);
             if (r.IsVisible)
@@ -364,7 +363,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Body BodyFor(SkinnedMeshRenderer r)
     {
-        if (r.HostCacheVersion == r.StateVersion && r.HostCache is Body cached) return cached;
+        if (r.IsHostCacheCurrent && r.HostCache is Body cached) return cached;
         var data = r.MeshData;
         // Each body blends its own copy of the mesh; a mesh change gives it a fresh one.
         if (r.HostCache is Body old)
@@ -374,8 +373,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var body = new Body { Mesh = GpuMesh.Upload(data, dynamic: true), Data = data, Owner = r };
         _bodies.Add(body);
-        r.HostCache = body;
-        r.HostCacheVersion = r.StateVersion;
+        r.SetHostCache(body);
         return body;
     }
 

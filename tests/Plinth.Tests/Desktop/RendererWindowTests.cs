@@ -38,10 +38,10 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
               - { type: MeshRenderer, _mesh: { kind: Plane, size: [2, 0, 2] }, _material: Green }
         """;
 
-    [Fact]
+    [SkippableFact]
     public void Plus_x_is_right_plus_y_is_up_and_only_faces_turned_to_the_camera_are_drawn()
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
 
         var folder = Directory.CreateTempSubdirectory("plinth-render-").FullName;
         try
