@@ -40,9 +40,17 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// One directional light with a 3 × 3 filtered shadow map, hemisphere ambient light (sky above, ground below)
-    /// and a soft highlight.
+    /// One directional light with a filtered shadow map, hemisphere ambient light (sky above, ground below) and a
+    /// soft highlight.
     /// </summary>
+    /// <remarks>
+    /// The shadow test is a 3 × 3 texel box filter placed with bilinear weights over a 4 × 4 block of texels, so a
+    /// shadow's edge fades over the filter's width instead of stepping from texel to texel. The occluder depth of a
+    /// texel is the nearer of the cached map of still casters (<c>shadowMap</c>) and, inside one of the
+    /// <c>dynamicCount</c> windows (<c>dynamicWindows</c>: first texel x, y in <c>shadowMap</c>'s texels, then the
+    /// window's corner z, w in <c>dynamicShadowMap</c>; each <c>dynamicSide</c> texels wide), the tiles of moving
+    /// casters, which lie on the same texel grid: together they give what one map of every caster would.
+    /// </remarks>
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -57,19 +65,48 @@ internal static class ShaderSources
         uniform vec3 groundColor;
         uniform vec3 viewPosition;
         uniform sampler2D shadowMap;
-        uniform float shadowTexel;
+        uniform sampler2D dynamicShadowMap;
+        uniform float shadowSize;
+        uniform vec4 dynamicWindows[4];
+        uniform int dynamicCount;
+        uniform float dynamicSide;
         uniform float shadowStrength;
         out vec4 finalColor;
+
+        float occluderDepth(ivec2 t)
+        {
+            int last = int(shadowSize) - 1;
+            float d = texelFetch(shadowMap, clamp(t, ivec2(0), ivec2(last)), 0).r;
+            int side = int(dynamicSide);
+            for (int k = 0; k < dynamicCount; k++)
+            {
+                ivec2 q = t - ivec2(dynamicWindows[k].xy);
+                if (q.x >= 0 && q.y >= 0 && q.x < side && q.y < side)
+                    d = min(d, texelFetch(dynamicShadowMap, q + ivec2(dynamicWindows[k].zw), 0).r);
+            }
+            return d;
+        }
 
         float lightVisibility()
         {
             if (shadowStrength <= 0.0) return 1.0;
             vec3 p = fragLightPosition.xyz / fragLightPosition.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            vec2 st = p.xy * shadowSize - 0.5;
+            vec2 base = floor(st);
+            vec2 f = st - base;
+            ivec2 first = ivec2(base) - 1;
+            float z = p.z - 0.0008;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - 0.0008 > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            for (int y = 0; y < 4; y++)
+            {
+                float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
+                for (int x = 0; x < 4; x++)
+                {
+                    float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
+                    lit += z > occluderDepth(first + ivec2(x, y)) ? 0.0 : wx * wy;
+                }
+            }
             return mix(1.0, lit / 9.0, shadowStrength);
         }
 

@@ -25,6 +25,10 @@ internal static class HostProcess
     public static Result RunHostOnScreen(string xvfbRun, int width, int height, string hostDll, params string[] args) =>
         Start(xvfbRun, ["-a", "-s", $"-screen 0 {width}x{height}x24", Dotnet(), hostDll, .. args]);
 
+    /// <summary>As <see cref="RunHostOnScreen"/>, with extra environment variables for the host.</summary>
+    public static Result RunHostOnScreen(string xvfbRun, int width, int height, string hostDll, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start(xvfbRun, ["-a", "-s", $"-screen 0 {width}x{height}x24", Dotnet(), hostDll, .. args], environment);
+
     /// <summary>xvfb-run, or null where there is none; under CI its absence fails the test.</summary>
     public static string? XvfbRun(Xunit.Abstractions.ITestOutputHelper output)
     {
@@ -36,7 +40,7 @@ internal static class HostProcess
         return null;
     }
 
-    private static Result Start(string program, IEnumerable<string> args)
+    private static Result Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -47,6 +51,8 @@ internal static class HostProcess
         };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["NO_COLOR"] = "1";
+        if (environment is not null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {program}");
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
