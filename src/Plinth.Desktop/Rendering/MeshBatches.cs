@@ -53,6 +53,13 @@ internal sealed class MeshRendererSlot
     public MeshData? Shape;
     public int StillFrames;
     public bool InStillSet;
+
+    // Membership of the merged still geometry (see MergedRegions).
+    public MergedRegions.Region? Region;
+    public MeshRenderer? Renderer;
+    public Platform.Color Colour;
+    public int VertexStart, VertexCount, SeenFrame;
+    public bool MergeRefused;
 }
 
 /// <summary>
@@ -66,6 +73,11 @@ internal sealed class MeshRendererSlot
 /// </remarks>
 internal sealed class MeshBatches : IDisposable
 {
+    public MeshBatches(bool merge) => Merged = new MergedRegions { Enabled = merge };
+
+    /// <summary>The still renderers drawn merged rather than instanced.</summary>
+    public MergedRegions Merged { get; }
+
     /// <summary>Frames a caster's place must hold before its shadow joins the cached map.</summary>
     public const int StillFramesNeeded = 10;
 
@@ -103,6 +115,7 @@ internal sealed class MeshBatches : IDisposable
         stillSetChanged = false;
         bool any = false;
         int still = 0;
+        Merged.BeginFrame();
         var renderers = world.MeshRenderers;
         // Count each mesh's renderers first, so a batch made or grown below is sized for all of them.
         foreach (var entry in _meshes.Values) entry.Users = 0;
@@ -119,11 +132,12 @@ internal sealed class MeshBatches : IDisposable
                 stillSetChanged = true;
             }
             if (!r.IsVisible && !casts) continue;
+            bool merged = Merged.Update(r, slot);
             var batch = slot.Batch;
-            var m = Matrix4x4.Transpose(r.WorldMatrix);
+            var m = merged ? default : Matrix4x4.Transpose(r.WorldMatrix);
             if (r.IsVisible)
             {
-                batch.Add(ref batch.Visible, ref batch.VisibleCount, m);
+                if (!merged) batch.Add(ref batch.Visible, ref batch.VisibleCount, m);
                 var box = r.Bounds;
                 if (!any) { visibleBounds = box; any = true; }
                 else visibleBounds.Encapsulate(box);
@@ -131,7 +145,7 @@ internal sealed class MeshBatches : IDisposable
             if (!casts) continue;
             if (isStill)
             {
-                batch.Add(ref batch.StillCasters, ref batch.StillCasterCount, m);
+                if (!merged) batch.Add(ref batch.StillCasters, ref batch.StillCasterCount, m);
                 still++;
             }
             else
@@ -140,6 +154,7 @@ internal sealed class MeshBatches : IDisposable
                 AddMoving(r.Bounds);
             }
         }
+        Merged.EndFrame();
         // A still caster that was removed or disabled leaves the set without passing the loop above.
         if (still != _stillCount) stillSetChanged = true;
         _stillCount = still;
@@ -165,7 +180,7 @@ internal sealed class MeshBatches : IDisposable
             slot.StillFrames = 0;
             return false;
         }
-        if (slot.StillFrames < StillFramesNeeded) slot.StillFrames++;
+        if (slot.StillFrames < MergedRegions.MergeAfterFrames) slot.StillFrames++;
         return slot.StillFrames >= StillFramesNeeded;
     }
 
@@ -225,6 +240,7 @@ internal sealed class MeshBatches : IDisposable
 
     public void Dispose()
     {
+        Merged.Dispose();
         foreach (var entry in _meshes.Values) Raylib.UnloadMesh(entry.Mesh);
         _meshes.Clear();
         _batches.Clear();

@@ -20,17 +20,22 @@ internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Color NoCameraBackground = new(0.93f, 0.90f, 0.86f, 1f);
 
-    private readonly MeshBatches _batches = new();
+    private readonly MeshBatches _batches;
     private readonly BodyMeshes _bodies = new();
     private readonly TransparentPass _transparent = new();
-    private readonly bool _cacheShadows;
+    private readonly bool _cache;
 
     // Made on the first frame that has a camera: a menu of text labels starts without compiling shaders.
     private LitShaders? _shaders;
     private ShadowCache? _shadows;
     private DepthTarget? _sceneDepth;
 
-    public SceneRenderer(bool? cacheShadows = null) => _cacheShadows = cacheShadows ?? ShadowCache.CachingFromEnvironment();
+    /// <summary>A renderer that keeps still shadows and merges still geometry unless told not to (or the environment says so).</summary>
+    public SceneRenderer(bool? cache = null)
+    {
+        _cache = cache ?? ShadowCache.CachingFromEnvironment();
+        _batches = new MeshBatches(merge: _cache);
+    }
 
     /// <summary>Draw calls of the last frame (instanced batches count once), for the frame benchmark.</summary>
     public int DrawCalls { get; private set; }
@@ -57,7 +62,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _shaders ??= new LitShaders();
-        _shadows ??= new ShadowCache(_cacheShadows);
+        _shadows ??= new ShadowCache(_cache);
         var shaders = _shaders;
         var camTransform = camera.Transform;
         var eye = camTransform.Position;
@@ -77,7 +82,7 @@ internal sealed class SceneRenderer : IDisposable
             // Whole units around the scene, so a body's bounce does not move the fit (and redraw the cached map) each frame.
             var around = Bounds.FromMinMax(Floor(visibleBounds.Min), Ceiling(visibleBounds.Max));
             var fit = _shadows.StillMap.Fit(direction, around);
-            DrawCalls += _shadows.Update(fit, _batches, stillSetChanged, _bodies, world, shaders.Depth);
+            DrawCalls += _shadows.Update(fit, _batches, stillSetChanged, _bodies, world, shaders);
         }
 
         if (camera.DepthTextureMode == DepthTextureMode.Depth) SceneDepthPass(world, view, projection, width, height);
@@ -93,6 +98,15 @@ internal sealed class SceneRenderer : IDisposable
             if (b.VisibleCount == 0) continue;
             shaders.SetSurface(b.Material);
             Raylib.DrawMeshInstanced(b.Entry.Mesh, shaders.Lit, b.Visible, b.VisibleCount);
+            DrawCalls++;
+        }
+        var regions = _batches.Merged.All;
+        for (int i = 0; i < regions.Count; i++)
+        {
+            var region = regions[i];
+            if (!region.Uploaded) continue;
+            shaders.SetMergedSurface(region.Key.Emission, region.Key.Smoothness);
+            Raylib.DrawMesh(region.Mesh, shaders.MergedLit, Matrix4x4.Identity);
             DrawCalls++;
         }
         DrawCalls += _bodies.Draw(world, visibleOnly: true, shaders.Lit, shaders);
@@ -141,6 +155,13 @@ internal sealed class SceneRenderer : IDisposable
             var b = all[i];
             if (b.VisibleCount == 0) continue;
             Raylib.DrawMeshInstanced(b.Entry.Mesh, depth, b.Visible, b.VisibleCount);
+            DrawCalls++;
+        }
+        var regions = _batches.Merged.All;
+        for (int i = 0; i < regions.Count; i++)
+        {
+            if (!regions[i].Uploaded) continue;
+            Raylib.DrawMesh(regions[i].Mesh, _shaders.MergedDepth, Matrix4x4.Identity);
             DrawCalls++;
         }
         DrawCalls += _bodies.Draw(world, visibleOnly: true, depth, lit: null);

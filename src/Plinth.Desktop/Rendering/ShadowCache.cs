@@ -13,8 +13,8 @@ namespace Plinth.Desktop.Rendering;
 /// The lit shader takes the nearest depth of the large map and the tiles that cover a texel, which is what one map
 /// of every caster would hold, so the picture is the same as drawing everything each frame. When the moving casters
 /// need more tiles than there are, they are drawn into the large map for that frame (and it is drawn again on the
-/// next). <c>PLINTH_SHADOW_CACHE=0</c> in the environment draws every caster into the large map on every frame, for
-/// comparing pictures.
+/// next). <c>PLINTH_RENDER_CACHE=0</c> in the environment draws every caster into the large map on every frame (and
+/// merges no geometry), for comparing pictures.
 /// </remarks>
 internal sealed class ShadowCache : IDisposable
 {
@@ -35,7 +35,8 @@ internal sealed class ShadowCache : IDisposable
     /// <summary>Whether still casters are kept between frames (see the remarks).</summary>
     public bool Caching { get; }
 
-    public static bool CachingFromEnvironment() => Environment.GetEnvironmentVariable("PLINTH_SHADOW_CACHE") != "0";
+    /// <summary>False when <c>PLINTH_RENDER_CACHE=0</c> asks for every frame drawn from scratch.</summary>
+    public static bool CachingFromEnvironment() => Environment.GetEnvironmentVariable("PLINTH_RENDER_CACHE") != "0";
 
     public bool Ready => _still.Ready && _tiles.Ready;
     public int Size => StillSize;
@@ -55,7 +56,7 @@ internal sealed class ShadowCache : IDisposable
     public int StillRedraws { get; private set; }
 
     /// <summary>Brings the maps up to date for this frame; returns the draw calls made.</summary>
-    public int Update(in ShadowFit fit, MeshBatches batches, bool stillSetChanged, BodyMeshes bodies, RenderWorld world, Raylib_cs.Material depth)
+    public int Update(in ShadowFit fit, MeshBatches batches, bool stillSetChanged, BodyMeshes bodies, RenderWorld world, LitShaders shaders)
     {
         ViewProjection = fit.ViewProjection;
         bool anyMoving = batches.MovingCasters > 0;
@@ -70,7 +71,8 @@ internal sealed class ShadowCache : IDisposable
             Raylib.BeginTextureMode(_still.Target);
             Raylib.ClearBackground(Raylib_cs.Color.White);
             Draw3D.Begin(fit.View, fit.Projection);
-            calls += DrawCasters(batches, still: true, moving: withMoving, bodies, world, depth);
+            calls += DrawCasters(batches, still: true, moving: withMoving, bodies, world, shaders.Depth);
+            calls += DrawMerged(batches.Merged, shaders.MergedDepth);
             Draw3D.End();
             Raylib.EndTextureMode();
             _stillHoldsMoving = withMoving;
@@ -97,7 +99,7 @@ internal sealed class ShadowCache : IDisposable
             window.M42 = -(y0 * 2f / StillSize - 1f) * scale - 1f;
             Draw3D.Begin(fit.View, fit.Projection * window);
             Rlgl.Viewport(cornerX, cornerY, TileSize, TileSize);
-            calls += DrawCasters(batches, still: false, moving: true, bodies, world, depth);
+            calls += DrawCasters(batches, still: false, moving: true, bodies, world, shaders.Depth);
             Draw3D.End();
         }
         Raylib.EndTextureMode();
@@ -156,6 +158,20 @@ internal sealed class ShadowCache : IDisposable
             }
         }
         if (moving) calls += bodies.Draw(world, visibleOnly: false, depth, lit: null);
+        return calls;
+    }
+
+    private static int DrawMerged(MergedRegions merged, Raylib_cs.Material depth)
+    {
+        int calls = 0;
+        var regions = merged.All;
+        for (int i = 0; i < regions.Count; i++)
+        {
+            var region = regions[i];
+            if (!region.Uploaded || !region.Key.Casts) continue;
+            Raylib.DrawMesh(region.Mesh, depth, Matrix4x4.Identity);
+            calls++;
+        }
         return calls;
     }
 

@@ -37,14 +37,14 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
     }
 
-    /// <summary>Without a work area from the window manager, the monitor's size stands in for it.</summary>
+    /// <summary>Without a work area from the window manager, the monitor stands in for it, without room for a frame.</summary>
     private static void FitToMonitor(int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
         var origin = Raylib.GetMonitorPosition(monitor);
         var screen = new ScreenArea((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (screen.Width <= 0 || screen.Height <= 0 || WindowPlacement.Fits(width, height, screen)) return;
-        var place = WindowPlacement.Fit(width, height, screen);
+        if (screen.Width <= 0 || screen.Height <= 0 || WindowPlacement.Fits(width, height, screen, framed: false)) return;
+        var place = WindowPlacement.Fit(width, height, screen, framed: false);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
     }

@@ -113,9 +113,9 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             HostProcess.Image Shot(string name, string cache)
             {
                 var path = Path.Combine(folder, name);
-                // Enough frames for the still casters to settle into the kept map.
-                var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, new Dictionary<string, string> { ["PLINTH_SHADOW_CACHE"] = cache },
-                    "--frames", "40", "--save", Path.Combine(folder, name + ".db"), "--screenshot", path);
+                // Enough frames for the still casters to settle into the kept map and the merged geometry.
+                var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, new Dictionary<string, string> { ["PLINTH_RENDER_CACHE"] = cache },
+                    "--frames", "90", "--save", Path.Combine(folder, name + ".db"), "--screenshot", path);
                 Assert.True(run.ExitCode == 0, run.ToString());
                 return HostProcess.ReadPng(path);
             }

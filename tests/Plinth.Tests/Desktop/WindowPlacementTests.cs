@@ -29,11 +29,16 @@ public sealed class WindowPlacementTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_window_that_fits_keeps_its_size()
+    public void A_window_that_fits_keeps_its_size_and_a_bare_screen_needs_no_room_for_a_frame()
     {
         var work = new ScreenArea(0, 0, 1920, 1080);
         Assert.True(WindowPlacement.Fits(540, 960, work));
         Assert.Equal((540, 960), (WindowPlacement.Fit(540, 960, work).Width, WindowPlacement.Fit(540, 960, work).Height));
+        // A virtual screen of exactly the window's size, as the window tests and benchmarks use.
+        var bare = new ScreenArea(0, 0, 540, 960);
+        Assert.False(WindowPlacement.Fits(540, 960, bare));
+        Assert.True(WindowPlacement.Fits(540, 960, bare, framed: false));
+        Assert.Equal(new ScreenArea(0, 0, 432, 768), WindowPlacement.Fit(540, 960, new ScreenArea(0, 0, 1366, 768), framed: false) with { X = 0 });
     }
 
     [Fact]
@@ -46,7 +51,7 @@ public sealed class WindowPlacementTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == 0, run.ToString());
 
         var image = HostProcess.ReadPng(shot);
-        Assert.True(image.Height <= 768 - WindowPlacement.TitleBar, $"the window is {image.Width} × {image.Height} on a 1366 × 768 screen");
+        Assert.True(image.Height <= 768, $"the window is {image.Width} × {image.Height} on a 1366 × 768 screen");
         Assert.InRange(image.Width / (double)image.Height, 0.55, 0.575);
     }
 }
