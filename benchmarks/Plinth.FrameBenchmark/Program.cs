@@ -75,7 +75,7 @@ for (int frame = 0; frame < warmup + frames; frame++)
         reloads++;
     }
 }
-Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls} shadow_redraws={renderer.Scene.ShadowRedraws} level_reloads={reloads}");
+Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls} shadow_redraws={renderer.Scene.ShadowRedraws} full_frames={renderer.Scene.FramesDrawn.Full} partial_frames={renderer.Scene.FramesDrawn.Partial} level_reloads={reloads}");
 runtime.Dispose();
 return 0;
 

@@ -22,6 +22,10 @@ internal sealed class MeshBatch
     public int IdleFrames;
     public bool Released;
 
+    // The surface last drawn, to tell when a shared material's look changed in place.
+    public Platform.Color DrawnColor = new(-1f, -1f, -1f, -1f), DrawnEmission;
+    public float DrawnSmoothness = float.NaN;
+
     public bool Empty => VisibleCount == 0 && StillCasterCount == 0 && MovingCasterCount == 0;
 
     /// <summary>
@@ -53,6 +57,11 @@ internal sealed class MeshRendererSlot
     public MeshData? Shape;
     public int StillFrames;
     public bool InStillSet;
+
+    // What the last frame drew of it, to tell where the picture changes.
+    public Bounds LastBox;
+    public int DrawnState = int.MinValue;
+    public bool DrawnCasts;
 
     // Membership of the merged still geometry (see MergedRegions).
     public MergedRegions.Region? Region;
@@ -98,6 +107,21 @@ internal sealed class MeshBatches : IDisposable
 
     public int MovingCasters { get; private set; }
 
+    private (Bounds Box, bool Casts)[] _changed = new (Bounds, bool)[16];
+
+    /// <summary>
+    /// The boxes where this frame's picture may differ from the last one's: before and after, for every renderer that
+    /// moved, changed shape or material; <c>Casts</c> when its shadow moves with it.
+    /// </summary>
+    public ReadOnlySpan<(Bounds Box, bool Casts)> ChangedBoxes => _changed.AsSpan(0, ChangedCount);
+
+    public int ChangedCount { get; private set; }
+
+    /// <summary>Renderers came or went, or a batch's material changed its look, since the last frame.</summary>
+    public bool Reshuffled { get; private set; }
+
+    private int _lastRendererCount = -1;
+
     /// <summary>
     /// Sorts this frame's renderers into their batches; false when nothing lit is in view. <paramref name="stillSetChanged"/>
     /// tells whether a still caster joined or left the set since the last call.
@@ -112,6 +136,7 @@ internal sealed class MeshBatches : IDisposable
         }
         visibleBounds = default;
         MovingCasters = 0;
+        ChangedCount = 0;
         stillSetChanged = false;
         bool any = false;
         int still = 0;
@@ -125,7 +150,17 @@ internal sealed class MeshBatches : IDisposable
             var r = renderers[i];
             var slot = SlotFor(r);
             bool casts = r.CastShadows;
-            bool isStill = casts && Settle(r, slot);
+            bool settled = Settle(r, slot);
+            bool isStill = casts && settled;
+            var bounds = r.Bounds;
+            if (slot.StillFrames == 0 || slot.DrawnState != r.StateVersion || slot.DrawnCasts != casts)
+            {
+                AddChanged(slot.LastBox, casts || slot.DrawnCasts);
+                AddChanged(bounds, casts || slot.DrawnCasts);
+                slot.DrawnState = r.StateVersion;
+                slot.DrawnCasts = casts;
+            }
+            slot.LastBox = bounds;
             if (isStill != slot.InStillSet)
             {
                 slot.InStillSet = isStill;
@@ -155,10 +190,27 @@ internal sealed class MeshBatches : IDisposable
             }
         }
         Merged.EndFrame();
+        Reshuffled = renderers.Count != _lastRendererCount;
+        _lastRendererCount = renderers.Count;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            var m = b.Material;
+            if (b.VisibleCount == 0 || (b.DrawnColor == m.color && b.DrawnEmission == m.emission && b.DrawnSmoothness == m.smoothness)) continue;
+            (b.DrawnColor, b.DrawnEmission, b.DrawnSmoothness) = (m.color, m.emission, m.smoothness);
+            Reshuffled = true;
+        }
         // A still caster that was removed or disabled leaves the set without passing the loop above.
         if (still != _stillCount) stillSetChanged = true;
         _stillCount = still;
         return any;
+    }
+
+    /// <summary>Adds a box where the picture changes (see <see cref="ChangedBoxes"/>); also for things drawn elsewhere.</summary>
+    public void AddChanged(in Bounds box, bool casts)
+    {
+        if (ChangedCount == _changed.Length) Array.Resize(ref _changed, _changed.Length * 2);
+        _changed[ChangedCount++] = (box, casts);
     }
 
     /// <summary>Adds a moving caster's box; also for those drawn elsewhere (a blended body).</summary>

@@ -23,6 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshBatches _batches;
     private readonly BodyMeshes _bodies = new();
     private readonly TransparentPass _transparent = new();
+    private readonly FrameCache _frame = new();
     private readonly bool _cache;
 
     // Made on the first frame that has a camera: a menu of text labels starts without compiling shaders.
@@ -42,6 +43,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Times the still casters' shadow map was drawn so far, for the frame benchmark.</summary>
     public int ShadowRedraws => _shadows?.StillRedraws ?? 0;
+
+    /// <summary>Frames drawn whole and in part (the rest showed the kept picture), for the frame benchmark.</summary>
+    public (int Full, int Partial) FramesDrawn => (_frame.FullFrames, _frame.PartialFrames);
 
     /// <summary>
     /// The depth texture of the last frame's opaque scene from the main camera, drawn only while that camera asks for
@@ -76,18 +80,45 @@ internal sealed class SceneRenderer : IDisposable
         any |= AddBodies(world, ref visibleBounds, any);
         var light = world.Light;
         bool shadows = light.Shadows && light.ShadowStrength > 0f && _shadows.Ready && any;
+        bool stillRedrawn = false;
         if (shadows)
         {
             var direction = light.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
             // Whole units around the scene, so a body's bounce does not move the fit (and redraw the cached map) each frame.
             var around = Bounds.FromMinMax(Floor(visibleBounds.Min), Ceiling(visibleBounds.Max));
             var fit = _shadows.StillMap.Fit(direction, around);
+            int redraws = _shadows.StillRedraws;
             DrawCalls += _shadows.Update(fit, _batches, stillSetChanged, _bodies, world, shaders);
+            stillRedrawn = _shadows.StillRedraws != redraws;
         }
 
-        if (camera.DepthTextureMode == DepthTextureMode.Depth) SceneDepthPass(world, view, projection, width, height);
+        bool depthTexture = camera.DepthTextureMode == DepthTextureMode.Depth;
+        if (depthTexture) SceneDepthPass(world, view, projection, width, height);
         else ReleaseSceneDepth();
 
+        if (!_cache || depthTexture)
+        {
+            // Straight onto the window: the frame is drawn whole each time.
+            _frame.Invalidate();
+            DrawLit(world, camera, light, view, projection, shadows);
+            return;
+        }
+        var rect = _frame.Plan(width, height, view, projection, light, camera.ClearColor, stillRedrawn, _batches, world,
+            any ? MathF.Floor(visibleBounds.Min.Y) : 0f, out bool full);
+        if (full || !rect.IsEmpty)
+        {
+            _frame.Begin(rect, full);
+            DrawLit(world, camera, light, view, projection, shadows);
+            _frame.End(full);
+        }
+        _frame.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The lit pass: clear, meshes, merged geometry, bodies, then the transparent things.</summary>
+    private void DrawLit(RenderWorld world, Camera camera, in LightSettings light, in Matrix4x4 view, in Matrix4x4 projection, bool shadows)
+    {
+        var shaders = _shaders!;
+        var eye = camera.Transform.Position;
         Raylib.ClearBackground(Draw3D.ToRaylib(camera.ClearColor));
         Draw3D.Begin(view, projection);
         shaders.SetLighting(light, eye, shadows ? _shadows : null, _sceneDepth is { Ready: true } d ? d.Target.Depth.Id : 0);
@@ -110,7 +141,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls++;
         }
         DrawCalls += _bodies.Draw(world, visibleOnly: true, shaders.Lit, shaders);
-        _transparent.Draw(world, eye, rotation);
+        _transparent.Draw(world, eye, camera.Transform.Rotation);
         Draw3D.End();
         LitShaders.UnbindTextures();
     }
@@ -177,6 +208,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _frame.Dispose();
         _batches.Dispose();
         _bodies.Dispose();
         ReleaseSceneDepth();

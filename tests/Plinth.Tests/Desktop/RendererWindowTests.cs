@@ -70,8 +70,10 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
         }
     }
 
-    // Still walls and floor, and a blended body that the renderer always counts as moving: with the shadow cache the
-    // walls' shadows come from the kept map and the body's from a tile of its own.
+    // Still walls and floor, and after a second and a half (the still things settled and merged) a block without a
+    // shadow and a blended body that slide a little and stay: with the caches on, the walls' shadows come from the kept
+    // map and the body's from a tile of its own, and those frames redraw only where things moved, so a trace left
+    // where they were would show.
     private const string ShadowScene = """
         entities:
           - name: Main Camera
@@ -95,9 +97,15 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             position: [2, 0.5, -1]
             components:
               - { type: MeshRenderer, _mesh: { kind: RoundedBox, size: [2, 1, 1], radius: 0.1, segments: 2 }, _material: Blue }
-          - name: Body
-            position: [0.3, 0.4, 0]
+          - name: Slider
+            position: [-1, 0.4, -2]
             components:
+              - { type: TweenAnimation, kind: Move, endValue: [2.5, 0, 0], isRelative: true, duration: 0.25, delay: 1.5, autoPlay: true }
+              - { type: MeshRenderer, _mesh: { kind: Box, size: [0.8, 0.8, 0.8] }, _material: Blue, _castShadows: false }
+          - name: Body
+            position: [0.3, 0.4, 0.5]
+            components:
+              - { type: TweenAnimation, kind: Move, endValue: [0, 0, -1.5], isRelative: true, duration: 0.05, delay: 1.5, autoPlay: true }
               - { type: SkinnedMeshRenderer, _mesh: { kind: SoftCube, size: [0.8, 0.8, 0.8], radius: 0.28, segments: 4 }, _material: Red }
         """;
 
@@ -115,7 +123,7 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
                 var path = Path.Combine(folder, name);
                 // Enough frames for the still casters to settle into the kept map and the merged geometry.
                 var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, new Dictionary<string, string> { ["PLINTH_RENDER_CACHE"] = cache },
-                    "--frames", "90", "--save", Path.Combine(folder, name + ".db"), "--screenshot", path);
+                    "--frames", "150", "--save", Path.Combine(folder, name + ".db"), "--screenshot", path);
                 Assert.True(run.ExitCode == 0, run.ToString());
                 return HostProcess.ReadPng(path);
             }
