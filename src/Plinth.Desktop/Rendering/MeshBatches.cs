@@ -144,7 +144,12 @@ internal sealed class MeshBatches : IDisposable
         var renderers = world.MeshRenderers;
         // Count each mesh's renderers first, so a batch made or grown below is sized for all of them.
         foreach (var entry in _meshes.Values) entry.Users = 0;
-        for (int i = 0; i < renderers.Count; i++) SlotFor(renderers[i]).Batch.Entry.Users++;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var entry = r.HostCacheVersion == r.StateVersion && r.HostCache is MeshRendererSlot { Batch: { Released: false } cached } ? cached.Entry : MeshFor(r.MeshData);
+            entry.Users++;
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
