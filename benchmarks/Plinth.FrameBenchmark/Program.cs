@@ -56,13 +56,16 @@ var clock = new Stopwatch();
 int reloads = 0;
 for (int frame = 0; frame < warmup + frames; frame++)
 {
+    if (frame == warmup) runtime.Timings.Reset();
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     clock.Restart();
     window.BeginFrame();
     runtime.Tick(1f / 60f);
     bool last = frame == warmup + frames - 1;
     if (last && screenshot is not null) window.SaveScreenshot(screenshot);
+    long present = Stopwatch.GetTimestamp();
     window.EndFrame();
+    runtime.Timings.AddSince(FramePhase.Render, present);
     double ms = clock.Elapsed.TotalMilliseconds;
     if (frame >= warmup) stats.Add(ms, GC.GetAllocatedBytesForCurrentThread() - allocated);
     if (frame == warmup && layout is not null) SceneLayout.Write(layout, runtime.Rendering);
@@ -75,7 +78,8 @@ for (int frame = 0; frame < warmup + frames; frame++)
         reloads++;
     }
 }
-Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls} shadow_redraws={renderer.Scene.ShadowRedraws} full_frames={renderer.Scene.FramesDrawn.Full} partial_frames={renderer.Scene.FramesDrawn.Partial} level_reloads={reloads}");
+// The engine's breakdown of a measured frame (mean ms per phase; render includes presenting the picture).
+Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls} shadow_redraws={renderer.Scene.ShadowRedraws} full_frames={renderer.Scene.FramesDrawn.Full} partial_frames={renderer.Scene.FramesDrawn.Partial} level_reloads={reloads} phases_ms {runtime.Timings.Summary()}");
 runtime.Dispose();
 return 0;
 

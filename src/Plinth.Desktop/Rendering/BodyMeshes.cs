@@ -57,7 +57,7 @@ internal sealed class BodyMeshes : IDisposable
 
     private Body BodyFor(SkinnedMeshRenderer r)
     {
-        if (r.HostCacheVersion == r.StateVersion && r.HostCache is Body cached) return cached;
+        if (r.IsHostCacheCurrent && r.HostCache is Body cached) return cached;
         var data = r.MeshData;
         // Each body blends its own copy of the mesh; a mesh change gives it a fresh one.
         if (r.HostCache is Body old)
@@ -67,8 +67,7 @@ internal sealed class BodyMeshes : IDisposable
         }
         var body = new Body { Mesh = GpuMesh.Upload(data, dynamic: true), Data = data, Owner = r };
         _bodies.Add(body);
-        r.HostCache = body;
-        r.HostCacheVersion = r.StateVersion;
+        r.SetHostCache(body);
         return body;
     }
 

@@ -147,7 +147,7 @@ internal sealed class MeshBatches : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var entry = r.HostCacheVersion == r.StateVersion && r.HostCache is MeshRendererSlot { Batch: { Released: false } cached } ? cached.Entry : MeshFor(r.MeshData);
+            var entry = r.IsHostCacheCurrent && r.HostCache is MeshRendererSlot { Batch: { Released: false } cached } ? cached.Entry : MeshFor(r.MeshData);
             entry.Users++;
         }
         for (int i = 0; i < renderers.Count; i++)
@@ -243,17 +243,11 @@ internal sealed class MeshBatches : IDisposable
 
     private MeshRendererSlot SlotFor(MeshRenderer r)
     {
-        if (r.HostCache is not MeshRendererSlot slot)
-        {
-            slot = new MeshRendererSlot();
-            r.HostCache = slot;
-            r.HostCacheVersion = -1;
-        }
-        if (r.HostCacheVersion != r.StateVersion || slot.Batch is null || slot.Batch.Released)
-        {
-            slot.Batch = BatchFor(r.MeshData, r.SharedMaterial);
-            r.HostCacheVersion = r.StateVersion;
-        }
+        // The slot lives as long as the renderer; its batch is looked up again when the mesh or material changed.
+        if (r.HostCache is MeshRendererSlot slot && r.IsHostCacheCurrent && !slot.Batch.Released) return slot;
+        slot = r.HostCache as MeshRendererSlot ?? new MeshRendererSlot();
+        slot.Batch = BatchFor(r.MeshData, r.SharedMaterial);
+        r.SetHostCache(slot);
         return slot;
     }
 

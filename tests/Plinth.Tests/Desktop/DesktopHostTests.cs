@@ -5,10 +5,10 @@ namespace Plinth.Tests.Desktop;
 /// <summary>Runs the built desktop host as a player would: a real window on a virtual screen.</summary>
 public sealed class DesktopHostTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Runs_frames_in_a_window_then_quits_with_its_save_file_and_screenshot()
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
         using var scratch = new HostProcess.Scratch();
         var save = scratch.File("progress.db");
         var shot = Path.Combine(scratch.Root, "shots", "last.png");
@@ -41,7 +41,7 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == expectedExit, $"'{string.Join(' ', args)}': {run}");
         // Help goes to standard output; a refused command line explains itself and shows the usage on standard error.
         var usageStream = expectedExit == 0 ? run.Stdout : run.Stderr;
-        foreach (var option in new[] { "--level N", "--autoplay", "--frames N", "--screenshot FILE", "--save FILE", "--keys LIST" })
+        foreach (var option in new[] { "--level <N>", "--autoplay", "--frames <N>", "--screenshot <FILE>", "--save <FILE>", "--keys <LIST>" })
             Assert.Contains(option, usageStream);
         if (expectedExit == 2) Assert.Contains(args[0].Split('=')[0], run.Stderr.Split('\n')[0]);
     }

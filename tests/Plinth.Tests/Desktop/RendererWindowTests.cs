@@ -38,10 +38,10 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
               - { type: MeshRenderer, _mesh: { kind: Plane, size: [2, 0, 2] }, _material: Green }
         """;
 
-    [Fact]
+    [SkippableFact]
     public void Plus_x_is_right_plus_y_is_up_and_only_faces_turned_to_the_camera_are_drawn()
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
 
         var folder = Directory.CreateTempSubdirectory("plinth-render-").FullName;
         try
@@ -109,10 +109,10 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
               - { type: SkinnedMeshRenderer, _mesh: { kind: SoftCube, size: [0.8, 0.8, 0.8], radius: 0.28, segments: 4 }, _material: Red }
         """;
 
-    [Fact]
+    [SkippableFact]
     public void Kept_shadow_map_and_moving_tiles_give_the_picture_of_drawing_every_shadow_each_frame()
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
 
         var folder = Directory.CreateTempSubdirectory("plinth-shadows-").FullName;
         try

@@ -41,10 +41,10 @@ public sealed class WindowPlacementTests(ITestOutputHelper output)
         Assert.Equal(new ScreenArea(0, 0, 432, 768), WindowPlacement.Fit(540, 960, new ScreenArea(0, 0, 1366, 768), framed: false) with { X = 0 });
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_game_opens_inside_a_screen_shorter_than_its_window()
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
         using var scratch = new HostProcess.Scratch();
         var shot = scratch.File("short.png");
         var run = HostProcess.RunOnScreen(xvfbRun, 1366, 768, "--frames", "3", "--save", scratch.File("save.db"), "--screenshot", shot);
