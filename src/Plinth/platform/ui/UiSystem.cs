@@ -274,12 +274,15 @@ public sealed class UiSystem : EngineSystem, IUiRaycaster
             if (input.KeyWentDown(Key.Down)) Move(new Vector2(0f, -1f));
         }
         bool submit = (input.KeyWentDown(Key.Enter) && !alt) || (!GameplayKeysActive && input.KeyWentDown(Key.Space));
-        if (submit && _focused is IFocusable focusable && _focused.IsActiveAndEnabled)
-        {
-            _data.FromKeyboard = true;
-            Try(_focused, () => focusable.OnSubmit(_data));
-            _data.FromKeyboard = false;
-        }
+        if (submit && _focused is IFocusable focusable && _focused.IsActiveAndEnabled) Submit(_focused, focusable);
+    }
+
+    // Apart from Keyboard: a lambda there would make its captures' object on every call, submit or not.
+    private void Submit(Component focused, IFocusable focusable)
+    {
+        _data.FromKeyboard = true;
+        Try(focused, () => focusable.OnSubmit(_data));
+        _data.FromKeyboard = false;
     }
 
     /// <summary>The focusables of the top-most canvas that has any that can take the focus now, in drawing order.</summary>
