@@ -13,7 +13,7 @@ public sealed class MenuTests
     private static PauseController Pause => Engine.FindFirst<PauseController>()!;
 
     private static T Find<T>(string entity) where T : class =>
-        Engine.Current.Roots.SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true)).Single(c => ((Component)(object)c).Entity.Name == entity);
+        Pause.Screens is null ? throw new InvalidOperationException("no screens") : Engine.Current.Roots.SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true)).Single(c => ((Component)(object)c).Entity.Name == entity);
 
     [Fact]
     public void A_key_rebound_in_the_settings_moves_the_player_and_shows_in_the_hint_while_the_old_key_does_nothing()
@@ -65,6 +65,21 @@ public sealed class MenuTests
         run.WaitIdle();
         Assert.NotSame(start, run.Movement.CurrentPoint);
         Assert.Equal(Key.L, KeyBindings.Current.Primary(action));
+    }
+
+    [Fact]
+    public void The_screens_are_made_only_when_first_needed_and_the_menus_button_opens_the_settings()
+    {
+        using var run = LevelRun.Start("MainMenu");
+        Assert.Empty(Engine.Current.Roots.SelectMany(r => r.GetComponentsInChildren<SettingsMenu>(includeInactive: true)));
+        var button = Engine.Current.Roots.SelectMany(r => r.GetComponentsInChildren<OpenSettingsOnClick>()).Single().GetComponent<Plinth.UI.PButton>()!;
+        button.Clicked.Invoke();
+        var settings = Find<SettingsMenu>("Settings");
+        Assert.True(settings.IsOpen);
+        run.Input.Tap(Key.Escape);
+        run.Host.Step();
+        Assert.False(settings.IsOpen);
+        Assert.Empty(run.Host.Console.Errors);
     }
 
     [Fact]

@@ -122,4 +122,15 @@ public sealed class PlayerSettingsTests
         PlayerSettings.Current.ColorBlindPaint = false;
         Assert.DoesNotContain(Engine.FindAll<MazeChunk>(), c => c.ShowsPattern);
     }
+
+    [Fact]
+    public void With_colour_blind_paint_on_from_the_start_every_painted_chunk_shows_its_mark()
+    {
+        var saves = new MemorySaveStore();
+        saves.SaveInt(PlayerSettings.ColorBlindPaintKey, 1);
+        using var run = LevelRun.Start("Level_1", saves: saves);
+        run.Play(Plinth.Levels.MazeSolver.Solve(run.Model).Moves);
+        Assert.True(run.RunUntilWon());
+        Assert.All(Engine.FindAll<MazeChunk>(), c => Assert.True(c.WasPainted && c.ShowsPattern));
+    }
 }

@@ -13,12 +13,15 @@ namespace Plinth.Core;
 /// Only a level whose machine's last state is running pauses; the menu, a won level or one being left is not
 /// touched. The player takes no moves while paused. A lost focus pauses and the game stays paused when the focus comes back: the player resumes. The time
 /// scale in force before the pause (slow motion, say) comes back with the resume, and also if the scene is left
-/// while paused. <c>_pauseScreen</c> (optional) shows while paused; while a screen opened from it hides it, Esc is
+/// while paused. The pause screen (<c>_pauseScreen</c>, or the one of the <c>_screens</c> template) shows while paused; while a screen opened from it hides it, Esc is
 /// that screen's.
 /// </remarks>
 public sealed class PauseController : Behaviour
 {
     [Configured] private Entity? _pauseScreen = null;
+    [Configured] private Template? _screens = null;
+
+    private Entity? _screensMade;
 
     private GameStateMachine? _machine;
     private float _scaleBefore = 1f;
@@ -27,6 +30,23 @@ public sealed class PauseController : Behaviour
     private readonly List<PlayerMovement> _held = new();
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// The screens made from <c>_screens</c> (the pause screen, the settings), under this entity, the first time they
+    /// are asked for; a configured <c>_pauseScreen</c> takes precedence over theirs. Null without a template.
+    /// </summary>
+    public Entity? Screens
+    {
+        get
+        {
+            if (_screensMade.IsPresent() || _screens is null) return _screensMade;
+            _screensMade = Engine.Instantiate(_screens, parent: Transform);
+            if (_pauseScreen.IsAbsent())
+                foreach (var child in _screensMade.Transform.Children)
+                    if (child.Entity.Name == "PauseScreen") _pauseScreen = child.Entity;
+            return _screensMade;
+        }
+    }
 
     /// <summary>Raised after a pause and after a resume.</summary>
     public event Action<bool>? PausedChanged;
@@ -70,6 +90,7 @@ public sealed class PauseController : Behaviour
         time.TimeScale = 0f;
         IsPaused = true;
         HoldPlayers();
+        _ = Screens;
         if (_pauseScreen.IsPresent()) _pauseScreen.SetActive(true);
         PausedChanged?.Invoke(true);
         return true;

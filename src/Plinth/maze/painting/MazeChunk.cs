@@ -6,14 +6,16 @@ namespace Plinth.Gameplay;
 /// <summary>A floor chunk of the maze: painted once, when the player's probe passes over it.</summary>
 /// <remarks>
 /// A chunk that rides a platform can only be painted once the platform has moved into place. With the player's
-/// colour-blind-safe paint on, a painted chunk also shows its pattern entity, so painted and unpainted floor
-/// differ in shape as well as hue.
+/// colour-blind-safe paint on, a painted chunk also shows its pattern, so painted and unpainted floor differ in
+/// shape as well as hue. Patterns are made only while that setting is on (as the level starts, or when it is
+/// switched on), never by a paint.
 /// </remarks>
 public sealed class MazeChunk : Script
 {
     private static readonly List<MazeChunk> Scratch = new();
 
-    [Configured] private Entity? _pattern = null;
+    [Configured] private Template? _patternTemplate = null;
+    private Entity? _pattern;
 
     public bool WasPainted { get; private set; }
 
@@ -32,8 +34,20 @@ public sealed class MazeChunk : Script
         if (PlayerSettings.Current.ColorBlindPaint) SetPattern(true);
     }
 
+    protected internal override void OnFirstFrame()
+    {
+        if (PlayerSettings.Current.ColorBlindPaint) MakePattern();
+    }
+
+    private void MakePattern()
+    {
+        if (_pattern.IsPresent() || _patternTemplate is null) return;
+        _pattern = Engine.Instantiate(_patternTemplate, parent: Transform);
+    }
+
     private void SetPattern(bool on)
     {
+        if (on) MakePattern();
         if (_pattern.IsPresent() && _pattern.ActiveSelf != on) _pattern.SetActive(on);
     }
 
@@ -46,7 +60,10 @@ public sealed class MazeChunk : Script
             if (key != PlayerSettings.ColorBlindPaintKey || !Engine.IsRunning) return;
             Engine.Current.FindAll(Scratch);
             foreach (var chunk in Scratch)
-                if (chunk.WasPainted) chunk.SetPattern(settings.ColorBlindPaint);
+            {
+                if (settings.ColorBlindPaint) chunk.MakePattern();
+                chunk.SetPattern(chunk.WasPainted && settings.ColorBlindPaint);
+            }
             Scratch.Clear();
         };
     }
