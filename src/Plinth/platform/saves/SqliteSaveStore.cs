@@ -77,6 +77,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
         _exists.Prepare();
         _delete.Prepare();
         PrepareReads();
+        PrepareWrites();
     }
 
     /// <summary>The full path of the save file.</summary>
@@ -149,16 +150,15 @@ public sealed partial class SqliteSaveStore : ISaveStore
         }
     }
 
-    public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, (long)value);
+    public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, value, 0d, null);
 
     // SQLite cannot hold a NaN (it would turn into NULL, and the driver refuses it); a Float row with NULL means NaN.
-    public void SaveFloat(string key, float value) =>
-        Upsert(key, SaveValueKind.Float, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SaveFloat(string key, float value) => Upsert(key, SaveValueKind.Float, 0, value, null);
 
     public void SaveString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Upsert(key, SaveValueKind.Text, value);
+        Upsert(key, SaveValueKind.Text, 0, 0d, value);
     }
 
     public int LoadInt(string key, int defaultValue = 0)
@@ -241,6 +241,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
 
             _disposed = true;
             FinishReads();
+            FinishWrites();
             _upsert.Dispose();
             _select.Dispose();
             _exists.Dispose();
@@ -250,15 +251,37 @@ public sealed partial class SqliteSaveStore : ISaveStore
         }
     }
 
-    private void Upsert(string key, SaveValueKind kind, object value)
+    private void Upsert(string key, SaveValueKind kind, long whole, double number, string? text)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
             ThrowIfDisposed();
-            Write(key, new PendingWrite(kind, value, Delete: false));
+            if (_pending.Count == 0)
+            {
+                try
+                {
+                    WriteNow(key, kind, whole, number, text);
+                    return;
+                }
+                catch (SqliteException ex)
+                {
+                    _pending[key] = new PendingWrite(kind, Boxed(kind, whole, number, text), Delete: false);
+                    Failed(ex);
+                    return;
+                }
+            }
+
+            Write(key, new PendingWrite(kind, Boxed(kind, whole, number, text), Delete: false));
         }
     }
+
+    private static object Boxed(SaveValueKind kind, long whole, double number, string? text) => kind switch
+    {
+        SaveValueKind.Int => whole,
+        SaveValueKind.Float => double.IsNaN(number) ? DBNull.Value : number,
+        _ => text!,
+    };
 
     /// <summary>A reader positioned on the key's row when it holds <paramref name="kind"/>; otherwise null.</summary>
     private SqliteDataReader? Find(string key, SaveValueKind kind)
