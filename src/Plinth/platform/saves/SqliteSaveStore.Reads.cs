@@ -101,6 +101,22 @@ public sealed partial class SqliteSaveStore
         }
     }
 
+    /// <summary>The stored text, decoded straight from SQLite's buffer: the string itself is all a load allocates.</summary>
+    private bool TryReadText(string key, out string text)
+    {
+        try
+        {
+            text = "";
+            if (!Seek(key, SaveValueKind.Text) || raw.sqlite3_column_type(_read!, 1) == raw.SQLITE_NULL) return false;
+            text = Encoding.UTF8.GetString(raw.sqlite3_column_blob(_read!, 1));
+            return true;
+        }
+        finally
+        {
+            EndSeek();
+        }
+    }
+
     private bool Exists(string key)
     {
         try

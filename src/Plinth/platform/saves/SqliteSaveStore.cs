@@ -47,10 +47,6 @@ public sealed partial class SqliteSaveStore : ISaveStore
     private readonly SqliteParameter _upsertKey;
     private readonly SqliteParameter _upsertKind;
     private readonly SqliteParameter _upsertValue;
-    private readonly SqliteCommand _select;
-    private readonly SqliteParameter _selectKey;
-    private readonly SqliteCommand _exists;
-    private readonly SqliteParameter _existsKey;
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private bool _disposed;
@@ -70,11 +66,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
         _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" }); // typed by each value
         _upsert.Prepare();
 
-        _select = Command($"SELECT kind, value FROM {TableName} WHERE key = $key", out _selectKey);
-        _exists = Command($"SELECT 1 FROM {TableName} WHERE key = $key", out _existsKey);
         _delete = Command($"DELETE FROM {TableName} WHERE key = $key", out _deleteKey);
-        _select.Prepare();
-        _exists.Prepare();
         _delete.Prepare();
         PrepareReads();
         PrepareWrites();
@@ -193,15 +185,16 @@ public sealed partial class SqliteSaveStore : ISaveStore
 
     public string LoadString(string key, string defaultValue = "")
     {
+        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            ThrowIfDisposed();
             if (TryPending(key, out var kept))
             {
                 return !kept.Delete && kept.Kind == SaveValueKind.Text ? (string)kept.Value : defaultValue;
             }
 
-            using var reader = Find(key, SaveValueKind.Text);
-            return reader is null || reader.IsDBNull(1) ? defaultValue : reader.GetString(1);
+            return TryReadText(key, out var text) ? text : defaultValue;
         }
     }
 
@@ -243,8 +236,6 @@ public sealed partial class SqliteSaveStore : ISaveStore
             FinishReads();
             FinishWrites();
             _upsert.Dispose();
-            _select.Dispose();
-            _exists.Dispose();
             _delete.Dispose();
             // Closing the last connection checkpoints the WAL back into the main file and removes it.
             _connection.Dispose();
@@ -282,22 +273,6 @@ public sealed partial class SqliteSaveStore : ISaveStore
         SaveValueKind.Float => double.IsNaN(number) ? DBNull.Value : number,
         _ => text!,
     };
-
-    /// <summary>A reader positioned on the key's row when it holds <paramref name="kind"/>; otherwise null.</summary>
-    private SqliteDataReader? Find(string key, SaveValueKind kind)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        ThrowIfDisposed();
-        _selectKey.Value = key;
-        var reader = _select.ExecuteReader();
-        if (reader.Read() && reader.GetInt64(0) == (long)kind)
-        {
-            return reader;
-        }
-
-        reader.Dispose();
-        return null;
-    }
 
     private SqliteCommand Command(string sql, out SqliteParameter key)
     {
