@@ -84,6 +84,7 @@ internal sealed class DesktopApp
             StartupTrace.Mark("saves, content and font ready");
             var start = StartOfRun();
             input = DesktopInput.Create(_options, new RaylibInput(), start);
+            saves = input.Saves(saves);
             runtime = BuildEngine(saves, content, terminal, input, start, out var renderer, font);
             saves = null; // the runtime owns it now
             LoadFirstScene(runtime, start);

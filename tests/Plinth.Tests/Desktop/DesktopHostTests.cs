@@ -50,6 +50,8 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
     [InlineData(2, "--level")]
     [InlineData(2, "--autoplay=on")]
     [InlineData(2, "--keys", "W@soon")]
+    [InlineData(2, "--replay", "no-such.replay")]
+    [InlineData(2, "--levle", "3")]
     public void Command_line_is_checked_before_any_window_opens(int expectedExit, params string[] args)
     {
         var run = HostProcess.Run(args);
