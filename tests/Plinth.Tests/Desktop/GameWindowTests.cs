@@ -90,9 +90,12 @@ public sealed class GameWindowTests(ITestOutputHelper output)
 
         // The win line is written in the frame of the win; the next level loads 1.5 s later. Killed 0.3 s in.
         var run = HostProcess.RunOnScreenAndKill(xvfbRun, static line => line == "Level_1 won.", TimeSpan.FromMilliseconds(300),
-            "--level", "1", "--keys", "W@10,D@30", "--frames", "100000", "--save", save);
+            "--level", "1", "--keys", "W@10,D@30", "--frames", "100000", "--save", save, "--record", scratch.File("run.replay"));
 
         Assert.Equal(["Level_1 won."], WinLines(run.Stdout));
+        // Killed during the celebration, before level 2 could record itself as the last level played.
+        var lastFrame = Plinth.Utilities.ReplayFile.Load(scratch.File("run.replay")).Frames[^1];
+        Assert.StartsWith("Level_1 ", lastFrame.Trace);
         using var store = Plinth.Platform.SqliteSaveStore.Open(save);
         Assert.Equal(1, store.LoadInt("PassedLevels", 0));
         Assert.Equal(2, store.LoadInt("LastSceneNumber", 0));

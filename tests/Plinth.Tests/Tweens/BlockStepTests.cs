@@ -1,3 +1,4 @@
+using Plinth.Platform;
 using Plinth.Platform.Tweening;
 
 // Not "Tweens": a namespace of that name would hide the Tweens facade.
@@ -30,6 +31,43 @@ public sealed class BlockStepTests : TweenFixture
             if (exact) Assert.True(expected == eased[i], $"{ease}({t[i]:R}) = {eased[i]:R}, not {expected:R}");
             else Assert.True(MathF.Abs(expected - eased[i]) <= 1e-6f, $"{ease}({t[i]:R}) = {eased[i]:R}, not {expected:R}");
         }
+    }
+
+    private static (float[] Values, bool[] Active) RunMix(bool blocks)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        host.Start();
+        TweenSystem.Current.BlockStepping = blocks;
+        var random = new Random(7);
+        var eases = Enum.GetValues<Ease>();
+        var boxes = new Box[300];
+        var tweens = new Tween[boxes.Length];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = new Box { V = i };
+            // Runs of one ease broken up now and then by another ease, a delay or a second loop.
+            var ease = i % 37 == 0 ? eases[random.Next(eases.Length)] : (Ease)((i / 50) % 10);
+            tweens[i] = boxes[i].To(i + 10f, 0.5f + random.Next(90) / 60f).SetEase(ease);
+            if (i % 41 == 0) tweens[i].SetDelay(0.25f);
+            if (i % 43 == 0) tweens[i].SetLoops(2, LoopType.Yoyo);
+        }
+        for (int f = 0; f < 120; f++)
+        {
+            if (f == 30) for (int i = 0; i < boxes.Length; i += 13) tweens[i].Pause();
+            if (f == 60) for (int i = 0; i < boxes.Length; i += 13) tweens[i].PlayForward();
+            host.Step();
+        }
+        return (boxes.Select(b => b.V).ToArray(), tweens.Select(t => t.IsActive).ToArray());
+    }
+
+    [Fact]
+    public void Blocks_and_one_by_one_steps_agree_on_a_mixed_scene()
+    {
+        var (blockValues, blockActive) = RunMix(blocks: true);
+        var (oneValues, oneActive) = RunMix(blocks: false);
+        Assert.Equal(oneActive, blockActive);
+        for (int i = 0; i < oneValues.Length; i++)
+            Assert.True(MathF.Abs(oneValues[i] - blockValues[i]) <= 1e-4f * MathF.Max(1f, MathF.Abs(oneValues[i])), $"tween {i}: {blockValues[i]} in blocks, {oneValues[i]} one by one");
     }
 
     /// <summary>A float whose setter can run a side effect once, the way game code might.</summary>

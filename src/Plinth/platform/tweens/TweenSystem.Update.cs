@@ -12,6 +12,9 @@ public sealed partial class TweenSystem
     private readonly float[] _blockDuration = new float[BlockSize];
     private readonly double[] _blockPosition = new double[BlockSize];
 
+    /// <summary>Whether runs of float tweens are stepped as blocks (off: one by one, for comparisons).</summary>
+    internal bool BlockStepping { get; set; } = true;
+
     protected internal override void Frame()
     {
         var clock = Runtime.Time;
@@ -46,7 +49,7 @@ public sealed partial class TweenSystem
     private void Walk(ref int i, int n, float scaledDelta, float realDelta)
     {
         // A nested update (a setter that updates the tweens) must not reuse the block buffers of the outer one.
-        bool blocks = _walking == 1;
+        bool blocks = BlockStepping && _walking == 1;
         while (i < n)
         {
             int chunk = i >> ChunkShift;
@@ -69,7 +72,9 @@ public sealed partial class TweenSystem
                     {
                         s.Position = p;
                         float e;
-                        if (s.Loops == 1) e = EaseCurves.Evaluate(s.Ease, (float)(p / s.Duration));
+                        // The time is summed in double so that the end falls on its frame; the fraction needs no
+                        // more than float (and is then what a block computes).
+                        if (s.Loops == 1) e = EaseCurves.Evaluate(s.Ease, (float)p / s.Duration);
                         else
                         {
                             double q = p / s.Duration;
@@ -92,7 +97,7 @@ public sealed partial class TweenSystem
                     if (p < s.InlineEnd && !vector.Transform.Entity.IsDestroyed)
                     {
                         s.Position = p;
-                        vector.Write(EaseCurves.Evaluate(s.Ease, (float)(p / s.Duration)));
+                        vector.Write(EaseCurves.Evaluate(s.Ease, (float)p / s.Duration));
                         continue;
                     }
                 }
@@ -131,8 +136,7 @@ public sealed partial class TweenSystem
             // The single-loop InlineEnd, without its general arithmetic.
             if (p >= TweenSlot.ReachedBy(s.Duration)) break;
             position[count] = s.Position;
-            // Divided below, eight at a time; in float, so a fraction may differ from the one-by-one loop's
-            // double quotient in its last bit, far below anything visible.
+            // Divided below, eight at a time, as the one-by-one step divides: in float.
             fraction[count] = (float)p;
             duration[count] = s.Duration;
             count++;
@@ -180,7 +184,7 @@ public sealed partial class TweenSystem
             if (p < s.InlineEnd)
             {
                 s.Position = p;
-                s.Setter!(s.Subject!, s.From + s.Change * EaseCurves.Evaluate(s.Ease, (float)(p / s.Duration)));
+                s.Setter!(s.Subject!, s.From + s.Change * EaseCurves.Evaluate(s.Ease, (float)p / s.Duration));
                 return;
             }
         }
