@@ -96,15 +96,10 @@ public sealed class AutoplayBot : EngineSystem, IInputSource
                 Runtime.Console.Error($"Autoplay: the player keeps ending up off the plan in '{Runtime.Scenes.ActiveSceneName}'; stopping.");
                 return;
             }
-            var painted = _layout.PaintedCells();
-            var solution = MazeSolver.SolveFrom(model, at, painted, stateLimit: StateLimit);
-            // A maze too big to solve exactly (a stress maze) still gets played, just not in the least moves.
-            var moves = solution.IsSolved ? new List<MazeMove>(solution.Moves)
-                : solution.LimitReached ? MazePlans.Greedy(model, at, painted) : null;
+            var moves = Plan(model, at, _layout.PaintedCells());
             if (moves is null)
             {
                 IsStuck = true;
-                Runtime.Console.Error($"Autoplay: '{Runtime.Scenes.ActiveSceneName}' can't be won from point {at} ({solution}).");
                 return;
             }
             _plan = moves;
@@ -117,6 +112,45 @@ public sealed class AutoplayBot : EngineSystem, IInputSource
         _pending = KeyOf(move);
         MovesPlayed++;
         TotalMoves++;
+    }
+
+    /// <summary>
+    /// A least plan when the exact search decides within <see cref="StateLimit"/> states; else a depth-first plan
+    /// within the same budget, else the greedy plan, whose cost grows with the maze alone. So the planning's memory
+    /// (about <see cref="MazeSolver.BytesPerState"/> bytes a state) and time stay bounded on any maze.
+    /// </summary>
+    private List<MazeMove>? Plan(MazeModel model, int at, List<GridPoint> painted)
+    {
+        var scene = Runtime.Scenes.ActiveSceneName;
+        var graph = MazeSearchGraph.Build(model);
+        var start = new ulong[graph.KeyWords];
+        graph.StartKey(at, painted, start);
+        var exact = MazeSolver.Search(graph, start, StateLimit);
+        if (exact.IsSolved) return new List<MazeMove>(exact.Moves);
+        if (exact.IsUnsolvable)
+        {
+            Runtime.Console.Error($"Autoplay: '{scene}' can't be won from point {at} ({exact}).");
+            return null;
+        }
+        var deep = MazeDeadEnds.FindPlan(graph, start, StateLimit);
+        if (deep.IsSolved)
+        {
+            Runtime.Console.Info($"Autoplay: no least plan for '{scene}' within {StateLimit} states; playing a depth-first plan of {deep.MoveCount} moves.");
+            return new List<MazeMove>(deep.Moves);
+        }
+        if (deep.IsUnsolvable)
+        {
+            Runtime.Console.Error($"Autoplay: '{scene}' can't be won from point {at} ({deep}).");
+            return null;
+        }
+        var greedy = MazePlans.Greedy(model, at, painted);
+        if (greedy is not null)
+        {
+            Runtime.Console.Info($"Autoplay: '{scene}' is undecided within {StateLimit} states; playing a greedy plan of {greedy.Count} moves.");
+            return greedy;
+        }
+        Runtime.Console.Error($"Autoplay: '{scene}' is undecided within {StateLimit} states from point {at}, and the greedy plan gets stuck; stopping.");
+        return null;
     }
 
     public static Key KeyOf(MazeMove move) => move switch

@@ -106,4 +106,27 @@ public static class MazePlans
         foreach (var row in rows) sb.Append(row).Append('\n');
         return sb.ToString();
     }
+
+    /// <summary>
+    /// An open room of <paramref name="side"/> × <paramref name="side"/> floor cells inside a wall, with single-cell
+    /// pillars on a staggered lattice (one every fifth cell along each row and column, rows shifted by two), the start
+    /// in a corner: every row and column has stops, so the painted sets multiply fast. The solver's stress case.
+    /// </summary>
+    public static string PillarLattice(int side)
+    {
+        if (side < 3) throw new ArgumentOutOfRangeException(nameof(side), side, "A pillar lattice is at least 3 cells a side.");
+        int size = side + 2;
+        var sb = new StringBuilder(size * (size + 1));
+        for (int r = 0; r < size; r++)
+        {
+            for (int c = 0; c < size; c++)
+            {
+                bool border = r == 0 || c == 0 || r == size - 1 || c == size - 1;
+                bool pillar = (c + 2 * r) % 5 == 0;
+                sb.Append(r == 1 && c == 1 ? '@' : border || pillar ? '#' : '.');
+            }
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
 }
