@@ -61,7 +61,8 @@ internal sealed class MazeStateTable
         return h;
     }
 
-    public bool Contains(ReadOnlySpan<ulong> key) => Find(key, out _) >= 0;
+    /// <summary>The id of a known state, or −1.</summary>
+    public int IdOf(ReadOnlySpan<ulong> key) => Find(key, out _);
 
     /// <summary>Adds the state unless it is known; returns its id, or −1 when it was known.</summary>
     /// <param name="parent">The state it was reached from, or −1 for a start.</param>
