@@ -39,7 +39,7 @@ public sealed class LevelAssistTests
     [Fact]
     public void Undo_takes_back_every_move_exactly_through_buttons_gates_and_platforms_and_the_level_is_still_won_after()
     {
-        using var run = LevelRun.Start("Level_10");
+        using var run = LevelRun.Start("Level_21");
         var solution = MazeSolver.Solve(run.Model);
         Settle(run);
         var seen = new List<Seen> { Look(run) };
@@ -73,7 +73,7 @@ public sealed class LevelAssistTests
     [Fact]
     public void A_move_into_a_trap_is_told_on_screen_at_once_undo_clears_it_and_the_hint_points_along_a_least_plan()
     {
-        using var run = LevelRun.Start("Level_5");
+        using var run = LevelRun.Start("Level_27");
         var graph = MazeSearchGraph.Build(run.Model);
         // The first move from the start that the exact search proves fatal.
         MazeMove trap = MazeMoves.All.First(m =>
@@ -108,7 +108,7 @@ public sealed class LevelAssistTests
     {
         var saves = new MemorySaveStore();
         saves.SaveInt(LevelAssist.DeadEndWarningsKey, 0);
-        using var run = LevelRun.Start("Level_5", saves: saves);
+        using var run = LevelRun.Start("Level_27", saves: saves);
         var trap = MazeMoves.All.First(m => run.Model.Points[0].SlideFor(m) is { } s && MazeSolver.SolveFrom(run.Model, s.To, s.Path).IsUnsolvable);
         run.Press(trap);
         run.WaitIdle();

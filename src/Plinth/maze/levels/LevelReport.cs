@@ -20,7 +20,7 @@ public static class LevelReport
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(rows);
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine("level      least  states  decisions  dead-ends  random-win  score");
+        output.WriteLine("level      least  states  decisions  quiet  dead-ends  random-win  score");
         double previous = 0;
         foreach (var (level, d) in rows)
         {
@@ -31,11 +31,11 @@ public static class LevelReport
             }
             double score = d.Score;
             string mark = double.IsNaN(score) ? " can't be won !" : MazeDifficulty.FollowsCurve(previous, score) ? "" : " !";
-            output.WriteLine(string.Format(c, "{0,-9}  {1,5}  {2,6}  {3,9}  {4,8:P0}  {5,9:P0}  {6,5:F1}{7}",
-                level, d.LeastMoves, d.ReachableStates, d.DecisionPoints, d.DeadEndShare, d.RandomWinChance, score, mark));
+            output.WriteLine(string.Format(c, "{0,-9}  {1,5}  {2,6}  {3,9}  {4,5}  {5,8:P0}  {6,9:P0}  {7,5:F1}{8}",
+                level, d.LeastMoves, d.ReachableStates, d.DecisionPoints, d.QuietMoves, d.DeadEndShare, d.RandomWinChance, score, mark));
             if (!double.IsNaN(score)) previous = score;
         }
         output.WriteLine("Score: least moves + 2 × decisions + 10 × dead-end share + 10 × (1 − random win). "
-            + "Each level scores at least the one before and at most 1.5 × it + 3; '!' marks a break, '?' a level too big to measure.");
+            + "Quiet: moves of the least plan that paint nothing new. Each level scores at least the one before and at most 1.5 × it + 3; '!' marks a break, '?' a level too big to measure.");
     }
 }

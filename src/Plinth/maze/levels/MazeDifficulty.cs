@@ -6,8 +6,9 @@ namespace Plinth.Levels;
 /// <param name="DecisionPoints">Steps of the least plan where more than one move paints something new.</param>
 /// <param name="DeadEndShare">Of the reachable states, the share from which the level can no longer be won.</param>
 /// <param name="RandomWinChance">The chance that a player who picks at random among the moves that paint something new (among all moves that go, when none does) wins.</param>
+/// <param name="QuietMoves">Moves of the least plan that paint nothing new: the moves that look wrong and are needed.</param>
 /// <param name="Decided">False when the maze has more states than the measure may visit: the other figures are then meaningless.</param>
-public sealed record MazeDifficulty(int LeastMoves, int ReachableStates, int DecisionPoints, double DeadEndShare, double RandomWinChance, bool Decided)
+public sealed record MazeDifficulty(int LeastMoves, int ReachableStates, int DecisionPoints, double DeadEndShare, double RandomWinChance, int QuietMoves, bool Decided)
 {
     /// <summary>
     /// One number for ordering levels: the least moves, two per real choice on the way, and up to ten each for a
@@ -20,7 +21,7 @@ public sealed record MazeDifficulty(int LeastMoves, int ReachableStates, int Dec
     /// The rule for a level sequence: a level is never easier than the one before it, and never more than half as
     /// hard again plus three points (a spike).
     /// </summary>
-    public static bool FollowsCurve(double previous, double next) => next >= previous && next <= previous * 1.5 + 3.0;
+    public static bool FollowsCurve(double previous, double next) => next >= previous - 1e-9 && next <= previous * 1.5 + 3.0;
 
     public const int DefaultStateLimit = 2_000_000;
 
@@ -52,7 +53,7 @@ public sealed record MazeDifficulty(int LeastMoves, int ReachableStates, int Dec
                 int id = states.Add(key, i, move);
                 if (id < 0) id = states.IdOf(key);
                 next.Add(id);
-                if (states.Count > stateLimit) return new MazeDifficulty(-1, states.Count, 0, 0, 0, Decided: false);
+                if (states.Count > stateLimit) return new MazeDifficulty(-1, states.Count, 0, 0, 0, 0, Decided: false);
             }
         }
 
@@ -78,7 +79,7 @@ public sealed record MazeDifficulty(int LeastMoves, int ReachableStates, int Dec
         for (int i = 0; i < n; i++) if (!winnable[i]) dead++;
 
         var least = MazeSolver.Search(graph, start, stateLimit);
-        int decisions = 0;
+        int decisions = 0, quiet = 0;
         if (least.IsSolved)
         {
             int at = 0;
@@ -87,12 +88,13 @@ public sealed record MazeDifficulty(int LeastMoves, int ReachableStates, int Dec
                 int choices = 0;
                 for (int m = 0; m < 4; m++) if (painting[at * 4 + m]) choices++;
                 if (choices > 1) decisions++;
+                if (!painting[at * 4 + (int)move]) quiet++;
                 at = next[at * 4 + (int)move];
                 if (at < 0) break;
             }
         }
         double chance = RandomPlayerChance(next, painting, won, winnable);
-        return new MazeDifficulty(least.MoveCount, n, decisions, (double)dead / n, chance, Decided: true);
+        return new MazeDifficulty(least.MoveCount, n, decisions, (double)dead / n, chance, quiet, Decided: true);
     }
 
     private static bool Any(List<int> next, int state, int value)
