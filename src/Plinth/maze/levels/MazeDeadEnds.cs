@@ -22,8 +22,9 @@ public static class MazeDeadEnds
 {
     public const int DefaultStateLimit = 200_000;
 
-    public static MazeSolution FindPlan(MazeSearchGraph graph, ReadOnlySpan<ulong> start, int stateLimit = DefaultStateLimit, MazeSearchScratch? scratch = null)
+    public static MazeSolution FindPlan(MazeSearchGraph graph, ReadOnlySpan<ulong> start, int stateLimit = DefaultStateLimit, MazeSearchScratch? scratch = null, TimeSpan? timeLimit = null)
     {
+        long deadline = MazeSolver.Deadline(timeLimit);
         ArgumentNullException.ThrowIfNull(graph);
         scratch ??= new MazeSearchScratch();
         if (graph.IsComplete(start)) return new MazeSolution(true, false, Array.Empty<MazeMove>(), 1, shortest: false);
@@ -38,6 +39,7 @@ public static class MazeDeadEnds
         bool limited = false;
         while (stackId.Count > 0)
         {
+            if (MazeSolver.Expired(deadline)) { limited = true; break; }
             int top = stackId.Count - 1;
             int moves = stackMoves[top];
             if (moves == 0)

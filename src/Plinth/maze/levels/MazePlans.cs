@@ -10,9 +10,11 @@ public static class MazePlans
     /// something new (through open gates only), taken one after the other until every chunk is painted.
     /// Not the least number of moves, but its cost grows with the maze, not with its states.
     /// </summary>
+    /// <param name="timeLimit">When given, the plan found so far is returned once it runs out: a prefix to play before planning again.</param>
     /// <returns>The moves, or null when some chunks can't be reached this way (a button behind its own gate).</returns>
-    public static List<MazeMove>? Greedy(MazeModel maze, int from, IEnumerable<GridPoint>? painted = null)
+    public static List<MazeMove>? Greedy(MazeModel maze, int from, IEnumerable<GridPoint>? painted = null, TimeSpan? timeLimit = null)
     {
+        long deadline = MazeSolver.Deadline(timeLimit);
         var grid = maze.Grid;
         var done = new bool[grid.Width * grid.Height];
         int left = grid.FloorCount;
@@ -36,6 +38,7 @@ public static class MazePlans
         int at = from;
         while (left > 0)
         {
+            if (plan.Count > 0 && MazeSolver.Expired(deadline)) return plan;
             // Breadth-first over points until a slide paints something new.
             Array.Fill(parent, -2);
             parent[at] = -1;

@@ -27,8 +27,13 @@ public enum MazeStep : byte
 public sealed class MazeSearchGraph
 {
     private readonly int[] _to;
-    private readonly ulong[] _paint;
-    private readonly ulong[] _needs;
+    // Per slide, the groups it paints and the groups of the buttons its gates need, as lists (slide e's run from
+    // _paintStart[e] to _paintStart[e + 1]): a dense mask per slide would cost points × words, gigabytes on a
+    // stress maze.
+    private readonly int[] _paintStart;
+    private readonly int[] _needStart;
+    private int[] _paintGroups = Array.Empty<int>();
+    private int[] _needGroups = Array.Empty<int>();
     private readonly bool[] _finishes;
     private readonly ulong[] _all;
     private readonly int[] _groupOfCell;
@@ -58,8 +63,8 @@ public sealed class MazeSearchGraph
         _pointMask = pointBits == 64 ? ulong.MaxValue : (1UL << pointBits) - 1;
         _groupOfCell = groupOfCell;
         _to = new int[PointCount * 4];
-        _paint = new ulong[PointCount * 4 * PaintWords];
-        _needs = new ulong[PointCount * 4 * PaintWords];
+        _paintStart = new int[PointCount * 4 + 1];
+        _needStart = new int[PointCount * 4 + 1];
         _finishes = new bool[PointCount * 4];
         _all = new ulong[PaintWords];
         for (int g = 0; g < groups; g++) _all[g >> 6] |= 1UL << (g & 63);
@@ -115,28 +120,51 @@ public sealed class MazeSearchGraph
 
         var graph = new MazeSearchGraph(maze, groupBySignature.Count, groupOfCell, finishWins);
         Array.Fill(graph._to, -1);
-        foreach (var slide in slides) graph.AddEdge(slide);
+        graph.AddEdges(slides);
         return graph;
     }
 
-    private void AddEdge(MazeSlide slide)
+    private void AddEdges(List<MazeSlide> slides)
     {
         var grid = Maze.Grid;
-        // The stored connections must answer each query with the slide's own end; anything else is an importer fault.
-        int? next = Maze.NextBySearch(slide.From, slide.Move);
-        if (next != slide.To)
-            throw new InvalidOperationException($"The connections of the point at {grid.Describe(Maze.Points[slide.From].Cell)} answer {slide.Move} with point {next?.ToString() ?? "none"}, not with the slide's end {slide.To}.");
-        int e = slide.From * 4 + (int)slide.Move;
-        _to[e] = slide.To;
-        var paint = _paint.AsSpan(e * PaintWords, PaintWords);
-        var needs = _needs.AsSpan(e * PaintWords, PaintWords);
-        foreach (var letter in slide.Gates) SetBit(needs, GroupOf(grid.Buttons[letter]));
-        foreach (var cell in slide.Path)
+        var bySlot = new MazeSlide?[PointCount * 4];
+        foreach (var slide in slides)
         {
-            SetBit(paint, GroupOf(cell));
-            if (grid.FeatureAt(cell) == MazeFeature.Finish && FinishWins) _finishes[e] = true;
+            // The stored connections must answer each query with the slide's own end; anything else is an importer fault.
+            int? next = Maze.NextBySearch(slide.From, slide.Move);
+            if (next != slide.To)
+                throw new InvalidOperationException($"The connections of the point at {grid.Describe(Maze.Points[slide.From].Cell)} answer {slide.Move} with point {next?.ToString() ?? "none"}, not with the slide's end {slide.To}.");
+            bySlot[slide.From * 4 + (int)slide.Move] = slide;
         }
+        var paint = new List<int>();
+        var needs = new List<int>();
+        for (int e = 0; e < bySlot.Length; e++)
+        {
+            _paintStart[e] = paint.Count;
+            _needStart[e] = needs.Count;
+            if (bySlot[e] is not { } slide) continue;
+            _to[e] = slide.To;
+            foreach (var letter in slide.Gates) AddOnce(needs, _needStart[e], GroupOf(grid.Buttons[letter]));
+            foreach (var cell in slide.Path)
+            {
+                AddOnce(paint, _paintStart[e], GroupOf(cell));
+                if (grid.FeatureAt(cell) == MazeFeature.Finish && FinishWins) _finishes[e] = true;
+            }
+        }
+        _paintStart[^1] = paint.Count;
+        _needStart[^1] = needs.Count;
+        _paintGroups = paint.ToArray();
+        _needGroups = needs.ToArray();
     }
+
+    private static void AddOnce(List<int> list, int from, int group)
+    {
+        if (group < 0) return;
+        for (int i = from; i < list.Count; i++) if (list[i] == group) return;
+        list.Add(group);
+    }
+
+    private static bool Has(ReadOnlySpan<ulong> bits, int group) => (bits[group >> 6] & (1UL << (group & 63))) != 0;
 
     /// <summary>The group of a floor cell, or −1 for a cell no slide paints.</summary>
     public int GroupOf(GridPoint cell) => Maze.Grid.Contains(cell) ? _groupOfCell[Maze.Grid.IndexOf(cell)] : -1;
@@ -177,8 +205,7 @@ public sealed class MazeSearchGraph
         int e = point * 4 + (int)move;
         if (_to[e] < 0 || !IsOpen(key, e)) return 0;
         int n = 0;
-        var paint = _paint.AsSpan(e * PaintWords, PaintWords);
-        for (int w = 0; w < PaintWords; w++) n += System.Numerics.BitOperations.PopCount(paint[w] & ~key[w] & _all[w]);
+        for (int i = _paintStart[e]; i < _paintStart[e + 1]; i++) if (!Has(key, _paintGroups[i])) n++;
         return n;
     }
 
@@ -190,17 +217,15 @@ public sealed class MazeSearchGraph
         int to = _to[e];
         if (to < 0) return MazeStep.None;
         if (!IsOpen(key, e)) return MazeStep.Closed;
-        var paint = _paint.AsSpan(e * PaintWords, PaintWords);
-        for (int w = 0; w < PaintWords; w++) next[w] = key[w] | paint[w];
-        if (KeyWords > PaintWords) next[PaintWords] = 0;
+        key[..KeyWords].CopyTo(next);
+        for (int i = _paintStart[e]; i < _paintStart[e + 1]; i++) SetBit(next, _paintGroups[i]);
         SetPoint(next, to);
         return _finishes[e] ? MazeStep.Finished : MazeStep.Moved;
     }
 
     private bool IsOpen(ReadOnlySpan<ulong> key, int e)
     {
-        var needs = _needs.AsSpan(e * PaintWords, PaintWords);
-        for (int w = 0; w < PaintWords; w++) if ((needs[w] & ~key[w]) != 0) return false;
+        for (int i = _needStart[e]; i < _needStart[e + 1]; i++) if (!Has(key, _needGroups[i])) return false;
         return true;
     }
 
@@ -214,39 +239,55 @@ public sealed class MazeSearchGraph
     {
         scratch.Ensure(this);
         var stack = scratch.Stack;
+        var blocked = scratch.Blocked;
         var union = scratch.Union;
+        var visited = scratch.Visited;
+        Array.Clear(visited, 0, PointCount);
         for (int w = 0; w < PaintWords; w++) union[w] = key[w];
         int start = PointOf(key);
-        bool changed = true;
-        while (changed)
+        int top = 0, waiting = 0;
+        stack[top++] = start;
+        visited[start] = true;
+        // Points are walked once; a slide shut by a gate waits until a round ends with more buttons pressed. Each
+        // round that goes on opened a gate, so the rounds are at most the buttons plus one.
+        while (true)
         {
-            changed = false;
-            int top = 0;
-            stack[top++] = start;
-            Array.Clear(scratch.Visited, 0, PointCount);
-            scratch.Visited[start] = true;
             while (top > 0)
             {
                 int p = stack[--top];
                 for (int m = 0; m < 4; m++)
                 {
                     int e = p * 4 + m;
-                    int to = _to[e];
-                    if (to < 0 || !IsOpen(union, e)) continue;
-                    if (_finishes[e]) return true;
-                    var paint = _paint.AsSpan(e * PaintWords, PaintWords);
-                    for (int w = 0; w < PaintWords; w++)
-                    {
-                        ulong grown = union[w] | paint[w];
-                        if (grown != union[w]) { union[w] = grown; changed = true; }
-                    }
-                    if (scratch.Visited[to]) continue;
-                    scratch.Visited[to] = true;
-                    stack[top++] = to;
+                    if (_to[e] < 0) continue;
+                    if (!IsOpen(union, e)) { blocked[waiting++] = e; continue; }
+                    if (Take(e, union, visited, stack, ref top)) return true;
                 }
             }
+            int still = 0;
+            for (int i = 0; i < waiting; i++)
+            {
+                int e = blocked[i];
+                if (!IsOpen(union, e)) { blocked[still++] = e; continue; }
+                if (Take(e, union, visited, stack, ref top)) return true;
+            }
+            if (still == waiting) break;
+            waiting = still;
         }
         return IsComplete(union);
+    }
+
+    /// <summary>Takes an open slide in the reachability walk: its paint, and its end point once. True when it wins at a finish.</summary>
+    private bool Take(int e, ulong[] union, bool[] visited, int[] stack, ref int top)
+    {
+        if (_finishes[e]) return true;
+        for (int i = _paintStart[e]; i < _paintStart[e + 1]; i++) SetBit(union, _paintGroups[i]);
+        int to = _to[e];
+        if (!visited[to])
+        {
+            visited[to] = true;
+            stack[top++] = to;
+        }
+        return false;
     }
 
     private sealed class SignatureComparer : IEqualityComparer<List<int>>
@@ -275,6 +316,7 @@ public sealed class MazeSearchScratch
 {
     internal bool[] Visited = Array.Empty<bool>();
     internal int[] Stack = Array.Empty<int>();
+    internal int[] Blocked = Array.Empty<int>();
     internal ulong[] Union = Array.Empty<ulong>();
 
     internal void Ensure(MazeSearchGraph graph)
@@ -283,6 +325,7 @@ public sealed class MazeSearchScratch
         {
             Visited = new bool[graph.PointCount];
             Stack = new int[graph.PointCount];
+            Blocked = new int[graph.PointCount * 4];
         }
         if (Union.Length < graph.KeyWords) Union = new ulong[graph.KeyWords];
     }

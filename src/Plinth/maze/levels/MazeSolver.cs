@@ -72,8 +72,10 @@ public static class MazeSolver
     }
 
     /// <summary>The breadth-first search itself, from a key of <paramref name="graph"/>.</summary>
-    public static MazeSolution Search(MazeSearchGraph graph, ReadOnlySpan<ulong> start, int stateLimit = DefaultStateLimit)
+    /// <param name="timeLimit">Stops the search undecided after this long, when given.</param>
+    public static MazeSolution Search(MazeSearchGraph graph, ReadOnlySpan<ulong> start, int stateLimit = DefaultStateLimit, TimeSpan? timeLimit = null)
     {
+        long deadline = Deadline(timeLimit);
         ArgumentNullException.ThrowIfNull(graph);
         if (graph.IsComplete(start)) return new MazeSolution(true, false, Array.Empty<MazeMove>(), 1);
         var states = new MazeStateTable(graph.KeyWords, Math.Min(stateLimit, 1 << 16));
@@ -81,6 +83,7 @@ public static class MazeSolver
         Span<ulong> next = graph.KeyWords <= 8 ? stackalloc ulong[graph.KeyWords] : new ulong[graph.KeyWords];
         for (int i = 0; i < states.Count; i++)
         {
+            if ((i & 1023) == 1023 && Expired(deadline)) return new MazeSolution(false, true, Array.Empty<MazeMove>(), states.Count);
             foreach (var move in MazeMoves.All)
             {
                 var step = graph.TryMove(states.Key(i), move, next);
@@ -94,6 +97,15 @@ public static class MazeSolver
         }
         return new MazeSolution(false, false, Array.Empty<MazeMove>(), states.Count);
     }
+
+    internal static long Deadline(TimeSpan? limit) =>
+        limit is { } t ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(t.TotalSeconds * System.Diagnostics.Stopwatch.Frequency) : long.MaxValue;
+
+    internal static bool Expired(long deadline) => deadline != long.MaxValue && System.Diagnostics.Stopwatch.GetTimestamp() > deadline;
+
+    /// <summary>The states a search may keep within <paramref name="bytes"/> of memory on this graph's keys.</summary>
+    public static int StatesWithin(MazeSearchGraph graph, long bytes) =>
+        (int)Math.Clamp(bytes / (graph.KeyWords * 8L + BytesPerState - 8), 1, int.MaxValue);
 
     private static MazeSolution Won(MazeStateTable states, int from, MazeMove last)
     {
