@@ -1,10 +1,16 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Plinth.Platform;
+using Plinth.Utilities;
 
 namespace Plinth.Desktop;
 
 /// <summary>The game in a desktop window: builds the engine, runs the frame loop, shuts down cleanly.</summary>
+/// <remarks>
+/// Start-up in order: the slow readers (save store, content, font) start on other threads; the window opens on
+/// this one; the engine is built from what they read; the first scene loads. Then the frame loop runs until the
+/// window closes, a signal arrives or the frame limit is reached.
+/// </remarks>
 internal sealed class DesktopApp
 {
     public const int WindowWidth = 540, WindowHeight = 960;
@@ -14,6 +20,7 @@ internal sealed class DesktopApp
     private readonly TextWriter _error;
     private readonly long _mainStarted;
     private volatile bool _quitRequested;
+    private volatile bool _looping;
     private readonly WindowTitle _title = new();
 
     /// <param name="mainStarted">The <see cref="Stopwatch"/> timestamp taken on entering Main.</param>
@@ -24,152 +31,187 @@ internal sealed class DesktopApp
         _mainStarted = mainStarted;
     }
 
+    /// <summary>What start-up made and the loop uses; the runtime owns the save store.</summary>
+    private sealed record Session(EngineRuntime Runtime, RaylibWindow Window, DesktopRenderer Renderer, DesktopInput Input);
+
     /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
     public int Run()
     {
         var terminal = new TerminalConsole(colours: !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null);
-        EngineRuntime? runtime = null;
-        ISaveStore? saves = null;
-        RaylibWindow? window = null;
-        DesktopRenderer renderer;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // A save path the player named that is no save is refused before anything opens, so nothing of theirs is touched.
+        if (SaveLocation.IsChosen(_options.SavePath) && SavePathCheck.Refusal(SaveLocation.Resolve(_options.SavePath)) is { } refusal)
+        {
+            _error.WriteLine($"Plinth: {refusal}");
+            return 2;
+        }
+        if (Start(terminal) is not { } session) return 1;
         try
         {
-            StartupTrace.Mark("host running");
-            var savePath = SaveLocation.Resolve(_options.SavePath);
-            // Setting up the window (display, OpenGL) is the slowest step of starting, and it must run on this
-            // thread; the save store, the content and the labels' font are read on others meanwhile.
-            var fontReading = Task.Run(PrepareFont);
-            _ = Task.Run(EngineRuntime.FindStartupOperations);
-            // Apart, since either can take about as long as the window: together they would outlast it.
-            var saveOpening = Task.Run(() =>
-            {
-                var opened = SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line)));
-                StartupTrace.Mark("save store open");
-                return opened;
-            });
-            var contentReading = Task.Run(() =>
-            {
-                var library = DesktopContent.OpenWarm(_options.Level);
-                StartupTrace.Mark("content read");
-                return library;
-            });
-            StartupTrace.Mark("readers started");
-            try
-            {
-                window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName);
-                StartupTrace.Mark("window open");
-            }
-            catch
-            {
-                if (saveOpening.Wait(TimeSpan.FromSeconds(10)) && saveOpening.IsCompletedSuccessfully) saveOpening.Result.Dispose();
-                if (fontReading.Wait(TimeSpan.FromSeconds(10)) && fontReading.IsCompletedSuccessfully) fontReading.Result.Atlas?.Dispose();
-                throw;
-            }
-            saves = saveOpening.GetAwaiter().GetResult();
-            var content = contentReading.GetAwaiter().GetResult();
-            StartupTrace.Mark("saves and content ready");
-            var font = LoadFont(fontReading.GetAwaiter().GetResult(), terminal);
-            StartupTrace.Mark("font on the graphics card");
-            var input = DesktopInput.Create(_options, new RaylibInput());
-            runtime = new EngineRuntime(new EngineOptions
-            {
-                Saves = saves,
-                Input = input.Source,
-                Scenes = content,
-                Settings = content,
-                ConsoleSinks = [terminal],
-                RandomSeed = Environment.TickCount,
-            });
-            saves = null; // the runtime owns it now
-            renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
-            runtime.AddSystem(new WinAnnouncer());
-            input.Install(runtime);
+            _looping = true;
+            Loop(session);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // Only the host's own work gets here (a failed screenshot); frame errors are reported and survived.
+            _error.WriteLine($"Plinth: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            session.Runtime.Dispose(); // quit hooks, systems' shutdown, the save store
+            session.Input.Dispose();
+            session.Window.Dispose();
+        }
+    }
 
-            if (runtime.Scenes.SceneCount == 0)
-                throw new InvalidOperationException("The build has no scenes (content/build.yaml lists none).");
-            if (!runtime.Start(null, StartupSeconds()))
-                throw new InvalidOperationException($"The first scene '{runtime.Scenes.BuildScenes[0]}' could not be loaded (see the error above).");
-            if (_options.Level is { } level) LevelStart.Load(runtime, level);
+    /// <summary>Opens the window and builds the engine on the first scene; null (after the reason) if it cannot.</summary>
+    private Session? Start(TerminalConsole terminal)
+    {
+        StartupTrace.Mark("host running");
+        var readers = StartupReaders.Begin(_options, terminal);
+        RaylibWindow? window = null;
+        ISaveStore? saves = null;
+        EngineRuntime? runtime = null;
+        DesktopInput? input = null;
+        try
+        {
+            window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName);
+            StartupTrace.Mark("window open");
+            (saves, var content, var font) = readers.Finish(terminal);
+            StartupTrace.Mark("saves, content and font ready");
+            var start = StartOfRun();
+            input = DesktopInput.Create(_options, new RaylibInput(), start);
+            saves = input.Saves(saves);
+            runtime = BuildEngine(saves, content, terminal, input, start, out var renderer, font);
+            saves = null; // the runtime owns it now
+            LoadFirstScene(runtime, start);
             StartupTrace.Mark("first scene loaded");
+            return new Session(runtime, window, renderer, input);
         }
         catch (Exception e)
         {
             _error.WriteLine($"Plinth could not start: {e.Message}");
             runtime?.Dispose();
             saves?.Dispose();
+            input?.Dispose();
+            readers.DisposeUnclaimed();
             window?.Dispose();
-            return 1;
+            return null;
         }
+    }
 
-        int exitCode = 0;
+    /// <summary>How this run starts: from the replay when there is one, else from the options and the clock.</summary>
+    private ReplayFile StartOfRun() => _options.Replay ?? new ReplayFile
+    {
+        Seed = _options.Seed ?? Environment.TickCount,
+        Level = _options.Level,
+        Developer = _options.Developer,
+        StartDelta = StartupSeconds(),
+    };
+
+    private static EngineRuntime BuildEngine(ISaveStore saves, ContentLibrary content, TerminalConsole terminal, DesktopInput input, ReplayFile start,
+        out DesktopRenderer renderer, RaylibFont font)
+    {
+        var runtime = new EngineRuntime(new EngineOptions
+        {
+            Saves = saves,
+            Input = input.Source,
+            Scenes = content,
+            Settings = content,
+            ConsoleSinks = [terminal],
+            RandomSeed = start.Seed,
+            DeveloperShortcuts = start.Developer,
+        });
+        renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
+        runtime.AddSystem(new WinAnnouncer());
+        input.Install(runtime);
+        return runtime;
+    }
+
+    private static void LoadFirstScene(EngineRuntime runtime, ReplayFile start)
+    {
+        if (runtime.Scenes.SceneCount == 0)
+            throw new InvalidOperationException("The build has no scenes (content/build.yaml lists none).");
+        if (!runtime.Start(null, start.StartDelta))
+            throw new InvalidOperationException($"The first scene '{runtime.Scenes.BuildScenes[0]}' could not be loaded (see the error above).");
+        if (start.Level is { } level) LevelStart.Load(runtime, level);
+    }
+
+    private void Loop(Session session)
+    {
+        var (runtime, window, renderer, input) = session;
+        var errors = new FrameErrorReporter(runtime.Console.Error);
+        long loopStarted = Stopwatch.GetTimestamp();
+        int frames = 0;
+        bool screenshotTaken = false;
         try
         {
-            Loop(runtime, window, renderer);
-        }
-        catch (Exception e)
-        {
-            // Only the host's own work gets here (a failed screenshot); frame errors are reported and survived.
-            _error.WriteLine($"Plinth: {e.Message}");
-            exitCode = 1;
+            while (!_quitRequested && !window.CloseRequested)
+            {
+                BeforeFrame(runtime, window, frames + 1);
+                window.BeginFrame();
+                float delta = input.FrameDelta(window.FrameTime);
+                try
+                {
+                    runtime.Tick(delta);
+                    errors.Succeeded();
+                    if (frames == 0) StartupTrace.Mark("first frame ticked and drawn");
+                }
+                catch (Exception e)
+                {
+                    errors.Failed(runtime.Time.FrameCount, e, Stopwatch.GetElapsedTime(loopStarted).TotalSeconds);
+                }
+                input.AfterFrame(runtime, delta);
+                frames++;
+                bool last = _options.Frames is { } limit && frames >= limit;
+                if (last && _options.ScreenshotPath is { } shot)
+                {
+                    window.SaveScreenshot(shot);
+                    screenshotTaken = true;
+                }
+                window.EndFrame();
+                AfterFrame(runtime, window, frames);
+                if (last) break;
+            }
         }
         finally
         {
-            runtime.Dispose(); // quit hooks, systems' shutdown, the save store
-            window.Dispose();
+            errors.Flush();
+            input.Finish(runtime.Console);
         }
-        return exitCode;
+        if (_options.ScreenshotPath is { } path && !screenshotTaken) ScreenshotAfterSwap(window, renderer, path);
     }
 
-    private void Loop(EngineRuntime runtime, RaylibWindow window, DesktopRenderer renderer)
+    /// <summary>The host's own work before a frame: fullscreen keys, scripted resizes, the frame rate.</summary>
+    private void BeforeFrame(EngineRuntime runtime, RaylibWindow window, int frame)
     {
-        int frames = 0;
-        int? limit = _options.Frames;
-        bool screenshotTaken = false;
-        while (!_quitRequested && !window.CloseRequested)
-        {
-            // Read from the engine's input of the frame before, so keys from a key script toggle it too.
-            if (FullscreenKeys(runtime.Input)) window.ToggleFullscreen();
-            if (_options.Resizes?.TryTake(frames + 1, out int width, out int height) == true) window.Resize(width, height);
-            int target = runtime.Time.TargetFrameRate;
-            window.SetTargetFps(target > 0 ? target : DefaultFrameRate);
+        // Read from the engine's input of the frame before, so keys from a key script toggle it too.
+        if (FullscreenKeys(runtime.Input)) window.ToggleFullscreen();
+        if (_options.Resizes?.TryTake(frame, out int width, out int height) == true) window.Resize(width, height);
+        int target = runtime.Time.TargetFrameRate;
+        window.SetTargetFps(target > 0 ? target : DefaultFrameRate);
+    }
 
-            window.BeginFrame();
-            try
-            {
-                runtime.Tick(window.FrameTime);
-                if (frames == 0) StartupTrace.Mark("first frame ticked and drawn");
-            }
-            catch (Exception e)
-            {
-                runtime.Console.Error($"Frame {runtime.Time.FrameCount} failed: {e.GetType().Name}: {e.Message}");
-            }
-            frames++;
-            bool last = limit is { } n && frames >= n;
-            if (last && _options.ScreenshotPath is { } shot)
-            {
-                window.SaveScreenshot(shot);
-                screenshotTaken = true;
-            }
-            window.EndFrame();
-            if (frames == 1)
-            {
-                StartupProbe.FirstFrameShown();
-                StartupTrace.Mark("first frame shown");
-            }
-            window.SetTitle(_title.For(runtime.Scenes.ActiveSceneName));
-            if (last) break;
-        }
-
-        if (_options.ScreenshotPath is { } path && !screenshotTaken)
+    private void AfterFrame(EngineRuntime runtime, RaylibWindow window, int frames)
+    {
+        if (frames == 1)
         {
-            // The shown frame is gone after the swap: draw the scene once more as it stands and keep that.
-            window.BeginFrame();
-            renderer.Render();
-            window.SaveScreenshot(path);
-            window.EndFrame();
+            StartupProbe.FirstFrameShown();
+            StartupTrace.Mark("first frame shown");
         }
+        window.SetTitle(_title.For(runtime.Scenes.ActiveSceneName));
+    }
+
+    /// <summary>The shown frame is gone after the swap: draws the scene once more as it stands and keeps that.</summary>
+    private static void ScreenshotAfterSwap(RaylibWindow window, DesktopRenderer renderer, string path)
+    {
+        window.BeginFrame();
+        renderer.Render();
+        window.SaveScreenshot(path);
+        window.EndFrame();
     }
 
     /// <summary>F11, or Enter while Alt is held, went down in the last frame.</summary>
@@ -177,29 +219,13 @@ internal sealed class DesktopApp
         input.KeyWentDown(Key.F11)
         || ((input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt)) && input.KeyWentDown(Key.Enter));
 
-    private static (FontAtlas? Atlas, string? Problem) PrepareFont()
-    {
-        var path = SystemFonts.Find();
-        StartupTrace.Mark($"font found: {path ?? "none"}");
-        if (path is null) return (null, null); // no system font: the built-in one, silently
-        var atlas = FontAtlas.Prepare(path, FontAtlasCache.DefaultFolder(), out var problem);
-        StartupTrace.Mark("font atlas prepared");
-        return (atlas, problem);
-    }
-
-    private static RaylibFont LoadFont((FontAtlas? Atlas, string? Problem) prepared, TerminalConsole terminal)
-    {
-        string? problem = prepared.Problem;
-        var font = prepared.Atlas is { } atlas ? RaylibFont.FromAtlas(atlas, out problem) : RaylibFont.BuiltIn();
-        if (problem is not null) terminal.Write(new ConsoleLine(LineKind.Warning, $"Labels use the built-in font: {problem}."));
-        return font;
-    }
-
     private void OnSignal(PosixSignalContext context)
     {
         // The first signal lets the loop end the frame and shut down as if the window had been closed;
         // a second one, while that shutdown hangs, ends the process the usual way.
-        if (_quitRequested) return;
+        // Before the loop runs nothing would look at the request (start-up may be stuck reading), so the signal
+        // ends the process the usual way.
+        if (_quitRequested || !_looping) return;
         context.Cancel = true;
         _quitRequested = true;
     }

@@ -20,7 +20,8 @@ public sealed class Subscriber
 /// on, and a subscription added during the walk of its own state is called in that same walk.</para>
 /// <para>Errors raised by subscribers are caught and ignored so that one broken listener cannot stop the level's
 /// flow. Subscriptions are never removed: callbacks of destroyed components are still called.</para>
-/// <para>Space pushes <see cref="WinState"/> (a shortcut for winning a level while testing).</para>
+/// <para>With the engine's developer shortcuts on (the desktop host's <c>--dev</c>), Space pushes
+/// <see cref="WinState"/>: a shortcut for winning a level while testing, off in a player's game.</para>
 /// </remarks>
 public sealed class GameStateMachine : Behaviour, ILazy
 {
@@ -109,7 +110,8 @@ public sealed class GameStateMachine : Behaviour, ILazy
 
     protected internal override void OnFrame()
     {
-        if (Engine.Input.KeyWentDown(Key.Space)) Push(new WinState());
+        // A developer's shortcut: in a player's game it would skip every level.
+        if (Engine.DeveloperShortcuts && Engine.Input.KeyWentDown(Key.Space)) Push(new WinState());
     }
 
     private void Push(GameState newState, bool reportRefusal)

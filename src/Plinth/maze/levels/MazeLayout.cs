@@ -39,7 +39,8 @@ public sealed class MazeLayout : Script
     private readonly Dictionary<GridPoint, MazeChunk> _chunks = new();
     private readonly Dictionary<char, MazeButton> _buttons = new();
     private readonly List<Entity> _coins = new();
-    private readonly List<(char Button, Entity Bar, Vector3 Closed, TweenAnimation? Opening)> _gates = new();
+    private readonly Dictionary<GridPoint, Entity> _gates = new();
+    private readonly List<(char Button, Entity Bar, Vector3 Closed, TweenAnimation? Opening)> _gateStates = new();
     private readonly List<(char Button, MovingPlatform Platform, Vector3 Waiting)> _platforms = new();
     private TravelPoint[] _points = Array.Empty<TravelPoint>();
 
@@ -54,6 +55,9 @@ public sealed class MazeLayout : Script
 
     /// <summary>The coins the importer placed, in block order (left to right, top to bottom).</summary>
     public IReadOnlyList<Entity> Coins => _coins;
+
+    /// <summary>The gate bar standing on a cell, or null.</summary>
+    public Entity? GateAt(GridPoint cell) => _gates.GetValueOrDefault(cell);
 
     /// <summary>The model index of a travel point of this maze, or −1.</summary>
     public int IndexOf(TravelPoint? point) => point is null ? -1 : Array.IndexOf(_points, point);
@@ -83,7 +87,7 @@ public sealed class MazeLayout : Script
         {
             if (keep.Contains(cell) || !_buttons.TryGetValue(letter, out var b) || !b.IsPresent() || !b.IsPressed) continue;
             b.Release();
-            foreach (var g in _gates)
+            foreach (var g in _gateStates)
             {
                 if (g.Button != letter || g.Bar.IsAbsent()) continue;
                 g.Opening?.Kill();
@@ -196,6 +200,7 @@ public sealed class MazeLayout : Script
         var existing = Engine.FindFirst<Player>();
         if (existing is not null) existing.Transform.Position = start;
         else if (player is not null) Engine.Instantiate(player, start, Quaternion.Identity, null);
+        PairMarks.Apply(this);
     }
 
     private void BuildFloor(MazeGrid grid, GridPoint cell, Vector3 at, int groundLayer, Transform extras)
@@ -227,9 +232,10 @@ public sealed class MazeLayout : Script
                 if (gate is null) throw new InvalidOperationException($"The maze '{Name}' has gates but no 'gate' template.");
                 var bar = Engine.Instantiate(gate, at, null, extras);
                 bar.Name = $"Gate {char.ToUpperInvariant(letter)} {cell}";
+                _gates[cell] = bar;
                 var opening = bar.GetComponent<TweenAnimation>();
                 if (opening is not null) _buttons[letter].OnPress.AddListener(opening.Play);
-                _gates.Add((letter, bar, bar.Transform.Position, opening));
+                _gateStates.Add((letter, bar, bar.Transform.Position, opening));
                 break;
             }
             case MazeFeature.Finish:
