@@ -6,7 +6,7 @@ namespace Plinth.LevelTool;
 /// <summary>The level designer's command: <c>--level-report</c> prints the difficulty table of the build's levels.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Plinth.Levels --level-report [--content DIR] | --generate SEED DIFFICULTY";
+    private const string Usage = "usage: Plinth.Levels --level-report [--content DIR] | --generate SEED DIFFICULTY | --measure FILE | --propose";
 
     private static int Generate(int seed, double target)
     {
@@ -65,35 +65,6 @@ public static class Program
                 case "--content" when i + 1 < args.Length: root = args[++i]; break;
                 case "--measure" when i + 1 < args.Length: return Measure(args[++i]);
                 case "--propose": return Propose();
-                case "--profile":
-                {
-                    var sw = System.Diagnostics.Stopwatch.StartNew();
-                    var m = MazeImporter.Import(MazePlans.PillarLattice(int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture)), new MazeTextOrigin("x", 1, 1));
-                    Console.WriteLine($"import {sw.ElapsedMilliseconds} ms, {m.Points.Count} points");
-                    sw.Restart();
-                    var g = MazeSearchGraph.Build(m);
-                    Console.WriteLine($"graph {sw.ElapsedMilliseconds} ms, {g.Groups} groups");
-                    sw.Restart();
-                    var k = new ulong[g.KeyWords];
-                    g.StartKey(0, null, k);
-                    var r1 = MazeSolver.Search(g, k, 20000, TimeSpan.FromMilliseconds(250));
-                    Console.WriteLine($"bfs {sw.ElapsedMilliseconds} ms {r1}");
-                    sw.Restart();
-                    var r2 = MazeDeadEnds.FindPlan(g, k, 20000, timeLimit: TimeSpan.FromMilliseconds(250));
-                    Console.WriteLine($"dfs {sw.ElapsedMilliseconds} ms {r2.StatesExplored}");
-                    sw.Restart();
-                    var r3 = MazePlans.Greedy(m, 0, null, TimeSpan.FromMilliseconds(250));
-                    Console.WriteLine($"greedy {sw.ElapsedMilliseconds} ms {r3?.Count}");
-                    sw.Restart();
-                    var notes = new List<string>();
-                    var plan = new Plinth.Gameplay.AutoplayBot().PlanFrom(m, 0, Array.Empty<GridPoint>(), notes, out _);
-                    Console.WriteLine($"plan {sw.ElapsedMilliseconds} ms, {plan?.Count} moves; {string.Join(" ", notes)}");
-                    return 0;
-                }
-                case "--generate" when i + 2 < args.Length
-                    && int.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out int seed)
-                    && double.TryParse(args[i + 2], System.Globalization.CultureInfo.InvariantCulture, out double target):
-                    return Generate(seed, target);
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default:
                     Console.Error.WriteLine($"unknown option '{args[i]}'");

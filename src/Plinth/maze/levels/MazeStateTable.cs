@@ -5,15 +5,13 @@ namespace Plinth.Levels;
 /// open-addressing hash index: a set that also replays the way to any of its states.
 /// </summary>
 /// <remarks>
-/// Keys live in pages of 65,536 states, so growing never copies them; only the index is rebuilt, at three quarters
+/// Keys live in pages (of about 128 KB), so growing never copies them; only the index is rebuilt, at three quarters
 /// full. A state costs its key words × 8 bytes, 4 bytes of link and, on average, about 7 bytes of index.
 /// </remarks>
 internal sealed class MazeStateTable
 {
-    private const int PageBits = 16;
-    private const int PageSize = 1 << PageBits;
-    private const int PageMask = PageSize - 1;
-
+    private readonly int _pageBits;
+    private readonly int _pageMask;
     private readonly int _words;
     private readonly List<ulong[]> _keys = new();
     private readonly List<int[]> _links = new();
@@ -23,6 +21,10 @@ internal sealed class MazeStateTable
     public MazeStateTable(int words, int expected = 1024)
     {
         _words = words;
+        // Pages of about 128 KB of keys whatever the key's length: small searches (a check after a move) then take
+        // little, and a long key still gets a page of 64 states.
+        _pageBits = Math.Clamp(31 - int.LeadingZeroCount(16_384 / Math.Max(1, words)), 6, 14);
+        _pageMask = (1 << _pageBits) - 1;
         int bits = Math.Max(10, 64 - (int)ulong.LeadingZeroCount((ulong)Math.Max(1, expected) * 4 / 3));
         _index = NewIndex(bits);
         _shift = 64 - bits;
@@ -31,17 +33,17 @@ internal sealed class MazeStateTable
     public int Count { get; private set; }
 
     /// <summary>Bytes held by the keys, links and index.</summary>
-    public long BytesUsed => (long)_keys.Count * PageSize * (_words * 8 + 4) + (long)_index.Length * 4;
+    public long BytesUsed => (long)_keys.Count * (1 << _pageBits) * (_words * 8 + 4) + (long)_index.Length * 4;
 
-    public ReadOnlySpan<ulong> Key(int id) => _keys[id >> PageBits].AsSpan((id & PageMask) * _words, _words);
+    public ReadOnlySpan<ulong> Key(int id) => _keys[id >> _pageBits].AsSpan((id & _pageMask) * _words, _words);
 
     public int ParentOf(int id)
     {
-        int link = _links[id >> PageBits][id & PageMask];
+        int link = _links[id >> _pageBits][id & _pageMask];
         return link < 0 ? -1 : link >> 2;
     }
 
-    public MazeMove MoveOf(int id) => (MazeMove)(_links[id >> PageBits][id & PageMask] & 3);
+    public MazeMove MoveOf(int id) => (MazeMove)(_links[id >> _pageBits][id & _pageMask] & 3);
 
     /// <summary>
     /// Mixes every bit of every word into the hash (the slot comes from its high bits): a mix that lets some bits
@@ -70,13 +72,13 @@ internal sealed class MazeStateTable
     {
         if (Find(key, out int slot) >= 0) return -1;
         int id = Count;
-        if ((id & PageMask) == 0)
+        if ((id & _pageMask) == 0)
         {
-            _keys.Add(new ulong[PageSize * _words]);
-            _links.Add(new int[PageSize]);
+            _keys.Add(new ulong[(_pageMask + 1) * _words]);
+            _links.Add(new int[_pageMask + 1]);
         }
-        key.CopyTo(_keys[id >> PageBits].AsSpan((id & PageMask) * _words, _words));
-        _links[id >> PageBits][id & PageMask] = parent < 0 ? -1 : (parent << 2) | (int)move;
+        key.CopyTo(_keys[id >> _pageBits].AsSpan((id & _pageMask) * _words, _words));
+        _links[id >> _pageBits][id & _pageMask] = parent < 0 ? -1 : (parent << 2) | (int)move;
         _index[slot] = id;
         Count = id + 1;
         if ((long)Count * 4 > (long)_index.Length * 3) Grow();
