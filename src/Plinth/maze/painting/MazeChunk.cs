@@ -16,6 +16,7 @@ public sealed class MazeChunk : Script
 
     [Configured] private Template? _patternTemplate = null;
     private Entity? _pattern;
+    private Material? _bare;
 
     public bool WasPainted { get; private set; }
 
@@ -30,8 +31,20 @@ public sealed class MazeChunk : Script
         if (platform is not null && !platform.WasMoved) return;
         WasPainted = true;
         var renderer = Entity.GetComponent<MeshRenderer>();
-        if (renderer is not null && material is not null) renderer.SharedMaterial = material;
         if (PlayerSettings.Current.ColorBlindPaint) SetPattern(true);
+        if (renderer is null || material is null) return;
+        _bare ??= renderer.SharedMaterial;
+        renderer.SharedMaterial = material;
+    }
+
+    /// <summary>Takes the paint back (an undone move): the chunk shows its own material again and can be painted anew.</summary>
+    public void Unpaint()
+    {
+        if (!WasPainted) return;
+        WasPainted = false;
+        SetPattern(false);
+        var renderer = Entity.GetComponent<MeshRenderer>();
+        if (renderer is not null && _bare is not null) renderer.SharedMaterial = _bare;
     }
 
     protected internal override void OnFirstFrame()
