@@ -105,7 +105,15 @@ public sealed class AudioPlayerTests
     [Fact]
     public void Playing_a_level_sounds_each_slide_stop_painted_chunk_stomp_and_the_win()
     {
-        using var run = LevelRun.Start("Level_6");
+        // The first shipped level with a maze button.
+        LevelRun? found = null;
+        for (int n = 1; n <= 40 && found is null; n++)
+        {
+            var candidate = LevelRun.Start(LevelRun.LevelName(n));
+            if (Engine.FindAll<MazeButton>().Length > 0) found = candidate;
+            else candidate.Dispose();
+        }
+        using var run = found ?? throw new Xunit.Sdk.XunitException("no shipped level has a maze button");
         var solution = MazeSolver.Solve(run.Model);
         run.Play(solution.Moves);
         Assert.True(run.RunUntilWon());
