@@ -93,14 +93,17 @@ for (int frame = 0; frame < warmup + frames; frame++)
 {
     // One element moves a unit and back: every frame lays the whole canvas out again.
     mover!.AnchoredPosition += new Vector2((frame & 1) == 0 ? 1f : -1f, 0f);
+    if (frame == warmup) runtime.Timings.Reset();
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     clock.Restart();
     window.BeginFrame();
     runtime.Tick(1f / 60f);
+    long present = Stopwatch.GetTimestamp();
     window.EndFrame();
+    runtime.Timings.AddSince(FramePhase.Render, present);
     if (frame >= warmup) stats.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
 }
-Console.WriteLine(stats.Summary("engine ui") + $" layouts={canvas.LayoutCount}");
+Console.WriteLine(stats.Summary("engine ui") + $" layouts={canvas.LayoutCount} phases_ms {runtime.Timings.Summary()}");
 runtime.Dispose();
 return 0;
 

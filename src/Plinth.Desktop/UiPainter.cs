@@ -50,7 +50,8 @@ internal sealed class UiPainter
             Add(new Vector2(cx, cy));
             return;
         }
-        int steps = Math.Clamp((int)MathF.Ceiling(r * PixelsPerUnit / 2.5f), 2, 24);
+        // Few segments suffice with the feathered rim: about one per 1.2 pixels of arc at small radii, fewer per pixel as they grow.
+        int steps = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(r * PixelsPerUnit) * 0.9f), 2, 16);
         // Walk the quarter from the side coming in to the side going out, in drawing order.
         for (int i = 0; i <= steps; i++)
         {
@@ -122,6 +123,16 @@ internal sealed class UiPainter
 
     // ---- Filling ----
 
+    /// <summary>An axis-aligned rectangle in two triangles (no rim: its edges lie along the pixel grid).</summary>
+    public void Rect(float x, float y, float w, float h, Color colour)
+    {
+        Colour(colour);
+        Begin(6);
+        Vertex(new Vector2(x, y), _a); Vertex(new Vector2(x, y + h), _a); Vertex(new Vector2(x + w, y + h), _a);
+        Vertex(new Vector2(x + w, y + h), _a); Vertex(new Vector2(x + w, y), _a); Vertex(new Vector2(x, y), _a);
+        End();
+    }
+
     /// <summary>Fills the current outline from its centre, with a feathered rim.</summary>
     public void Fill(Color colour)
     {
@@ -132,6 +143,8 @@ internal sealed class UiPainter
         centre /= _count;
         Begin(_count * 9);
         float f = Feather;
+        // The fan starts at the first rim point, pulled in like every other: n − 2 triangles cover the inside.
+        var first = Inset(_points[0], centre, f * 0.5f);
         for (int i = 0; i < _count; i++)
         {
             var p = _points[i];
@@ -141,9 +154,9 @@ internal sealed class UiPainter
             var qi = Inset(q, centre, f * 0.5f);
             var po = Inset(p, centre, -f * 0.5f);
             var qo = Inset(q, centre, -f * 0.5f);
-            Vertex(centre, _a); Vertex(pi, _a); Vertex(qi, _a);
-            Vertex(pi, _a); Vertex(po, 0); Vertex(qo, 0);
-            Vertex(pi, _a); Vertex(qo, 0); Vertex(qi, _a);
+            if (i > 0 && i < _count - 1) { Vertex(first, _a); Vertex(pi, _a); Vertex(qi, _a); }
+            Vertex(pi, _a); Vertex(qi, _a); Vertex(qo, 0);
+            Vertex(po, 0); Vertex(qo, 0); Vertex(pi, _a);
         }
         End();
     }
@@ -231,8 +244,8 @@ internal sealed class UiPainter
     private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, byte alphaIn, byte alphaOut)
     {
         // a and d on the inner side, b and c on the outer side.
-        Vertex(a, alphaIn); Vertex(b, alphaOut); Vertex(c, alphaOut);
-        Vertex(a, alphaIn); Vertex(c, alphaOut); Vertex(d, alphaIn);
+        Vertex(d, alphaIn); Vertex(a, alphaIn); Vertex(b, alphaOut);
+        Vertex(c, alphaOut); Vertex(b, alphaOut); Vertex(d, alphaIn);
     }
 
     private static Vector2 Inset(Vector2 p, Vector2 centre, float by)
@@ -248,11 +261,16 @@ internal sealed class UiPainter
         _r = r; _g = g; _b = b; _a = a;
     }
 
-    private static void Begin(int vertices)
+    private int _alphaSet = -1;
+
+    private void Begin(int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        // rlgl keeps the last texture coordinate and colour for every vertex after them: set them only on change.
+        Rlgl.TexCoord2f(0f, 0f);
+        _alphaSet = -1;
     }
 
     private static void End()
@@ -263,8 +281,11 @@ internal sealed class UiPainter
 
     private void Vertex(Vector2 p, byte alpha)
     {
-        Rlgl.Color4ub(_r, _g, _b, alpha);
-        Rlgl.TexCoord2f(0f, 0f);
+        if (alpha != _alphaSet)
+        {
+            Rlgl.Color4ub(_r, _g, _b, alpha);
+            _alphaSet = alpha;
+        }
         Rlgl.Vertex2f(p.X, p.Y);
     }
 }
