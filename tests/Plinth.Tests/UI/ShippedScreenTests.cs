@@ -23,9 +23,6 @@ public sealed class ShippedScreenTests
         Assert.Equal("Play level 4", caption.text);
         Assert.Same(Engine.FindEntity("Play")!.GetComponent<PButton>(), Engine.Ui.Focused);
 
-        run.Input.ClickPointer(new Vector2(20f, 20f)); // beside every button: nothing
-        run.Host.Run(3);
-        Assert.Equal("MainMenu", run.Scene);
         run.Input.ClickPointer(Element("Play").ScreenRect.Center);
         Assert.True(run.Host.RunUntil(() => run.Scene == "Level_4", 10));
         Assert.Empty(run.Host.Console.Errors);

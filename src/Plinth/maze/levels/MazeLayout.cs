@@ -37,6 +37,7 @@ public sealed class MazeLayout : Script
 
     private readonly Dictionary<GridPoint, MazeChunk> _chunks = new();
     private readonly Dictionary<char, MazeButton> _buttons = new();
+    private readonly Dictionary<GridPoint, Entity> _gates = new();
     private TravelPoint[] _points = Array.Empty<TravelPoint>();
 
     /// <summary>The imported maze; null until the layout has been built.</summary>
@@ -47,6 +48,9 @@ public sealed class MazeLayout : Script
     public MazeChunk? ChunkAt(GridPoint cell) => _chunks.GetValueOrDefault(cell);
 
     public MazeButton? ButtonOf(char letter) => _buttons.GetValueOrDefault(letter);
+
+    /// <summary>The gate bar standing on a cell, or null.</summary>
+    public Entity? GateAt(GridPoint cell) => _gates.GetValueOrDefault(cell);
 
     /// <summary>The model index of a travel point of this maze, or −1.</summary>
     public int IndexOf(TravelPoint? point) => point is null ? -1 : Array.IndexOf(_points, point);
@@ -161,6 +165,7 @@ public sealed class MazeLayout : Script
         var existing = Engine.FindFirst<Player>();
         if (existing is not null) existing.Transform.Position = start;
         else if (player is not null) Engine.Instantiate(player, start, Quaternion.Identity, null);
+        PairMarks.Apply(this);
     }
 
     private void BuildFloor(MazeGrid grid, GridPoint cell, Vector3 at, int groundLayer, Transform extras)
@@ -191,6 +196,7 @@ public sealed class MazeLayout : Script
                 if (gate is null) throw new InvalidOperationException($"The maze '{Name}' has gates but no 'gate' template.");
                 var bar = Engine.Instantiate(gate, at, null, extras);
                 bar.Name = $"Gate {char.ToUpperInvariant(letter)} {cell}";
+                _gates[cell] = bar;
                 var opening = bar.GetComponent<TweenAnimation>();
                 if (opening is not null) _buttons[letter].OnPress.AddListener(opening.Play);
                 break;

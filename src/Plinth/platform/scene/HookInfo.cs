@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Plinth.Platform;
 
@@ -137,8 +139,9 @@ internal sealed class HookList
     {
         for (int i = start; i < end; i++)
         {
-            // Re-read the array: an add during the walk may have grown it.
-            var c = _items[i];
+            // Re-read the array: an add during the walk may have grown it. No bounds check: the walk's end was
+            // the count when it began, and the array only grows while a walk runs.
+            var c = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_items), i);
             if (c is null) continue;
             _cursor = i;
             call.Call(c);

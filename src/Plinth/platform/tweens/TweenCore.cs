@@ -81,13 +81,14 @@ public abstract class TweenCore
 
     internal virtual void OnRestart() { }
 
-    /// <summary>Whether the update may step this tween inline (float tweens say when).</summary>
-    internal virtual bool CanStepInline(in TweenSlot s) => false;
+    /// <summary>Which inline step the update may take for this tween, if any: <see cref="TweenSlot.FastKind"/> or <see cref="TweenSlot.VectorKind"/>.</summary>
+    internal virtual byte InlineKind(in TweenSlot s) => 0;
 
-    /// <summary>Recomputes what the inline step relies on, after a change of loops, callbacks, life or owner.</summary>
+    /// <summary>Recomputes what the inline steps rely on, after a change of loops, callbacks, life or owner.</summary>
     internal void RefreshSlot() => RefreshSlot(ref Slot);
 
-    internal void RefreshSlot(ref TweenSlot s) => s.Set(TweenSlot.FastKind, CanStepInline(in s));
+    internal void RefreshSlot(ref TweenSlot s) =>
+        s.Flags = (byte)((s.Flags & ~(TweenSlot.FastKind | TweenSlot.VectorKind)) | InlineKind(in s));
 
     /// <summary>One update of a playing top-level tween by <paramref name="dt"/> seconds of its clock.</summary>
     internal void Step(float dt)

@@ -16,8 +16,13 @@ internal struct TweenSlot
     /// <summary>Still waiting for its delay (the seconds left are on the tween object).</summary>
     public const byte Waiting = 64;
 
+    /// <summary>A single-loop transform vector tween the update may step without its virtual calls.</summary>
+    public const byte VectorKind = 128;
+
     public const byte FastMask = Playing | Backwards | Started | FastKind | Waiting;
     public const byte FastValue = Playing | Started | FastKind;
+    public const byte VectorMask = Playing | Backwards | Started | VectorKind | Waiting;
+    public const byte VectorValue = Playing | Started | VectorKind;
 
     /// <summary>
     /// Seconds played inside the loops (delay excluded); endless tweens fold it back now and then. Kept in double so

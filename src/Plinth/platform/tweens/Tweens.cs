@@ -64,8 +64,7 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(target);
         var t = S.Create<VectorTween>();
-        t.Transform = target;
-        t.Which = which;
+        t.Bind(target, which);
         t.EndValue = to;
         return Finish(t, target, target.Entity, duration);
     }
