@@ -19,6 +19,7 @@ internal sealed class UiPainter
     private readonly Vector2[] _points = new Vector2[MaxPoints];
     private readonly Vector2[] _clip = new Vector2[MaxPoints];
     private int _count;
+    private bool _convex;
     private byte _r, _g, _b, _a;
 
     /// <summary>The pixel size of one window unit (more than 1 on a high-DPI screen); the rim is one real pixel wide.</summary>
@@ -32,6 +33,7 @@ internal sealed class UiPainter
     public void RoundedRect(float x, float y, float w, float h, Vector4 radii, float scale)
     {
         _count = 0;
+        _convex = true;
         float limit = MathF.Max(0f, MathF.Min(w, h) * 0.5f);
         float tl = Clamp(radii.X * scale, limit), tr = Clamp(radii.Y * scale, limit), br = Clamp(radii.Z * scale, limit), bl = Clamp(radii.W * scale, limit);
         // Counter-clockwise on screen (y down): top-left, bottom-left, bottom-right, top-right.
@@ -66,6 +68,7 @@ internal sealed class UiPainter
     public void Ellipse(float x, float y, float w, float h)
     {
         _count = 0;
+        _convex = true;
         float rx = w * 0.5f, ry = h * 0.5f;
         int steps = Math.Clamp((int)MathF.Ceiling(MathF.Max(rx, ry) * PixelsPerUnit / 1.5f), 12, 160);
         for (int i = 0; i < steps; i++)
@@ -77,9 +80,11 @@ internal sealed class UiPainter
     }
 
     /// <summary>Starts an outline from points given in a unit box (0..1, y down), placed into the rectangle.</summary>
+    /// <remarks>The outline may be star-shaped around its centre (a star), not only convex.</remarks>
     public void Shape(ReadOnlySpan<Vector2> unit, float x, float y, float w, float h)
     {
         _count = 0;
+        _convex = false;
         for (int i = 0; i < unit.Length; i++) Add(new Vector2(x + unit[i].X * w, y + unit[i].Y * h));
     }
 
@@ -87,6 +92,7 @@ internal sealed class UiPainter
     public void Stroke(Vector2 a, Vector2 b, float width)
     {
         _count = 0;
+        _convex = true;
         var d = b - a;
         float len = d.Length();
         if (len < 1e-4f) return;
@@ -143,8 +149,8 @@ internal sealed class UiPainter
         centre /= _count;
         Begin(_count * 9);
         float f = Feather;
-        // The fan starts at the first rim point, pulled in like every other: n − 2 triangles cover the inside.
-        var first = Inset(_points[0], centre, f * 0.5f);
+        // A convex outline fans from its first rim point (n − 2 triangles); a star-shaped one from its centre.
+        var first = _convex ? Inset(_points[0], centre, f * 0.5f) : centre;
         for (int i = 0; i < _count; i++)
         {
             var p = _points[i];
@@ -154,7 +160,7 @@ internal sealed class UiPainter
             var qi = Inset(q, centre, f * 0.5f);
             var po = Inset(p, centre, -f * 0.5f);
             var qo = Inset(q, centre, -f * 0.5f);
-            if (i > 0 && i < _count - 1) { Vertex(first, _a); Vertex(pi, _a); Vertex(qi, _a); }
+            if (!_convex || (i > 0 && i < _count - 1)) { Vertex(first, _a); Vertex(pi, _a); Vertex(qi, _a); }
             Vertex(pi, _a); Vertex(qi, _a); Vertex(qo, 0);
             Vertex(po, 0); Vertex(qo, 0); Vertex(pi, _a);
         }
