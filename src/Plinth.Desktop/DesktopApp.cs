@@ -20,6 +20,7 @@ internal sealed class DesktopApp
     private readonly TextWriter _error;
     private readonly long _mainStarted;
     private volatile bool _quitRequested;
+    private volatile bool _looping;
     private readonly WindowTitle _title = new();
 
     /// <param name="mainStarted">The <see cref="Stopwatch"/> timestamp taken on entering Main.</param>
@@ -39,9 +40,16 @@ internal sealed class DesktopApp
         var terminal = new TerminalConsole(colours: !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // A save path the player named that is no save is refused before anything opens, so nothing of theirs is touched.
+        if (SaveLocation.IsChosen(_options.SavePath) && SavePathCheck.Refusal(SaveLocation.Resolve(_options.SavePath)) is { } refusal)
+        {
+            _error.WriteLine($"Plinth: {refusal}");
+            return 2;
+        }
         if (Start(terminal) is not { } session) return 1;
         try
         {
+            _looping = true;
             Loop(session);
             return 0;
         }
@@ -76,6 +84,7 @@ internal sealed class DesktopApp
             StartupTrace.Mark("saves, content and font ready");
             var start = StartOfRun();
             input = DesktopInput.Create(_options, new RaylibInput(), start);
+            saves = input.Saves(saves);
             runtime = BuildEngine(saves, content, terminal, input, start, out var renderer, font);
             saves = null; // the runtime owns it now
             LoadFirstScene(runtime, start);
@@ -214,7 +223,9 @@ internal sealed class DesktopApp
     {
         // The first signal lets the loop end the frame and shut down as if the window had been closed;
         // a second one, while that shutdown hangs, ends the process the usual way.
-        if (_quitRequested) return;
+        // Before the loop runs nothing would look at the request (start-up may be stuck reading), so the signal
+        // ends the process the usual way.
+        if (_quitRequested || !_looping) return;
         context.Cancel = true;
         _quitRequested = true;
     }

@@ -51,6 +51,20 @@ internal sealed class DesktopInput : IDisposable
         return new DesktopInput(input, bot, recorder, null);
     }
 
+    /// <summary>
+    /// The save store the engine gets: during a replay an in-memory one holding what the recording found (the
+    /// player's own save is closed untouched); while recording, the real one, watched for the keys the run reads.
+    /// </summary>
+    public ISaveStore Saves(ISaveStore real)
+    {
+        if (_player is not null)
+        {
+            real.Dispose();
+            return _player.Replay.CreateSaveStore();
+        }
+        return _recorder?.Watch(real) ?? real;
+    }
+
     /// <summary>Adds the bot to the engine's systems (it plans in the frame and presses in the next poll).</summary>
     public void Install(EngineRuntime runtime)
     {

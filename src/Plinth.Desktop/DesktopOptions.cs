@@ -111,7 +111,7 @@ public sealed class DesktopOptions
             "Write the run's input, frame by frame, to FILE: a replay that --replay plays back the same way.",
             static (string v, out string? value, out string problem) => NonEmpty("--record", "a file name", v, out value, out problem));
         public readonly Option<ReplayFile?> Replay = Valued<ReplayFile?>("--replay", "FILE",
-            "Play a replay written by --record: the same moves, paint and wins, frame for frame, then live input. It starts as the recording did (level, seed, --dev) and from the save as it was.",
+            "Play a replay written by --record: the same moves, paint and wins, frame for frame, then live input. It starts as the recording did (level, seed, --dev, the save keys it read) and leaves the save alone.",
             ParseReplay);
 
         public readonly RootCommand Root;
@@ -136,7 +136,6 @@ public sealed class DesktopOptions
             Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text, Error = text });
             text.WriteLine(KeysLine);
             text.WriteLine("An unknown option or a bad value exits with 2; a game that cannot start exits with 1.");
-            // The usage line names the program as it was started; the game is always Plinth.Desktop.
             return text.ToString()
                 .Replace("{default-save}", SaveLocation.DefaultPath(), StringComparison.Ordinal)
                 .TrimEnd() + Environment.NewLine;
@@ -248,8 +247,8 @@ public sealed class DesktopOptions
 
         private delegate bool ValueParser<T>(string text, out T value, out string problem);
 
-        private static Option<bool> Flag(string name, string description, params string[] aliases) =>
-            new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
+        private static Option<bool> Flag(string name, string description) =>
+            new(name) { Description = description, Arity = ArgumentArity.Zero };
 
         private static Option<T> Valued<T>(string name, string helpName, string description, ValueParser<T> parse) =>
             new(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.ExactlyOne, CustomParser = result => Read(result, parse) };

@@ -112,16 +112,33 @@ public sealed class ControlsWindowTests(ITestOutputHelper output)
         Assert.Contains("Level_1 won.", again.Stdout);
     }
 
+    [SkippableFact]
+    public void A_run_from_the_menu_replays_on_another_machine_from_the_save_it_was_recorded_with()
+    {
+        var xvfbRun = HostProcess.XvfbRun(output);
+        using var scratch = new HostProcess.Scratch();
+        var save = scratch.File("player.db");
+        using (var store = Plinth.Platform.SqliteSaveStore.Open(save)) store.SaveInt("LastSceneNumber", 3);
+        var file = scratch.File("menu.replay");
+        var recorded = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--keys", "Space@10,D@40", "--frames", "70", "--save", save, "--record", file);
+        Assert.True(recorded.ExitCode == 0, recorded.ToString());
+
+        // Elsewhere: a fresh save, which would start level 1. The replay brings level 3 with it, and leaves the save alone.
+        var fresh = scratch.File("fresh.db");
+        var again = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--replay", file, "--frames", "70", "--save", fresh);
+        Assert.True(again.ExitCode == 0 && again.Stderr.Trim().Length == 0, again.ToString());
+        Assert.Contains($"{Matched} 70 frames.", again.Stdout);
+        Assert.Contains("Level_3", ReplayFile.Load(file).Frames[^1].Trace);
+        using (var store = Plinth.Platform.SqliteSaveStore.Open(fresh)) Assert.False(store.HasKey("LastSceneNumber"));
+        Assert.Null(ReplayTests.PlayHeadless(ReplayFile.Load(file)).FirstDifference);
+    }
+
     /// <summary>Plays the replay in the window on a fresh save; it must match the recording for every frame.</summary>
     private HostProcess.Result PlayInWindow(string xvfbRun, ReplayFile replay)
     {
         using var scratch = new HostProcess.Scratch();
         var file = scratch.File("scenario.replay");
-        using (var writer = new StreamWriter(file))
-        {
-            replay.WriteHeader(writer);
-            foreach (var f in replay.Frames) ReplayFile.WriteFrame(writer, f.Delta, f.Events, f.Trace);
-        }
+        replay.Save(file);
         var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--replay", file, "--frames", replay.Frames.Count.ToString(CultureInfo.InvariantCulture),
             "--save", scratch.File("save.db"));
         output.WriteLine(run.ToString());

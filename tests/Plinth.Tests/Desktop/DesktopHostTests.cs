@@ -22,6 +22,22 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         Assert.Equal((540, 960), (image.Width, image.Height));
     }
 
+    [Fact]
+    public void A_save_path_that_is_no_save_is_refused_with_one_line_and_exit_2_before_any_window_opens()
+    {
+        using var scratch = new HostProcess.Scratch();
+        var notes = scratch.File("notes.txt");
+        File.WriteAllText(notes, "my notes\n");
+
+        var run = HostProcess.Run("--frames", "1", "--save", notes);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(notes, line);
+        Assert.Equal("my notes\n", File.ReadAllText(notes));
+        Assert.Equal(["notes.txt"], Directory.GetFiles(scratch.Root).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData(0, "--help")]
     [InlineData(2, "--bogus")]
@@ -34,6 +50,8 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
     [InlineData(2, "--level")]
     [InlineData(2, "--autoplay=on")]
     [InlineData(2, "--keys", "W@soon")]
+    [InlineData(2, "--replay", "no-such.replay")]
+    [InlineData(2, "--levle", "3")]
     public void Command_line_is_checked_before_any_window_opens(int expectedExit, params string[] args)
     {
         var run = HostProcess.Run(args);

@@ -21,10 +21,18 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var last = scratch.File("last.png");
 
         var start = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "1", "--save", scratch.File("a.db"), "--screenshot", first);
-        // W slides along the block's top row, D down its right-hand column: every chunk of level 1. The win comes
-        // some ten frames after the second key, the next level 1.5 s after that, so frame 60 still shows level 1.
+        // W and D paint every chunk of level 1. The win comes some ten frames after the second key's slide, the
+        // next level 1.5 s after that. Played as a replay of 1/60 s frames, so frame 60 shows level 1 however slowly
+        // a loaded machine draws: with the window's own clock a slow frame rate reaches level 2 by then.
+        var replay = Plinth.Tests.Input.ReplayTests.RecordHeadless(1, 60, input =>
+        {
+            input.Tap(Plinth.Platform.Key.W, 9);
+            input.Tap(Plinth.Platform.Key.D, 29);
+        });
+        var replayFile = scratch.File("keys.replay");
+        replay.Save(replayFile);
         string[] resizing = resize is null ? [] : ["--resize", resize];
-        var played = HostProcess.RunOnScreen(xvfbRun, 1000, 1400, ["--level", "1", "--frames", "60", "--keys", "W@10,D@30",
+        var played = HostProcess.RunOnScreen(xvfbRun, 1000, 1400, ["--replay", replayFile, "--frames", "60",
             "--save", scratch.File("b.db"), "--screenshot", last, .. resizing]);
 
         Assert.True(start.ExitCode == 0 && start.Stderr.Trim().Length == 0, start.ToString());
@@ -90,9 +98,12 @@ public sealed class GameWindowTests(ITestOutputHelper output)
 
         // The win line is written in the frame of the win; the next level loads 1.5 s later. Killed 0.3 s in.
         var run = HostProcess.RunOnScreenAndKill(xvfbRun, static line => line == "Level_1 won.", TimeSpan.FromMilliseconds(300),
-            "--level", "1", "--keys", "W@10,D@30", "--frames", "100000", "--save", save);
+            "--level", "1", "--keys", "W@10,D@30", "--frames", "100000", "--save", save, "--record", scratch.File("run.replay"));
 
         Assert.Equal(["Level_1 won."], WinLines(run.Stdout));
+        // Killed during the celebration, before level 2 could record itself as the last level played.
+        var lastFrame = Plinth.Utilities.ReplayFile.Load(scratch.File("run.replay")).Frames[^1];
+        Assert.StartsWith("Level_1 ", lastFrame.Trace);
         using var store = Plinth.Platform.SqliteSaveStore.Open(save);
         Assert.Equal(1, store.LoadInt("PassedLevels", 0));
         Assert.Equal(2, store.LoadInt("LastSceneNumber", 0));

@@ -25,6 +25,10 @@ internal static class HostProcess
     public static Result RunHostOnScreen(string xvfbRun, int width, int height, string hostDll, params string[] args) =>
         Start(xvfbRun, ["-a", "-s", $"-screen 0 {width}x{height}x24", Dotnet(), hostDll, .. args]);
 
+    /// <summary>As <see cref="RunHostOnScreen(string, int, int, string, string[])"/>, with extra environment variables for the host.</summary>
+    public static Result RunHostOnScreen(string xvfbRun, int width, int height, string hostDll, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start(xvfbRun, ["-a", "-s", $"-screen 0 {width}x{height}x24", Dotnet(), hostDll, .. args], environment);
+
     /// <summary>
     /// xvfb-run. Where there is none the test is reported as skipped, with the reason; under CI its absence fails
     /// the test instead, since <c>.ci/run</c> installs it. Tests that call this are <c>[SkippableFact]</c> or
@@ -88,9 +92,11 @@ internal static class HostProcess
         return info;
     }
 
-    private static Result Start(string program, IEnumerable<string> args)
+    private static Result Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = StartInfo(program, args);
+        if (environment is not null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {program}");
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();

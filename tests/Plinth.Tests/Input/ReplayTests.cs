@@ -14,7 +14,7 @@ public sealed class ReplayTests
     {
         TestScene.ResetFrameworkCaches();
         var library = new ContentLibrary(ContentLibrary.FindDefaultRoot()!);
-        using var host = new HeadlessHost(scenes: library, settings: library, saves: new MemorySaveStore(), seed: replay.Seed);
+        using var host = new HeadlessHost(scenes: library, settings: library, saves: replay.CreateSaveStore(), seed: replay.Seed);
         var player = new ReplayPlayer(replay);
         host.Runtime.InputSource = player;
         host.DeveloperShortcuts = replay.Developer;
@@ -94,7 +94,52 @@ public sealed class ReplayTests
         Assert.StartsWith("Replay differs from the recording at frame 2", player.Summary());
     }
 
+    [Fact]
+    public void The_save_keys_a_run_reads_before_writing_them_are_kept_as_found_and_replayed_on_their_own_store()
+    {
+        var real = new MemorySaveStore();
+        real.SaveInt("LastSceneNumber", 3);
+        real.SaveFloat("MoneyContainer", 12.5f);
+        real.SaveString("Skin", "a \"quoted\" | piped\nname");
+        real.SaveInt("WrittenFirst", 9);
+        var seen = new List<ReplaySaveEntry>();
+        var store = new RecordingSaveStore(real, seen.Add);
+
+        store.SaveInt("WrittenFirst", 1); // its old value never mattered to the run
+        Assert.Equal(3, store.LoadInt("LastSceneNumber"));
+        Assert.Equal(3, store.LoadInt("LastSceneNumber"));
+        Assert.Equal(0, store.LoadInt("MoneyContainer")); // read with the wrong type: still kept as the float it is
+        Assert.Equal("a \"quoted\" | piped\nname", store.LoadString("Skin"));
+        Assert.False(store.HasKey("Missing"));
+        Assert.Equal(1, store.LoadInt("WrittenFirst"));
+
+        Assert.Equal([("LastSceneNumber", "int"), ("MoneyContainer", "float"), ("Skin", "string"), ("Missing", "none")], seen.Select(e => (e.Key, e.Kind)));
+        var header = new ReplayFile { Seed = 1, StartDelta = 0f };
+        var text = new StringWriter();
+        header.WriteHeader(text);
+        foreach (var entry in seen) text.WriteLine(entry.ToLine());
+        var replayed = ReplayFile.Parse(text.ToString(), "saves").CreateSaveStore();
+        Assert.Equal(3, replayed.LoadInt("LastSceneNumber"));
+        Assert.Equal(12.5f, replayed.LoadFloat("MoneyContainer"));
+        Assert.Equal("a \"quoted\" | piped\nname", replayed.LoadString("Skin"));
+        Assert.False(replayed.HasKey("Missing") || replayed.HasKey("WrittenFirst"));
+    }
+
     [Theory]
+    [InlineData("0.1 |  | Level_1 1 0 1 1\n0.1 | +W | Lev", 1)]
+    [InlineData("0.1 |  | Level_1 1 0 1 1\n0.1 | +W | Level_1 1 0 1 1\n", 2)]
+    [InlineData("0.1 |  | Level_1 1 0 1 1\n0.1 | +W | Level_1 1 0 1 1", 1)]
+    [InlineData("0.1 |  | Level_1 1 0 1 1\nsave [\"A\",\"in", 1)]
+    public void A_replay_cut_off_mid_line_by_a_killed_game_plays_the_frames_before(string frames, int kept)
+    {
+        var replay = ReplayFile.Parse($"{ReplayFile.Magic}\nseed 1\nlevel menu\ndev 0\nstart 0\n{frames}", "cut.replay");
+        Assert.Equal(kept, replay.Frames.Count);
+        Assert.Empty(replay.Saves);
+    }
+
+    [Theory]
+    [InlineData("plinth-replay 1\nseed 1\nlevel menu\ndev 0\nstart 0\nsave [\"A\",\"int\",\"x\"]\n", "line 6: save key 'A' has no int value 'x'")]
+    [InlineData("plinth-replay 1\nseed 1\nlevel menu\ndev 0\nstart 0\nsave {}\n", "line 6: a save line is")]
     [InlineData("not a replay\n", "line 1: not a replay")]
     [InlineData("plinth-replay 1\nseed x\nlevel 1\ndev 0\nstart 0\n", "seed 'x' is not a whole number")]
     [InlineData("plinth-replay 1\nseed 1\nlevel one\ndev 0\nstart 0\n", "level 'one' is neither a number nor 'menu'")]

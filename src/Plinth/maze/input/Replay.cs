@@ -23,8 +23,9 @@ namespace Plinth.Utilities;
 /// <c>b+N</c>, <c>b-N</c>, <c>b!N</c> the same for mouse button N, <c>p X Y</c> the pointer (pixels from the
 /// bottom-left corner), <c>s W H</c> the screen size, <c>g X Y</c> the gamepad stick. Numbers are written so that
 /// they read back to the same bits, so a replay ticks the engine with exactly the recorded frame lengths.</para>
-/// <para>A replay starts from the save as it was when the run was recorded; with another save the game may take
-/// another way (the menu continues from the saved level), which the trace then shows.</para>
+/// <para>Lines <c>save ["KEY","KIND","VALUE"]</c> hold the save keys the run read before writing them, as it found
+/// them (kind <c>none</c> for an absent key); a replay plays on an in-memory store that holds just those, so it goes
+/// the same way on any machine and never changes the player's own save.</para>
 /// </remarks>
 public sealed class ReplayFile
 {
@@ -43,6 +44,17 @@ public sealed class ReplayFile
     public float StartDelta { get; init; }
 
     public List<Frame> Frames { get; } = new();
+
+    /// <summary>The save keys the recorded run read before writing them, as it found them.</summary>
+    public List<ReplaySaveEntry> Saves { get; } = new();
+
+    /// <summary>A save store holding what the recorded run found: a replay plays on it and never on the player's save.</summary>
+    public MemorySaveStore CreateSaveStore()
+    {
+        var store = new MemorySaveStore();
+        foreach (var entry in Saves) entry.ApplyTo(store);
+        return store;
+    }
 
     public static ReplayFile Load(string path) => Parse(File.ReadAllText(path), path);
 
@@ -78,10 +90,20 @@ public sealed class ReplayFile
         if (!TryDelta(startText, out float start)) throw Problem(source, i, $"start '{startText}' is not a frame length in seconds");
 
         var replay = new ReplayFile { Seed = seed, Level = level, Developer = devText == "1", StartDelta = start };
-        for (; i < lines.Length; i++)
+        // Every line is written with its end, so a last line without one was cut off by a game killed while
+        // writing it: that frame is dropped, not refused.
+        int end = lines.Length;
+        if (end > i && lines[^1].Length > 0) end--;
+        for (; i < end; i++)
         {
             var line = lines[i];
             if (line.Trim().Length == 0) continue;
+            if (line.StartsWith("save ", StringComparison.Ordinal))
+            {
+                if (!ReplaySaveEntry.TryParseLine(line, out var entry, out var saveProblem)) throw Problem(source, i + 1, saveProblem);
+                replay.Saves.Add(entry);
+                continue;
+            }
             var parts = line.Split('|');
             if (parts.Length != 3) throw Problem(source, i + 1, "a frame is 'LENGTH | EVENTS | TRACE'");
             if (!TryDelta(parts[0].Trim(), out float delta)) throw Problem(source, i + 1, $"'{parts[0].Trim()}' is not a frame length in seconds");
@@ -90,6 +112,15 @@ public sealed class ReplayFile
             replay.Frames.Add(new Frame(delta, events, parts[2].Trim()));
         }
         return replay;
+    }
+
+    /// <summary>Writes the whole replay (header, save keys, frames) to <paramref name="path"/>.</summary>
+    public void Save(string path)
+    {
+        using var writer = new StreamWriter(path);
+        WriteHeader(writer);
+        foreach (var entry in Saves) writer.WriteLine(entry.ToLine());
+        foreach (var frame in Frames) WriteFrame(writer, frame.Delta, frame.Events, frame.Trace);
     }
 
     public void WriteHeader(TextWriter writer)
@@ -266,6 +297,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
     private readonly TextWriter _writer;
     private readonly ReplayEvents.Snapshot _before = new();
     private readonly ReplayTrace _trace = new();
+    private readonly object _writing = new();
     private string _events = "";
 
     /// <summary>Writes the header now; every frame is written as it ends, so a run that is killed keeps its frames.</summary>
@@ -288,13 +320,33 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
     /// <summary>The frame that read the last poll has run for <paramref name="delta"/> seconds.</summary>
     public void EndFrame(EngineRuntime runtime, float delta)
     {
-        ReplayFile.WriteFrame(_writer, delta, _events, _trace.Describe(runtime));
-        _writer.Flush();
+        var trace = _trace.Describe(runtime);
+        lock (_writing)
+        {
+            ReplayFile.WriteFrame(_writer, delta, _events, trace);
+            _writer.Flush();
+        }
         _events = "";
         FramesWritten++;
     }
 
-    public void Dispose() => _writer.Dispose();
+    /// <summary>
+    /// The store to give the engine: the real one, with every key the run reads before writing it kept in the
+    /// replay as it was found.
+    /// </summary>
+    public ISaveStore Watch(ISaveStore saves) => new RecordingSaveStore(saves, entry =>
+    {
+        lock (_writing)
+        {
+            _writer.WriteLine(entry.ToLine());
+            _writer.Flush();
+        }
+    });
+
+    public void Dispose()
+    {
+        lock (_writing) _writer.Dispose();
+    }
 }
 
 /// <summary>

@@ -28,6 +28,7 @@ public sealed class MazeLayout : Script
     public Template? gate;
     public Template? platform;
     public Template? finish;
+    public Template? coin;
     public Template? travelPoint;
     public Template? player;
 
@@ -37,7 +38,10 @@ public sealed class MazeLayout : Script
 
     private readonly Dictionary<GridPoint, MazeChunk> _chunks = new();
     private readonly Dictionary<char, MazeButton> _buttons = new();
+    private readonly List<Entity> _coins = new();
     private readonly Dictionary<GridPoint, Entity> _gates = new();
+    private readonly List<(char Button, Entity Bar, Vector3 Closed, TweenAnimation? Opening)> _gateStates = new();
+    private readonly List<(char Button, MovingPlatform Platform, Vector3 Waiting)> _platforms = new();
     private TravelPoint[] _points = Array.Empty<TravelPoint>();
 
     /// <summary>The imported maze; null until the layout has been built.</summary>
@@ -48,6 +52,9 @@ public sealed class MazeLayout : Script
     public MazeChunk? ChunkAt(GridPoint cell) => _chunks.GetValueOrDefault(cell);
 
     public MazeButton? ButtonOf(char letter) => _buttons.GetValueOrDefault(letter);
+
+    /// <summary>The coins the importer placed, in block order (left to right, top to bottom).</summary>
+    public IReadOnlyList<Entity> Coins => _coins;
 
     /// <summary>The gate bar standing on a cell, or null.</summary>
     public Entity? GateAt(GridPoint cell) => _gates.GetValueOrDefault(cell);
@@ -62,6 +69,33 @@ public sealed class MazeLayout : Script
         foreach (var (cell, c) in _chunks)
             if (c.IsPresent() && c.WasPainted) cells.Add(cell);
         return cells;
+    }
+
+    /// <summary>
+    /// Puts the maze back in an earlier state (an undone move): chunks painted since are bare again, buttons pressed
+    /// since are released, their gates stand up and their platforms wait again. The player is the caller's.
+    /// </summary>
+    /// <param name="painted">The cells painted in that state; buttons count as pressed exactly when painted.</param>
+    public void Restore(IReadOnlyCollection<GridPoint> painted)
+    {
+        ArgumentNullException.ThrowIfNull(painted);
+        var keep = painted as ISet<GridPoint> ?? new HashSet<GridPoint>(painted);
+        foreach (var (cell, c) in _chunks)
+            if (c.IsPresent() && c.WasPainted && !keep.Contains(cell)) c.Unpaint();
+        var grid = Model!.Grid;
+        foreach (var (letter, cell) in grid.Buttons)
+        {
+            if (keep.Contains(cell) || !_buttons.TryGetValue(letter, out var b) || !b.IsPresent() || !b.IsPressed) continue;
+            b.Release();
+            foreach (var g in _gateStates)
+            {
+                if (g.Button != letter || g.Bar.IsAbsent()) continue;
+                g.Opening?.Kill();
+                g.Bar.Transform.Position = g.Closed;
+            }
+            foreach (var p in _platforms)
+                if (p.Button == letter && p.Platform.IsPresent()) p.Platform.Return(p.Waiting);
+        }
     }
 
     /// <summary>
@@ -83,6 +117,7 @@ public sealed class MazeLayout : Script
         maze.gate = templates("Gate");
         maze.platform = templates("Platform");
         maze.finish = templates("Finish");
+        maze.coin = templates("Coin");
         maze.travelPoint = templates("TravelPoint");
         maze.player = templates("Player");
         e.SetActive(true);
@@ -189,6 +224,7 @@ public sealed class MazeLayout : Script
                     ?? throw new InvalidOperationException($"The platform template '{template.Name}' has no MovingPlatform.");
                 floor.GetComponent<MovementAnimation>()?.SetEndPoint(at);
                 _buttons[letter].OnPress.AddListener(moving.Move);
+                _platforms.Add((letter, moving, floor.Transform.Position));
                 break;
             }
             case MazeFeature.Gate:
@@ -199,11 +235,20 @@ public sealed class MazeLayout : Script
                 _gates[cell] = bar;
                 var opening = bar.GetComponent<TweenAnimation>();
                 if (opening is not null) _buttons[letter].OnPress.AddListener(opening.Play);
+                _gateStates.Add((letter, bar, bar.Transform.Position, opening));
                 break;
             }
             case MazeFeature.Finish:
                 if (finish is not null) Engine.Instantiate(finish, at, null, extras).Name = $"Finish {cell}";
                 break;
+            case MazeFeature.Coin:
+            {
+                if (coin is null) throw new InvalidOperationException($"The maze '{Name}' has coins but no 'coin' template.");
+                var c = Engine.Instantiate(coin, at, null, extras);
+                c.Name = $"Coin {cell}";
+                _coins.Add(c);
+                break;
+            }
         }
     }
 }

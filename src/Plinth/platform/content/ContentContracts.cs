@@ -12,6 +12,18 @@ public sealed class NotConfiguredAttribute : Attribute
 {
 }
 
+/// <summary>
+/// The range a configured number must lie in (both ends included), checked while its file is read: a field set
+/// past its property's checks must not hold what the property would refuse. On a vector it applies to each
+/// component, on a list or array to each item.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ValueRangeAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+}
+
 /// <summary>Checks the text of a string field beyond its type while its file loads (an ASCII maze block).</summary>
 public interface ITextContentCheck
 {
@@ -40,6 +52,13 @@ public interface ISceneSource
 {
     /// <summary>The build's scenes, in order.</summary>
     IReadOnlyList<string> BuildScenes { get; }
+
+    /// <summary>Whether a scene may be loaded by name: the build's scenes, and any the source adds that are not levels.</summary>
+    bool HasScene(string sceneName)
+    {
+        foreach (var s in BuildScenes) if (s == sceneName) return true;
+        return false;
+    }
 
     /// <summary>Reads and checks a scene; throws <see cref="ContentException"/> for broken data.</summary>
     ISceneBlueprint Load(string sceneName);

@@ -19,4 +19,7 @@ public interface ISaveStore : IDisposable
 
     bool HasKey(string key);
     void DeleteKey(string key);
+
+    /// <summary>Whether saves reach the disk, for the player to see when they don't.</summary>
+    SaveStatus Status => SaveStatus.Saved;
 }

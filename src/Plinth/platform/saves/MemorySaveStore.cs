@@ -9,12 +9,21 @@ namespace Plinth.Platform;
 /// the default. "Durable when it returns" holds only for the life of the process, which is the point of the
 /// fallback. Thread-safe like the file store, so swapping one for the other changes no caller.
 /// </remarks>
-public sealed class MemorySaveStore : ISaveStore
+public sealed partial class MemorySaveStore : ISaveStore
 {
     private readonly record struct Entry(SaveValueKind Kind, long Int, float Float, string? Text);
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+
+    public MemorySaveStore()
+    {
+    }
+
+    /// <summary>A store standing in for a save file that can't be written: <paramref name="status"/> says why.</summary>
+    public MemorySaveStore(SaveStatus status) => Status = status;
+
+    public SaveStatus Status { get; }
 
     public void SaveInt(string key, int value) => Set(key, new Entry(SaveValueKind.Int, value, 0f, null));
 
@@ -56,6 +65,10 @@ public sealed class MemorySaveStore : ISaveStore
     public void Dispose()
     {
     }
+
+    /// <summary>Puts a value read from a save file in place, as it was stored.</summary>
+    internal void Restore(string key, SaveValueKind kind, long whole, float number, string? text) =>
+        Set(key, new Entry(kind, whole, number, text));
 
     private void Set(string key, Entry entry)
     {

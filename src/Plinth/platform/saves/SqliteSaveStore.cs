@@ -32,11 +32,11 @@ internal enum SaveValueKind
 /// <para>
 /// All SQL is prepared once at open and the parameter objects are reused, so a save or load builds no strings
 /// and allocates little. Calls are serialised by a lock so the store may be used from more than one thread.
-/// A failure after open (disk full, lock held past the timeout) throws <see cref="SqliteException"/>: a save that
-/// did not happen is never reported as done.
+/// A save that fails after open (disk full, lock held past the timeout) is never reported as done: it is kept in
+/// memory, <see cref="Status"/> says progress is not being saved, and the next save retries it (see the Pending part).
 /// </para>
 /// </remarks>
-public sealed class SqliteSaveStore : ISaveStore
+public sealed partial class SqliteSaveStore : ISaveStore
 {
     internal const string TableName = "save_values";
     private const int BusyTimeoutMs = 10_000;
@@ -47,13 +47,12 @@ public sealed class SqliteSaveStore : ISaveStore
     private readonly SqliteParameter _upsertKey;
     private readonly SqliteParameter _upsertKind;
     private readonly SqliteParameter _upsertValue;
-    private readonly SqliteCommand _select;
-    private readonly SqliteParameter _selectKey;
-    private readonly SqliteCommand _exists;
-    private readonly SqliteParameter _existsKey;
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private bool _disposed;
+
+    /// <summary>The open connection, for tests that make the disk misbehave.</summary>
+    internal SqliteConnection Connection => _connection;
 
     private SqliteSaveStore(SqliteConnection connection)
     {
@@ -67,12 +66,10 @@ public sealed class SqliteSaveStore : ISaveStore
         _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" }); // typed by each value
         _upsert.Prepare();
 
-        _select = Command($"SELECT kind, value FROM {TableName} WHERE key = $key", out _selectKey);
-        _exists = Command($"SELECT 1 FROM {TableName} WHERE key = $key", out _existsKey);
         _delete = Command($"DELETE FROM {TableName} WHERE key = $key", out _deleteKey);
-        _select.Prepare();
-        _exists.Prepare();
         _delete.Prepare();
+        PrepareReads();
+        PrepareWrites();
     }
 
     /// <summary>The full path of the save file.</summary>
@@ -89,9 +86,16 @@ public sealed class SqliteSaveStore : ISaveStore
         var fullPath = System.IO.Path.GetFullPath(path);
         // Refuse a file that is plainly not SQLite before SQLite sees it: opening it would already delete or
         // rewrite its -wal/-shm companions, and those must be moved aside untouched with it.
-        if (!HasSqliteHeaderOrIsEmpty(fullPath))
+        try
         {
-            throw new SaveFileCorruptException(fullPath, "it is not a SQLite database");
+            if (!HasSqliteHeaderOrIsEmpty(fullPath))
+            {
+                throw new SaveFileCorruptException(fullPath, "it is not a SQLite database");
+            }
+        }
+        catch (NotRegularFileException notFile)
+        {
+            throw new SaveFileCorruptException(fullPath, notFile.Message);
         }
 
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -111,7 +115,7 @@ public sealed class SqliteSaveStore : ISaveStore
             Check(connection, fullPath);
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             {
-                throw new SqliteException($"'{fullPath}' can only be opened read-only", SQLitePCL.raw.SQLITE_READONLY);
+                throw new SaveFileReadOnlyException(fullPath);
             }
 
             var mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
@@ -121,7 +125,9 @@ public sealed class SqliteSaveStore : ISaveStore
             }
 
             Execute(connection, "PRAGMA synchronous = FULL");
-            Execute(connection, $"CREATE TABLE IF NOT EXISTS {TableName}(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            // SQLite stores the text without IF NOT EXISTS, which is what the schema check compares with.
+            Execute(connection, SaveSchema.CreateTable.Replace("CREATE TABLE ", "CREATE TABLE IF NOT EXISTS ", StringComparison.Ordinal));
+
             return new SqliteSaveStore(connection) { Path = fullPath };
         }
         catch (SqliteException ex) when (IsCorruption(ex))
@@ -136,53 +142,59 @@ public sealed class SqliteSaveStore : ISaveStore
         }
     }
 
-    public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, value);
+    public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, value, 0d, null);
 
     // SQLite cannot hold a NaN (it would turn into NULL, and the driver refuses it); a Float row with NULL means NaN.
-    public void SaveFloat(string key, float value) =>
-        Upsert(key, SaveValueKind.Float, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SaveFloat(string key, float value) => Upsert(key, SaveValueKind.Float, 0, value, null);
 
     public void SaveString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Upsert(key, SaveValueKind.Text, value);
+        Upsert(key, SaveValueKind.Text, 0, 0d, value);
     }
 
     public int LoadInt(string key, int defaultValue = 0)
     {
+        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            using var reader = Find(key, SaveValueKind.Int);
-            if (reader is null || reader.IsDBNull(1))
+            ThrowIfDisposed();
+            if (TryPending(key, out var kept))
             {
-                return defaultValue;
+                return !kept.Delete && kept.Kind == SaveValueKind.Int ? (int)(long)kept.Value : defaultValue;
             }
 
-            var value = reader.GetInt64(1);
-            return value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
+            return TryReadInt(key, out var value) && value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
         }
     }
 
     public float LoadFloat(string key, float defaultValue = 0f)
     {
+        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            using var reader = Find(key, SaveValueKind.Float);
-            if (reader is null)
+            ThrowIfDisposed();
+            if (TryPending(key, out var kept))
             {
-                return defaultValue;
+                return kept.Delete || kept.Kind != SaveValueKind.Float ? defaultValue : kept.Value is double d ? (float)d : float.NaN;
             }
 
-            return reader.IsDBNull(1) ? float.NaN : (float)reader.GetDouble(1);
+            return TryReadFloat(key, out var value) ? value : defaultValue;
         }
     }
 
     public string LoadString(string key, string defaultValue = "")
     {
+        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            using var reader = Find(key, SaveValueKind.Text);
-            return reader is null || reader.IsDBNull(1) ? defaultValue : reader.GetString(1);
+            ThrowIfDisposed();
+            if (TryPending(key, out var kept))
+            {
+                return !kept.Delete && kept.Kind == SaveValueKind.Text ? (string)kept.Value : defaultValue;
+            }
+
+            return TryReadText(key, out var text) ? text : defaultValue;
         }
     }
 
@@ -192,8 +204,12 @@ public sealed class SqliteSaveStore : ISaveStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            _existsKey.Value = key;
-            return _exists.ExecuteScalar() is not null;
+            if (TryPending(key, out var kept))
+            {
+                return !kept.Delete;
+            }
+
+            return Exists(key);
         }
     }
 
@@ -203,8 +219,7 @@ public sealed class SqliteSaveStore : ISaveStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            _deleteKey.Value = key;
-            _delete.ExecuteNonQuery();
+            Write(key, new PendingWrite(default, DBNull.Value, Delete: true));
         }
     }
 
@@ -218,43 +233,46 @@ public sealed class SqliteSaveStore : ISaveStore
             }
 
             _disposed = true;
+            FinishReads();
+            FinishWrites();
             _upsert.Dispose();
-            _select.Dispose();
-            _exists.Dispose();
             _delete.Dispose();
             // Closing the last connection checkpoints the WAL back into the main file and removes it.
             _connection.Dispose();
         }
     }
 
-    private void Upsert(string key, SaveValueKind kind, object value)
+    private void Upsert(string key, SaveValueKind kind, long whole, double number, string? text)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
             ThrowIfDisposed();
-            _upsertKey.Value = key;
-            _upsertKind.Value = (long)kind;
-            _upsertValue.Value = value;
-            _upsert.ExecuteNonQuery();
+            if (_pending.Count == 0)
+            {
+                try
+                {
+                    WriteNow(key, kind, whole, number, text);
+                    return;
+                }
+                catch (SqliteException ex)
+                {
+                    _pending[key] = new PendingWrite(kind, Boxed(kind, whole, number, text), Delete: false);
+                    Failed(ex);
+                    return;
+                }
+            }
+
+            Write(key, new PendingWrite(kind, Boxed(kind, whole, number, text), Delete: false));
         }
     }
 
-    /// <summary>A reader positioned on the key's row when it holds <paramref name="kind"/>; otherwise null.</summary>
-    private SqliteDataReader? Find(string key, SaveValueKind kind)
+    private static object Boxed(SaveValueKind kind, long whole, double number, string? text) => kind switch
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ThrowIfDisposed();
-        _selectKey.Value = key;
-        var reader = _select.ExecuteReader();
-        if (reader.Read() && reader.GetInt64(0) == (long)kind)
-        {
-            return reader;
-        }
-
-        reader.Dispose();
-        return null;
-    }
+        SaveValueKind.Int => whole,
+        SaveValueKind.Float => double.IsNaN(number) ? DBNull.Value : number,
+        _ => text!,
+    };
 
     private SqliteCommand Command(string sql, out SqliteParameter key)
     {
@@ -296,32 +314,9 @@ public sealed class SqliteSaveStore : ISaveStore
             throw new SaveFileCorruptException(fullPath, "integrity check failed: " + summary);
         }
 
-        var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
-        var columns = new List<string>();
-        using (var command = connection.CreateCommand())
+        if (SaveSchema.Difference(connection) is { } difference)
         {
-            command.CommandText = $"SELECT name, pk FROM pragma_table_info('{TableName}') ORDER BY cid";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                columns.Add(reader.GetString(0) + (reader.GetInt64(1) == 1 ? "*" : ""));
-            }
-        }
-
-        if (columns.Count == 0)
-        {
-            // A brand-new (or zero-byte) file is fine; another program's database is not ours to write into.
-            if (tableCount > 0)
-            {
-                throw new SaveFileCorruptException(fullPath, $"it is a database without a '{TableName}' table");
-            }
-
-            return;
-        }
-
-        if (!columns.SequenceEqual(["key*", "kind", "value"]))
-        {
-            throw new SaveFileCorruptException(fullPath, $"table '{TableName}' has columns ({string.Join(", ", columns)}), expected (key*, kind, value)");
+            throw new SaveFileCorruptException(fullPath, difference);
         }
     }
 
@@ -330,7 +325,8 @@ public sealed class SqliteSaveStore : ISaveStore
         ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
         try
         {
-            using var file = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            // Only a regular file: opening a FIFO would wait for a writer, and a device is no save.
+            using var file = RegularFile.OpenRead(fullPath);
             Span<byte> header = stackalloc byte[16];
             var read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
             return read == 0 || header[..read].SequenceEqual(magic);
@@ -361,6 +357,13 @@ public sealed class SqliteSaveStore : ISaveStore
         command.CommandText = sql;
         return command.ExecuteScalar();
     }
+}
+
+/// <summary>The save file is a sound save database that this process may only read.</summary>
+public sealed class SaveFileReadOnlyException(string path)
+    : IOException($"'{path}' can only be opened read-only")
+{
+    public string FilePath { get; } = path;
 }
 
 /// <summary>The save file exists but is not a sound save database (garbage bytes, damaged pages, foreign tables).</summary>
