@@ -96,6 +96,7 @@ internal sealed unsafe class UiRenderer
             UiSprites.Draw(_painter, image.Sprite, x + (w - size) * 0.5f, y + (h - size) * 0.5f, size, colour);
             return;
         }
+        if (fill >= 1f && image.Sprite == UiSprite.None && image is not RoundedImage) { _painter.Rect(x, y, w, h, colour); return; }
         if (image.Sprite == UiSprite.Ellipse) _painter.Ellipse(x, y, w, h);
         else _painter.RoundedRect(x, y, w, h, image is RoundedImage rounded ? rounded.CornerRadii : Vector4.Zero, scale);
         if (fill >= 1f) { _painter.Fill(colour); return; }

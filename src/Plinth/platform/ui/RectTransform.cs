@@ -132,7 +132,25 @@ public sealed class RectTransform : Component
 
     internal ScreenRect ScreenRectUnchecked => _screenRect;
 
-    internal void TransformChanged() => Canvas?.MarkDirty();
+    private Transform? _parentSeen;
+
+    internal void TransformChanged()
+    {
+        // Moved under another parent (a coin taken into a window): find the canvas again, and lay both out.
+        var parent = EntityUnchecked.TransformUnchecked.ParentUnchecked;
+        if (!ReferenceEquals(parent, _parentSeen) && IsActiveAndEnabled)
+        {
+            _parentSeen = parent;
+            var found = FindCanvas();
+            if (!ReferenceEquals(found, Canvas))
+            {
+                Canvas?.MarkStructureDirty();
+                Canvas = found;
+                ReportedProblem = false;
+            }
+        }
+        Canvas?.MarkDirty();
+    }
 
     private void Changed() => Canvas?.MarkDirty();
 
@@ -141,6 +159,7 @@ public sealed class RectTransform : Component
         EntityUnchecked.TransformUnchecked.Rect = this;
         Graphic ??= EntityUnchecked.GetComponent<Graphic>();
         Slider ??= EntityUnchecked.GetComponent<Slider>();
+        _parentSeen = EntityUnchecked.TransformUnchecked.ParentUnchecked;
         Canvas = FindCanvas();
         if (Canvas is null)
         {
