@@ -19,4 +19,8 @@ public interface ISaveStore : IDisposable
 
     bool HasKey(string key);
     void DeleteKey(string key);
+
+    /// <summary>Applies every write of <paramref name="batch"/> in one transaction: after a crash at any instant
+    /// the store holds all of them or none. Throws, having changed nothing, when the store cannot apply them.</summary>
+    void SaveAll(SaveBatch batch);
 }

@@ -9,7 +9,7 @@ namespace Plinth.Platform;
 /// the default. "Durable when it returns" holds only for the life of the process, which is the point of the
 /// fallback. Thread-safe like the file store, so swapping one for the other changes no caller.
 /// </remarks>
-public sealed class MemorySaveStore : ISaveStore
+public sealed partial class MemorySaveStore : ISaveStore
 {
     private readonly record struct Entry(SaveValueKind Kind, long Int, float Float, string? Text);
 

@@ -36,7 +36,7 @@ internal enum SaveValueKind
 /// did not happen is never reported as done.
 /// </para>
 /// </remarks>
-public sealed class SqliteSaveStore : ISaveStore
+public sealed partial class SqliteSaveStore : ISaveStore
 {
     internal const string TableName = "save_values";
     private const int BusyTimeoutMs = 10_000;
@@ -173,7 +173,13 @@ public sealed class SqliteSaveStore : ISaveStore
                 return defaultValue;
             }
 
-            return reader.IsDBNull(1) ? float.NaN : (float)reader.GetDouble(1);
+            if (reader.IsDBNull(1)) return float.NaN;
+            // A row edited by hand may hold text or bytes, which SQLite would quietly read as 0: not a number is NaN.
+            var stored = reader.GetFieldType(1);
+            if (stored == typeof(long) || stored == typeof(double)) return (float)reader.GetDouble(1);
+            return stored == typeof(string) && double.TryParse(reader.GetString(1), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)
+                ? (float)parsed
+                : float.NaN;
         }
     }
 

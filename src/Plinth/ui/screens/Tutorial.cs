@@ -1,0 +1,36 @@
+using Plinth.Core;
+using Plinth.Gameplay;
+using Plinth.Platform;
+using Plinth.Utilities;
+
+namespace Plinth.UI;
+
+/// <summary>
+/// The overlay of the first two levels: the level waits (its state machine starts with no state) until the first
+/// touch, click or key, which starts it running. On later levels it removes itself on its first frame.
+/// </summary>
+public sealed class Tutorial : GameStateMachineUser
+{
+    public const int LastTutorialLevel = 2;
+
+    private bool _confirmed;
+
+    protected internal override void OnFirstFrame()
+    {
+        var level = Engine.FindFirst<Level>();
+        if (level is not null && level.SceneNumber > LastTutorialLevel) Engine.Destroy(Entity);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (_confirmed || IsDestroyed) return;
+        if (Engine.Input.AnyKeyHeld || PInput.IsMousePressing) Confirm();
+    }
+
+    private void Confirm()
+    {
+        _confirmed = true;
+        StateMachine?.PushSafely(new RunningState());
+        Engine.Destroy(Entity);
+    }
+}
