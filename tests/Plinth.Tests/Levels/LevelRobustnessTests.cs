@@ -166,5 +166,24 @@ public sealed class LevelRobustnessTests
         Assert.Empty(run.Host.Console.Errors);
     }
 
+    [Fact]
+    public void Coins_are_built_from_the_coin_template_on_their_chunks_and_painted_like_any_floor()
+    {
+        using var run = LevelRun.Start("MainMenu");
+        var maze = MazeLayout.Create("Coins", "#######\n#@.$.$#\n#######\n", run.Library.GetTemplate);
+        Assert.Equal(2, maze.Model!.Grid.CoinCount);
+        Assert.Equal(new[] { "Coin (3, 1)", "Coin (5, 1)" }, maze.Coins.Select(c => c.Name));
+        for (int i = 0; i < 2; i++)
+        {
+            var cell = new GridPoint(3 + 2 * i, 1);
+            var coin = maze.Coins[i];
+            Assert.Equal(maze.ChunkAt(cell)!.Transform.Position.X, coin.Transform.Position.X, 4);
+            Assert.Equal(maze.ChunkAt(cell)!.Transform.Position.Z, coin.Transform.Position.Z, 4);
+            Assert.NotNull(coin.GetComponentInChildren<MeshRenderer>());
+        }
+        Assert.Equal(5, Engine.FindAll<MazeChunk>().Length);
+        Assert.Equal(1, MazeSolver.Solve(maze.Model).MoveCount);
+    }
+
     private static void TestSupportReset() => Plinth.Tests.Support.TestScene.ResetFrameworkCaches();
 }

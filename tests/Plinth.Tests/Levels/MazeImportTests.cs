@@ -21,6 +21,7 @@ public sealed class MazeImportTests
     [InlineData("#######\n#@....#\n###.###\n###.###\n#######", 12, 8, "No slide reaches this floor chunk")]
     [InlineData("#####\n#@.##\n####.", 12, 9, "No slide reaches this floor chunk")]
     [InlineData("\n\n", 10, 5, "The maze is empty")]
+    [InlineData("#####\n#@..#\n##$##\n#####", 12, 7, "No slide passes over this coin")]
     public void Broken_blocks_name_the_file_line_and_column(string block, int line, int column, string problem)
     {
         var e = Assert.Throws<ContentException>(() => MazeImporter.Import(block, Origin));

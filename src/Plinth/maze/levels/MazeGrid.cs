@@ -31,6 +31,9 @@ public enum MazeFeature : byte
     Button,
     Gate,
     Platform,
+
+    /// <summary>A coin to pick up, lying on a floor chunk.</summary>
+    Coin,
 }
 
 /// <summary>Where the block's first character sits in its file, so errors can name the file's line and column.</summary>
@@ -67,6 +70,8 @@ public sealed class MazeGrid
     internal readonly Dictionary<char, GridPoint> _buttons = new();
 
     public int FloorCount { get; internal set; }
+
+    public int CoinCount { get; internal set; }
 
     public bool Contains(GridPoint p) => (uint)p.Column < (uint)Width && (uint)p.Row < (uint)Height;
 

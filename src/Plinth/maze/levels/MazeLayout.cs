@@ -28,6 +28,7 @@ public sealed class MazeLayout : Script
     public Template? gate;
     public Template? platform;
     public Template? finish;
+    public Template? coin;
     public Template? travelPoint;
     public Template? player;
 
@@ -37,6 +38,7 @@ public sealed class MazeLayout : Script
 
     private readonly Dictionary<GridPoint, MazeChunk> _chunks = new();
     private readonly Dictionary<char, MazeButton> _buttons = new();
+    private readonly List<Entity> _coins = new();
     private TravelPoint[] _points = Array.Empty<TravelPoint>();
 
     /// <summary>The imported maze; null until the layout has been built.</summary>
@@ -47,6 +49,9 @@ public sealed class MazeLayout : Script
     public MazeChunk? ChunkAt(GridPoint cell) => _chunks.GetValueOrDefault(cell);
 
     public MazeButton? ButtonOf(char letter) => _buttons.GetValueOrDefault(letter);
+
+    /// <summary>The coins the importer placed, in block order (left to right, top to bottom).</summary>
+    public IReadOnlyList<Entity> Coins => _coins;
 
     /// <summary>The model index of a travel point of this maze, or −1.</summary>
     public int IndexOf(TravelPoint? point) => point is null ? -1 : Array.IndexOf(_points, point);
@@ -79,6 +84,7 @@ public sealed class MazeLayout : Script
         maze.gate = templates("Gate");
         maze.platform = templates("Platform");
         maze.finish = templates("Finish");
+        maze.coin = templates("Coin");
         maze.travelPoint = templates("TravelPoint");
         maze.player = templates("Player");
         e.SetActive(true);
@@ -198,6 +204,14 @@ public sealed class MazeLayout : Script
             case MazeFeature.Finish:
                 if (finish is not null) Engine.Instantiate(finish, at, null, extras).Name = $"Finish {cell}";
                 break;
+            case MazeFeature.Coin:
+            {
+                if (coin is null) throw new InvalidOperationException($"The maze '{Name}' has coins but no 'coin' template.");
+                var c = Engine.Instantiate(coin, at, null, extras);
+                c.Name = $"Coin {cell}";
+                _coins.Add(c);
+                break;
+            }
         }
     }
 }

@@ -10,6 +10,7 @@ public static class MazeLegend
     public const char Void = ' ';
     public const char Start = '@';
     public const char Finish = '*';
+    public const char Coin = '$';
 
     /// <summary>'a'..'z': a maze button; 'A'..'Z': a gate that button opens; '1'..'9': a platform that button 'a'..'i' moves in.</summary>
     public static bool IsButton(char c) => c is >= 'a' and <= 'z';
@@ -58,6 +59,7 @@ public static class MazeLayoutParser
                     case MazeLegend.Wall: grid.Set(p, MazeCellKind.Wall); break;
                     case MazeLegend.Floor: grid.Set(p, MazeCellKind.Floor); break;
                     case MazeLegend.Finish: grid.Set(p, MazeCellKind.Floor, MazeFeature.Finish); break;
+                    case MazeLegend.Coin: grid.Set(p, MazeCellKind.Floor, MazeFeature.Coin); grid.CoinCount++; break;
                     case MazeLegend.Start:
                         if (start is { } first)
                             throw Error(grid, p, $"A second start '@' (the first is at {grid.Describe(first)}); a maze has exactly one.");

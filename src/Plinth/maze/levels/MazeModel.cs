@@ -162,8 +162,10 @@ public static class MazeImporter
         for (int i = 0; i < covered.Length; i++)
         {
             var cell = grid.PointAt(i);
-            if (!covered[i] && grid.IsFloor(cell))
-                throw MazeLayoutParser.Error(grid, cell, "No slide reaches this floor chunk from the start, so it can never be painted.");
+            if (covered[i] || !grid.IsFloor(cell)) continue;
+            throw MazeLayoutParser.Error(grid, cell, grid.FeatureAt(cell) == MazeFeature.Coin
+                ? "No slide passes over this coin (it is walled in), so it can never be picked up."
+                : "No slide reaches this floor chunk from the start, so it can never be painted.");
         }
 
         // The editor's rule for an auto-connecting maze: each point's connections link back to it. Appending after
