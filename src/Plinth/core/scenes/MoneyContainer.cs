@@ -14,6 +14,8 @@ namespace Plinth.Databases;
 /// really changes: a save of an unchanged amount writes nothing.</para>
 /// <para>Money owed for good is written at once with <see cref="Credit"/>; coin units added through
 /// <see cref="DataContainer{T}.Value"/> reach the store with the next save (a claim, a scene change, the quit).</para>
+/// <para>Unlike other containers, a change is told apart from the amount loaded rather than from the default, so a
+/// purchase that spends everything still raises <c>Changed</c>.</para>
 /// </remarks>
 public sealed class MoneyContainer : DataContainer<float>
 {
@@ -71,7 +73,15 @@ public sealed class MoneyContainer : DataContainer<float>
         return true;
     }
 
+    // Change detection starts from the amount loaded, not from 0, so spending everything still tells the labels.
     protected override float LoadFromStore()
+    {
+        float amount = ReadStore();
+        SetQuietly(amount);
+        return amount;
+    }
+
+    private float ReadStore()
     {
         var store = Engine.Saves;
         if (!store.HasKey(SaveKey))
