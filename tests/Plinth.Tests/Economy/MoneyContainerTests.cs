@@ -159,3 +159,36 @@ internal sealed class CountingStore : ISaveStore
 
     public void Dispose() => _inner.Dispose();
 }
+
+public sealed class PendingMoneyTests : IDisposable
+{
+    private readonly TestScene _scene = new TestScene().Start();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void Money_credited_for_later_is_saved_at_once_but_shown_only_when_asked_and_any_save_keeps_it()
+    {
+        _scene.Saves.SaveFloat(MoneyContainer.SaveKey, 10f);
+        var money = new MoneyContainer();
+        var shown = new List<float>();
+        money.Changed += shown.Add;
+
+        money.CreditShownLater(50f);
+        Assert.Equal(60f, _scene.Saves.LoadFloat(MoneyContainer.SaveKey));
+        Assert.Equal(10f, money.Value);
+        Assert.Empty(shown);
+
+        money.Value += 1f; // a coin lands meanwhile; a save (the quit's) must not drop the pending claim
+        money.Save();
+        Assert.Equal(61f, _scene.Saves.LoadFloat(MoneyContainer.SaveKey));
+        Assert.Equal(61f, new MoneyContainer().Value);
+
+        money.ShowPending();
+        money.ShowPending();
+        Assert.Equal(new[] { 11f, 61f }, shown);
+        Assert.Equal(61f, _scene.Saves.LoadFloat(MoneyContainer.SaveKey));
+        Assert.True(money.TrySpend(61f, new SaveBatch()));
+        Assert.Equal(0f, money.Total);
+    }
+}

@@ -27,6 +27,7 @@ public sealed class MoneyContainer : DataContainer<float>
     private readonly SaveBatch _purchase = new();
     // The amount the store is known to hold since the last load or save (a bad stored value counts as 0).
     private float? _inStore;
+    private float _pending;
 
     public MoneyContainer() : base(SaveKey, 0f, autosave: false)
     {
@@ -35,20 +36,55 @@ public sealed class MoneyContainer : DataContainer<float>
     /// <summary>A finite amount of at least 0.</summary>
     public static bool IsValidAmount(float amount) => float.IsFinite(amount) && amount >= 0f;
 
+    /// <summary>Money already saved but not yet in <see cref="DataContainer{T}.Value"/>: a claim whose coins are still flying.</summary>
+    public float Pending => _pending;
+
+    /// <summary>The money the player has: what is shown plus what is still on its way to the counter.</summary>
+    public float Total => Value + _pending;
+
+    /// <summary>Writes <see cref="Total"/>, unless the store holds it already.</summary>
     public override void Save()
     {
-        float now = Value;
-        if (_inStore is { } stored && stored.Equals(now)) return;
-        base.Save();
-        _inStore = now;
+        float total = Total;
+        if (_inStore is { } stored && stored.Equals(total)) return;
+        Engine.Saves.SaveFloat(SaveKey, total);
+        _inStore = total;
     }
 
     /// <summary>Adds <paramref name="amount"/> and saves at once, so the money is kept whatever happens next.</summary>
     public void Credit(float amount)
     {
-        if (!IsValidAmount(amount)) throw new ArgumentOutOfRangeException(nameof(amount), amount, "A credit must be a finite amount of at least 0.");
+        CheckCredit(amount);
         Value += amount;
         Save();
+    }
+
+    /// <summary>
+    /// Saves <paramref name="amount"/> at once but leaves <see cref="DataContainer{T}.Value"/> (what the counter
+    /// shows) as it is until <see cref="ShowPending"/>: the money is safe from the click on, and the counter still
+    /// counts up when the coins land.
+    /// </summary>
+    public void CreditShownLater(float amount)
+    {
+        CheckCredit(amount);
+        _ = Value; // loaded before the total is written
+        _pending += amount;
+        Save();
+    }
+
+    /// <summary>Moves the pending money into <see cref="DataContainer{T}.Value"/>; the store holds it already.</summary>
+    public void ShowPending()
+    {
+        if (_pending == 0f) return;
+        float pending = _pending;
+        _pending = 0f;
+        Value += pending;
+        Save();
+    }
+
+    private static void CheckCredit(float amount)
+    {
+        if (!IsValidAmount(amount)) throw new ArgumentOutOfRangeException(nameof(amount), amount, "A credit must be a finite amount of at least 0.");
     }
 
     /// <summary>
@@ -62,12 +98,13 @@ public sealed class MoneyContainer : DataContainer<float>
         ArgumentNullException.ThrowIfNull(alongside);
         if (!IsValidAmount(cost)) throw new ArgumentOutOfRangeException(nameof(cost), cost, "A price must be a finite amount of at least 0.");
         float now = Value;
-        if (now < cost) return false;
-        float after = now - cost;
+        if (now + _pending < cost) return false;
+        float after = now + _pending - cost;
         _purchase.Clear();
         foreach (var write in alongside.Writes) _purchase.Add(write);
         _purchase.SaveFloat(SaveKey, after);
         Engine.Saves.SaveAll(_purchase);
+        _pending = 0f;
         _inStore = after;
         Value = after;
         return true;
