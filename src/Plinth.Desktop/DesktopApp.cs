@@ -5,6 +5,11 @@ using Plinth.Platform;
 namespace Plinth.Desktop;
 
 /// <summary>The game in a desktop window: builds the engine, runs the frame loop, shuts down cleanly.</summary>
+/// <remarks>
+/// Start-up in order: the slow readers (save store, content, font) start on other threads; the window opens on
+/// this one; the engine is built from what they read; the first scene loads. Then the frame loop runs until the
+/// window closes, a signal arrives or the frame limit is reached.
+/// </remarks>
 internal sealed class DesktopApp
 {
     public const int WindowWidth = 540, WindowHeight = 960;
@@ -24,176 +29,168 @@ internal sealed class DesktopApp
         _mainStarted = mainStarted;
     }
 
+    /// <summary>What start-up made and the loop uses; the runtime owns the save store.</summary>
+    private sealed record Session(EngineRuntime Runtime, RaylibWindow Window, DesktopRenderer Renderer);
+
     /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
     public int Run()
     {
         var terminal = new TerminalConsole(colours: !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null);
-        EngineRuntime? runtime = null;
-        ISaveStore? saves = null;
-        RaylibWindow? window = null;
-        DesktopRenderer renderer;
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        if (Start(terminal) is not { } session) return 1;
         try
         {
-            StartupTrace.Mark("host running");
-            var savePath = SaveLocation.Resolve(_options.SavePath);
-            // Setting up the window (display, OpenGL) is the slowest step of starting, and it must run on this
-            // thread; the save store, the content and the labels' font are read on others meanwhile.
-            var fontReading = Task.Run(PrepareFont);
-            _ = Task.Run(EngineRuntime.FindStartupOperations);
-            // Apart, since either can take about as long as the window: together they would outlast it.
-            var saveOpening = Task.Run(() =>
-            {
-                var opened = SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line)));
-                StartupTrace.Mark("save store open");
-                return opened;
-            });
-            var contentReading = Task.Run(() =>
-            {
-                var library = DesktopContent.OpenWarm(_options.Level);
-                StartupTrace.Mark("content read");
-                return library;
-            });
-            StartupTrace.Mark("readers started");
-            try
-            {
-                window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName);
-                StartupTrace.Mark("window open");
-            }
-            catch
-            {
-                if (saveOpening.Wait(TimeSpan.FromSeconds(10)) && saveOpening.IsCompletedSuccessfully) saveOpening.Result.Dispose();
-                if (fontReading.Wait(TimeSpan.FromSeconds(10)) && fontReading.IsCompletedSuccessfully) fontReading.Result.Atlas?.Dispose();
-                throw;
-            }
-            saves = saveOpening.GetAwaiter().GetResult();
-            var content = contentReading.GetAwaiter().GetResult();
-            StartupTrace.Mark("saves and content ready");
-            var font = LoadFont(fontReading.GetAwaiter().GetResult(), terminal);
-            StartupTrace.Mark("font on the graphics card");
-            var input = DesktopInput.Create(_options, new RaylibInput());
-            runtime = new EngineRuntime(new EngineOptions
-            {
-                Saves = saves,
-                Input = input.Source,
-                Scenes = content,
-                Settings = content,
-                ConsoleSinks = [terminal],
-                RandomSeed = Environment.TickCount,
-            });
-            saves = null; // the runtime owns it now
-            renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
-            runtime.AddSystem(new WinAnnouncer());
-            input.Install(runtime);
+            Loop(session);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // Only the host's own work gets here (a failed screenshot); frame errors are reported and survived.
+            _error.WriteLine($"Plinth: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            session.Runtime.Dispose(); // quit hooks, systems' shutdown, the save store
+            session.Window.Dispose();
+        }
+    }
 
-            if (runtime.Scenes.SceneCount == 0)
-                throw new InvalidOperationException("The build has no scenes (content/build.yaml lists none).");
-            if (!runtime.Start(null, StartupSeconds()))
-                throw new InvalidOperationException($"The first scene '{runtime.Scenes.BuildScenes[0]}' could not be loaded (see the error above).");
-            if (_options.Level is { } level) LevelStart.Load(runtime, level);
+    /// <summary>Opens the window and builds the engine on the first scene; null (after the reason) if it cannot.</summary>
+    private Session? Start(TerminalConsole terminal)
+    {
+        StartupTrace.Mark("host running");
+        var readers = StartupReaders.Begin(_options, terminal);
+        RaylibWindow? window = null;
+        ISaveStore? saves = null;
+        EngineRuntime? runtime = null;
+        try
+        {
+            window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName);
+            StartupTrace.Mark("window open");
+            (saves, var content, var font) = readers.Finish(terminal);
+            StartupTrace.Mark("saves, content and font ready");
+            runtime = BuildEngine(saves, content, terminal, out var renderer, font);
+            saves = null; // the runtime owns it now
+            LoadFirstScene(runtime);
             StartupTrace.Mark("first scene loaded");
+            return new Session(runtime, window, renderer);
         }
         catch (Exception e)
         {
             _error.WriteLine($"Plinth could not start: {e.Message}");
             runtime?.Dispose();
             saves?.Dispose();
+            readers.DisposeUnclaimed();
             window?.Dispose();
-            return 1;
+            return null;
         }
+    }
 
-        int exitCode = 0;
+    private EngineRuntime BuildEngine(ISaveStore saves, ContentLibrary content, TerminalConsole terminal, out DesktopRenderer renderer, RaylibFont font)
+    {
+        var input = DesktopInput.Create(_options, new RaylibInput());
+        var runtime = new EngineRuntime(new EngineOptions
+        {
+            Saves = saves,
+            Input = input.Source,
+            Scenes = content,
+            Settings = content,
+            ConsoleSinks = [terminal],
+            RandomSeed = _options.Seed ?? Environment.TickCount,
+            DeveloperShortcuts = _options.Developer,
+        });
+        renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
+        runtime.AddSystem(new WinAnnouncer());
+        input.Install(runtime);
+        return runtime;
+    }
+
+    private void LoadFirstScene(EngineRuntime runtime)
+    {
+        if (runtime.Scenes.SceneCount == 0)
+            throw new InvalidOperationException("The build has no scenes (content/build.yaml lists none).");
+        if (!runtime.Start(null, StartupSeconds()))
+            throw new InvalidOperationException($"The first scene '{runtime.Scenes.BuildScenes[0]}' could not be loaded (see the error above).");
+        if (_options.Level is { } level) LevelStart.Load(runtime, level);
+    }
+
+    private void Loop(Session session)
+    {
+        var (runtime, window, renderer) = session;
+        var errors = new FrameErrorReporter(runtime.Console.Error);
+        long loopStarted = Stopwatch.GetTimestamp();
+        int frames = 0;
+        bool screenshotTaken = false;
         try
         {
-            Loop(runtime, window, renderer);
-        }
-        catch (Exception e)
-        {
-            // Only the host's own work gets here (a failed screenshot); frame errors are reported and survived.
-            _error.WriteLine($"Plinth: {e.Message}");
-            exitCode = 1;
+            while (!_quitRequested && !window.CloseRequested)
+            {
+                BeforeFrame(runtime, window, frames + 1);
+                window.BeginFrame();
+                try
+                {
+                    runtime.Tick(window.FrameTime);
+                    errors.Succeeded();
+                    if (frames == 0) StartupTrace.Mark("first frame ticked and drawn");
+                }
+                catch (Exception e)
+                {
+                    errors.Failed(runtime.Time.FrameCount, e, Stopwatch.GetElapsedTime(loopStarted).TotalSeconds);
+                }
+                frames++;
+                bool last = _options.Frames is { } limit && frames >= limit;
+                if (last && _options.ScreenshotPath is { } shot)
+                {
+                    window.SaveScreenshot(shot);
+                    screenshotTaken = true;
+                }
+                window.EndFrame();
+                AfterFrame(runtime, window, frames);
+                if (last) break;
+            }
         }
         finally
         {
-            runtime.Dispose(); // quit hooks, systems' shutdown, the save store
-            window.Dispose();
+            errors.Flush();
         }
-        return exitCode;
+        if (_options.ScreenshotPath is { } path && !screenshotTaken) ScreenshotAfterSwap(window, renderer, path);
     }
 
-    private void Loop(EngineRuntime runtime, RaylibWindow window, DesktopRenderer renderer)
+    /// <summary>The host's own work before a frame: fullscreen keys, scripted resizes, the frame rate.</summary>
+    private void BeforeFrame(EngineRuntime runtime, RaylibWindow window, int frame)
     {
-        int frames = 0;
-        int? limit = _options.Frames;
-        bool screenshotTaken = false;
-        while (!_quitRequested && !window.CloseRequested)
-        {
-            // Read from the engine's input of the frame before, so keys from a key script toggle it too.
-            if (FullscreenKeys(runtime.Input)) window.ToggleFullscreen();
-            if (_options.Resizes?.TryTake(frames + 1, out int width, out int height) == true) window.Resize(width, height);
-            int target = runtime.Time.TargetFrameRate;
-            window.SetTargetFps(target > 0 ? target : DefaultFrameRate);
+        // Read from the engine's input of the frame before, so keys from a key script toggle it too.
+        if (FullscreenKeys(runtime.Input)) window.ToggleFullscreen();
+        if (_options.Resizes?.TryTake(frame, out int width, out int height) == true) window.Resize(width, height);
+        int target = runtime.Time.TargetFrameRate;
+        window.SetTargetFps(target > 0 ? target : DefaultFrameRate);
+    }
 
-            window.BeginFrame();
-            try
-            {
-                runtime.Tick(window.FrameTime);
-                if (frames == 0) StartupTrace.Mark("first frame ticked and drawn");
-            }
-            catch (Exception e)
-            {
-                runtime.Console.Error($"Frame {runtime.Time.FrameCount} failed: {e.GetType().Name}: {e.Message}");
-            }
-            frames++;
-            bool last = limit is { } n && frames >= n;
-            if (last && _options.ScreenshotPath is { } shot)
-            {
-                window.SaveScreenshot(shot);
-                screenshotTaken = true;
-            }
-            window.EndFrame();
-            if (frames == 1)
-            {
-                StartupProbe.FirstFrameShown();
-                StartupTrace.Mark("first frame shown");
-            }
-            window.SetTitle(_title.For(runtime.Scenes.ActiveSceneName));
-            if (last) break;
-        }
-
-        if (_options.ScreenshotPath is { } path && !screenshotTaken)
+    private void AfterFrame(EngineRuntime runtime, RaylibWindow window, int frames)
+    {
+        if (frames == 1)
         {
-            // The shown frame is gone after the swap: draw the scene once more as it stands and keep that.
-            window.BeginFrame();
-            renderer.Render();
-            window.SaveScreenshot(path);
-            window.EndFrame();
+            StartupProbe.FirstFrameShown();
+            StartupTrace.Mark("first frame shown");
         }
+        window.SetTitle(_title.For(runtime.Scenes.ActiveSceneName));
+    }
+
+    /// <summary>The shown frame is gone after the swap: draws the scene once more as it stands and keeps that.</summary>
+    private static void ScreenshotAfterSwap(RaylibWindow window, DesktopRenderer renderer, string path)
+    {
+        window.BeginFrame();
+        renderer.Render();
+        window.SaveScreenshot(path);
+        window.EndFrame();
     }
 
     /// <summary>F11, or Enter while Alt is held, went down in the last frame.</summary>
     private static bool FullscreenKeys(InputState input) =>
         input.KeyWentDown(Key.F11)
         || ((input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt)) && input.KeyWentDown(Key.Enter));
-
-    private static (FontAtlas? Atlas, string? Problem) PrepareFont()
-    {
-        var path = SystemFonts.Find();
-        StartupTrace.Mark($"font found: {path ?? "none"}");
-        if (path is null) return (null, null); // no system font: the built-in one, silently
-        var atlas = FontAtlas.Prepare(path, FontAtlasCache.DefaultFolder(), out var problem);
-        StartupTrace.Mark("font atlas prepared");
-        return (atlas, problem);
-    }
-
-    private static RaylibFont LoadFont((FontAtlas? Atlas, string? Problem) prepared, TerminalConsole terminal)
-    {
-        string? problem = prepared.Problem;
-        var font = prepared.Atlas is { } atlas ? RaylibFont.FromAtlas(atlas, out problem) : RaylibFont.BuiltIn();
-        if (problem is not null) terminal.Write(new ConsoleLine(LineKind.Warning, $"Labels use the built-in font: {problem}."));
-        return font;
-    }
 
     private void OnSignal(PosixSignalContext context)
     {

@@ -100,6 +100,7 @@ internal static class KeyMap
         if (key is >= Key.A and <= Key.Z) return KeyboardKey.A + (key - Key.A);
         if (key is >= Key.Digit0 and <= Key.Digit9) return KeyboardKey.Zero + (key - Key.Digit0);
         if (key is >= Key.F1 and <= Key.F12) return KeyboardKey.F1 + (key - Key.F1);
+        if (key is >= Key.Keypad0 and <= Key.Keypad9) return KeyboardKey.Kp0 + (key - Key.Keypad0);
         return key switch
         {
             Key.Space => KeyboardKey.Space,

@@ -188,8 +188,19 @@ public sealed class GameStateMachineTests : IDisposable
     }
 
     [Fact]
-    public void Space_wins_a_running_level_and_a_second_press_is_refused()
+    public void Space_does_nothing_in_a_players_game()
     {
+        var machine = Machine(CommonGameState.Running);
+        _scene.Step();
+        _scene.Input.Tap(Key.Space);
+        _scene.Step();
+        Assert.IsType<RunningState>(machine.Last);
+    }
+
+    [Fact]
+    public void With_developer_shortcuts_Space_wins_a_running_level_and_a_second_press_is_refused()
+    {
+        _scene.Host.DeveloperShortcuts = true;
         var machine = Machine(CommonGameState.Running);
         machine.On<WinState>(Record("win"));
         _scene.Step();

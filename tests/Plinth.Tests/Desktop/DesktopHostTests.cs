@@ -41,7 +41,7 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == expectedExit, $"'{string.Join(' ', args)}': {run}");
         // Help goes to standard output; a refused command line explains itself and shows the usage on standard error.
         var usageStream = expectedExit == 0 ? run.Stdout : run.Stderr;
-        foreach (var option in new[] { "--level N", "--autoplay", "--frames N", "--screenshot FILE", "--save FILE", "--keys LIST" })
+        foreach (var option in new[] { "--level <N>", "--autoplay", "--frames <N>", "--screenshot <FILE>", "--save <FILE>", "--keys <LIST>" })
             Assert.Contains(option, usageStream);
         if (expectedExit == 2) Assert.Contains(args[0].Split('=')[0], run.Stderr.Split('\n')[0]);
     }

@@ -41,17 +41,34 @@ public sealed class HostPartsTests
     [InlineData("--resize", "50x1280@5")]
     [InlineData("--resize", "720x1280@0")]
     [InlineData("--levels", "3")]
+    [InlineData("--save", "--frames", "3")]
+    [InlineData("--seed", "soon")]
+    [InlineData("--dev=1")]
     public void Bad_command_lines_are_refused_with_the_option_named(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
         Assert.Contains(args[0].Split('=')[0], error);
     }
 
+    [Theory]
+    [InlineData("--levl", "Unknown option '--levl'. Did you mean --level?")]
+    [InlineData("--autoplya", "Unknown option '--autoplya'. Did you mean --autoplay?")]
+    [InlineData("--fullscreen", "Unknown option '--fullscreen'.")]
+    [InlineData("stray", "Unrecognized command or argument 'stray'.")]
+    public void A_mistyped_option_is_answered_with_the_nearest_real_one(string arg, string expected)
+    {
+        Assert.False(DesktopOptions.TryParse([arg, "3"], out _, out var error));
+        Assert.Equal(expected, error);
+    }
+
     [Fact]
     public void Options_combine_and_the_usage_lists_every_one()
     {
-        Assert.True(DesktopOptions.TryParse(["--autoplay", "--level", "2", "--keys", "D@30, S@90", "--frames", "5", "--resize", "800x600@9,720X1280@3"], out var options, out var error), error);
+        Assert.True(DesktopOptions.TryParse(["--autoplay", "--level", "2", "--keys", "D@30, S@90", "--frames", "5", "--resize", "800x600@9,720X1280@3", "--dev", "--seed=-7"], out var options, out var error), error);
         Assert.True(options.Autoplay);
+        Assert.True(options.Developer);
+        Assert.Equal(-7, options.Seed);
+        Assert.False(options.ShowHelp);
         Assert.Equal(2, options.Level);
         Assert.Equal(5, options.Frames);
         Assert.Equal(2, options.Keys!.Taps.Count);
@@ -60,8 +77,10 @@ public sealed class HostPartsTests
         Assert.True(options.Resizes.TryTake(10, out int width, out int height));
         Assert.Equal((800, 600), (width, height)); // both were due: the later one holds
         Assert.False(options.Resizes.TryTake(11, out _, out _));
-        foreach (var listed in new[] { "--level N", "--autoplay", "--frames N", "--screenshot FILE", "--save FILE", "--keys LIST", "--resize LIST", "F11" })
+        foreach (var listed in new[] { "--level <N>", "--autoplay", "--frames <N>", "--screenshot <FILE>", "--save <FILE>", "--keys <LIST>", "--resize <LIST>", "--dev", "--seed <N>", "--help", "F11", SaveLocation.DefaultPath() })
             Assert.Contains(listed, DesktopOptions.Usage);
+        Assert.True(DesktopOptions.TryParse(["-h"], out options, out _) && options.ShowHelp);
+        Assert.True(DesktopOptions.TryParse([], out options, out _) && !options.ShowHelp && !options.Developer && options.Seed is null);
     }
 
     [Fact]

@@ -32,6 +32,14 @@ public sealed class PlayerMovementTests
     [InlineData(Key.S, "+z", 90f)]
     [InlineData(Key.A, "+x", 180f)]
     [InlineData(Key.D, "-x", 0f)]
+    [InlineData(Key.Up, "-z", 270f)]
+    [InlineData(Key.Down, "+z", 90f)]
+    [InlineData(Key.Left, "+x", 180f)]
+    [InlineData(Key.Right, "-x", 0f)]
+    [InlineData(Key.Keypad8, "-z", 270f)]
+    [InlineData(Key.Keypad2, "+z", 90f)]
+    [InlineData(Key.Keypad4, "+x", 180f)]
+    [InlineData(Key.Keypad6, "-x", 0f)]
     public void Each_key_slides_to_the_point_that_way_and_turns_the_body(Key key, string arm, float yaw)
     {
         var (rig, start, arms) = Plus();

@@ -109,7 +109,8 @@ public sealed class GameStateMachine : Behaviour, ILazy
 
     protected internal override void OnFrame()
     {
-        if (Engine.Input.KeyWentDown(Key.Space)) Push(new WinState());
+        // A developer's shortcut: in a player's game it would skip every level.
+        if (Engine.DeveloperShortcuts && Engine.Input.KeyWentDown(Key.Space)) Push(new WinState());
     }
 
     private void Push(GameState newState, bool reportRefusal)

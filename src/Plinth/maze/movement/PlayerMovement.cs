@@ -23,7 +23,7 @@ public sealed class BlendChunk
 }
 
 /// <summary>
-/// Turns swipes and the W, A, S, D keys into moves along the travel points: the body slides to the next point,
+/// Turns swipes and the move keys (W, A, S, D or the player's own, the arrows, the keypad) into moves along the travel points: the body slides to the next point,
 /// squashes as it runs and wobbles as it stops; a maze button makes it play its action first.
 /// </summary>
 /// <remarks>
@@ -54,6 +54,7 @@ public sealed class PlayerMovement : Script
     [Configured] private float _checkRaysLength = 0;
 
     private TravelPoint? _currentPoint;
+    private KeyBindings? _keys;
     private bool _canFace = true;
     private bool _isActing;
     private Vector3 _touchPosition;
@@ -141,11 +142,10 @@ public sealed class PlayerMovement : Script
             else if (a >= 180f && a <= 270f) direction.Y = 1f;
             else if (a >= 270f && a <= 359f) direction.X = 1f;
         }
-        var input = Engine.Input;
-        if (input.KeyWentDown(Key.W)) direction.Y = -1f;
-        if (input.KeyWentDown(Key.S)) direction.Y = 1f;
-        if (input.KeyWentDown(Key.A)) direction.X = 1f;
-        if (input.KeyWentDown(Key.D)) direction.X = -1f;
+        // Keys override the component a drag set, and combine with each other, as W, S, A, D always did.
+        var keys = (_keys ??= KeyBindings.Current).DirectionAskedFor(Engine.Input);
+        if (keys.Y != 0f) direction.Y = keys.Y;
+        if (keys.X != 0f) direction.X = keys.X;
         return direction;
     }
 

@@ -29,6 +29,13 @@ public sealed class HeadlessHost : IDisposable
     public RecordingConsole Console { get; }
     public float FrameDelta { get; set; }
 
+    /// <summary>The game's developer shortcuts, as the desktop host's <c>--dev</c> turns them on; off by default.</summary>
+    public bool DeveloperShortcuts
+    {
+        get => Runtime.DeveloperShortcuts;
+        set => Runtime.DeveloperShortcuts = value;
+    }
+
     /// <summary>Loads the first scene (or the given one) and runs the start-up operations.</summary>
     public bool Start(string? scene = null) => Runtime.Start(scene, FrameDelta);
 

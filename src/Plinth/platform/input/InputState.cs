@@ -18,7 +18,7 @@ namespace Plinth.Platform;
 /// </remarks>
 public sealed partial class InputState
 {
-    internal const int KeyCount = (int)Key.Grave + 1;
+    internal const int KeyCount = (int)Key.Keypad9 + 1;
 
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _heldBefore = new bool[KeyCount];

@@ -15,6 +15,8 @@ public sealed class EngineOptions
     public bool RethrowHookErrors { get; init; }
     public int RandomSeed { get; init; }
     public IHapticsDevice? Haptics { get; init; }
+    /// <summary>Turns on the game's developer shortcuts (see <see cref="EngineRuntime.DeveloperShortcuts"/>).</summary>
+    public bool DeveloperShortcuts { get; init; }
 }
 
 /// <summary>
@@ -45,6 +47,7 @@ public sealed class EngineRuntime : IDisposable
         InputSource = options.Input ?? NoInput.Instance;
         Settings = options.Settings;
         RethrowHookErrors = options.RethrowHookErrors;
+        DeveloperShortcuts = options.DeveloperShortcuts;
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Invocations = new InvocationScheduler(this);
@@ -67,6 +70,12 @@ public sealed class EngineRuntime : IDisposable
     public ISettingsSource? Settings { get; set; }
     public IInputSource InputSource { get; set; }
     public bool RethrowHookErrors { get; set; }
+
+    /// <summary>
+    /// Whether shortcuts meant for developers (Space wins the level at once) work: off in a player's game, on with
+    /// the desktop host's <c>--dev</c> option or a test's host that asks for them.
+    /// </summary>
+    public bool DeveloperShortcuts { get; set; }
     public bool IsQuitting => _quit;
 
     /// <summary>The live renderers, cameras and virtual cameras that hosts draw.</summary>
