@@ -24,7 +24,9 @@ public sealed class Tutorial : GameStateMachineUser
     protected internal override void OnFrame()
     {
         if (_confirmed || IsDestroyed) return;
-        if (Engine.Input.AnyKeyHeld || PInput.IsMousePressing) Confirm();
+        // A tap shorter than a frame is down and up before anything is held: it counts too.
+        var input = Engine.Input;
+        if (input.AnyKeyHeld || input.AnyKeyWentDown || PInput.IsMousePressing || PInput.IsMousePressed) Confirm();
     }
 
     private void Confirm()
