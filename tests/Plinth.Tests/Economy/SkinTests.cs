@@ -73,3 +73,39 @@ public sealed class SkinTests
         Assert.Contains(Engine.FindAll<MeshRenderer>(), r => r.Entity.Transform.Parent?.Entity.Name == "Detail Fin");
     }
 }
+
+public sealed class ShopContentTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("plinth-shop-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("Mint 100\n          Dragon 50", 10, 11, "unknown skin 'Dragon'")]
+    [InlineData("Mint -5", 9, 16, "the price of 'Mint' must be a number of at least 0")]
+    public void A_menu_whose_shop_sells_an_unknown_look_or_a_negative_price_does_not_load_and_names_the_place(string items, int line, int column, string problem)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
+        File.WriteAllText(Path.Combine(_root, "build.yaml"), "scenes: [MainMenu]\n");
+        File.WriteAllText(Path.Combine(_root, "scenes", "MainMenu.yaml"),
+            "entities:\n  - name: Game\n    components:\n      - type: GameProgressionDatabase\n  - name: Shop\n    components:\n      - type: SkinShop\n"
+            + "        items: |\n          " + items + "\n");
+        var saves = new MemorySaveStore();
+        saves.SaveFloat(MoneyContainer.SaveKey, 77f);
+        var library = new ContentLibrary(_root);
+
+        var error = Assert.Throws<ContentException>(() => library.Load("MainMenu"));
+        Assert.Equal((line, column), (error.Line, error.Column));
+        Assert.EndsWith("MainMenu.yaml", error.File);
+        Assert.Contains(problem, error.Message);
+
+        using var host = new HeadlessHost(scenes: library, saves: saves);
+        Assert.False(host.Start("MainMenu"));
+        Assert.Equal(77f, saves.LoadFloat(MoneyContainer.SaveKey));
+        Assert.Equal(new[] { MoneyContainer.SaveKey }, new[] { MoneyContainer.SaveKey }.Where(saves.HasKey));
+    }
+}
