@@ -146,4 +146,14 @@ public sealed class TutorialTests : IDisposable
         _scene.Step();
         Assert.True(tutorial.IsAbsent());
     }
+
+    [Fact]
+    public void The_tutorial_names_the_move_keys_as_they_are_bound()
+    {
+        var bindings = new Plinth.Utilities.KeyBindings(new MemorySaveStore());
+        Assert.Equal("W A S D or the arrows", TutorialKeysLabel.KeysText(bindings));
+        bindings.Rebind(Plinth.Utilities.MoveAction.Up, Key.I);
+        bindings.Rebind(Plinth.Utilities.MoveAction.Right, Key.Semicolon);
+        Assert.Equal("I A S ; or the arrows", TutorialKeysLabel.KeysText(bindings));
+    }
 }
