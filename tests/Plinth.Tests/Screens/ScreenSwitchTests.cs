@@ -156,4 +156,17 @@ public sealed class TutorialTests : IDisposable
         bindings.Rebind(Plinth.Utilities.MoveAction.Right, Key.Semicolon);
         Assert.Equal("I A S ; or the arrows", TutorialKeysLabel.KeysText(bindings));
     }
+
+    [Theory]
+    [InlineData(960f, 0f)]
+    [InlineData(900f, -100f)]
+    public void A_safe_zone_element_moves_down_only_on_a_screen_with_a_notch(float safeHeight, float moved)
+    {
+        _scene.Input.SetScreen(540, 960, new ScreenRect(0, 0, 540, safeHeight));
+        _scene.Step();
+        var element = _scene.Add<SafeZoneOffsetY>();
+        element.Transform.Position = new System.Numerics.Vector3(10f, 500f, 0f);
+        _scene.Step();
+        Assert.Equal(new System.Numerics.Vector3(10f, 500f + moved, 0f), element.Transform.Position);
+    }
 }
