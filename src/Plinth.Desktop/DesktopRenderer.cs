@@ -4,7 +4,7 @@ using Plinth.Platform;
 
 namespace Plinth.Desktop;
 
-/// <summary>Draws the scene into the window each frame: the lit 3D scene from the main camera, then every text label.</summary>
+/// <summary>Draws the scene into the window each frame: the lit 3D scene from the main camera, then every text label and the UI's canvases.</summary>
 /// <remarks>
 /// Label layout is in the 540 × 960 reference screen, scaled to fit the window, so a resized or fullscreen window
 /// shows the same picture larger. A minimised window draws nothing.
@@ -18,12 +18,17 @@ internal sealed class DesktopRenderer : EngineSystem
     private readonly RaylibCanvas _canvas;
     private readonly SceneRenderer _scene;
     private readonly Utf8Cache<TextLabel> _texts = new();
+    private readonly UiRenderer _ui;
 
     public DesktopRenderer(RaylibCanvas canvas)
     {
         _canvas = canvas;
         _scene = new SceneRenderer();
+        _ui = new UiRenderer(canvas);
     }
+
+    /// <summary>The UI's part, for tests of its steady state.</summary>
+    internal UiRenderer Ui => _ui;
 
     /// <summary>The 3D part, for the frame benchmark's figures.</summary>
     public SceneRenderer Scene => _scene;
@@ -37,11 +42,14 @@ internal sealed class DesktopRenderer : EngineSystem
     public void Render()
     {
         if (_canvas.IsMinimised || _canvas.PixelWidth <= 0 || _canvas.PixelHeight <= 0) return;
+        var ui = Runtime.Rendering.Ui;
+        if (ui.TextMeasurer is EstimatedTextMeasurer) ui.TextMeasurer = _ui.Measurer;
         if (Runtime.Rendering.MainCamera is null) _canvas.Clear(Background);
         else _scene.Render(Runtime.Rendering, _canvas.PixelWidth, _canvas.PixelHeight);
         var labels = Runtime.Rendering.Labels;
         _canvas.BeginText();
         for (int i = 0; i < labels.Count; i++) DrawLabel(labels[i]);
+        _ui.Draw(ui);
         _canvas.EndText();
     }
 
@@ -49,7 +57,11 @@ internal sealed class DesktopRenderer : EngineSystem
     internal Utf8Cache<TextLabel> Texts => _texts;
 
     // The old scene's labels are gone by now.
-    protected internal override void SceneLoaded(string sceneName) => _texts.Prune(static label => label.IsDestroyed);
+    protected internal override void SceneLoaded(string sceneName)
+    {
+        _texts.Prune(static label => label.IsDestroyed);
+        _ui.SceneLoaded();
+    }
 
     protected internal override void Shutdown()
     {

@@ -173,6 +173,7 @@ internal sealed unsafe class FontAtlas : IDisposable
 internal sealed unsafe class RaylibFont : IDisposable
 {
     // Edges come from the distance field; the smoothing width follows the on-screen scale, so small and large text both stay sharp.
+    // The UI's shapes draw through this program too, with the plain white texture: a flat field, fully inside.
     private const string DistanceFieldFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -183,7 +184,7 @@ internal sealed unsafe class RaylibFont : IDisposable
         void main()
         {
             float distance = texture(texture0, fragTexCoord).a - 0.5;
-            float width = length(vec2(dFdx(distance), dFdy(distance)));
+            float width = max(length(vec2(dFdx(distance), dFdy(distance))), 0.0001);
             float alpha = smoothstep(-width, width, distance);
             finalColor = vec4(fragColor.rgb, fragColor.a * colDiffuse.a * alpha);
         }

@@ -68,6 +68,12 @@ public sealed partial class InputState
     /// <summary>Whether the pointer is over a UI element (false without a UI).</summary>
     public bool PointerOverUi => UiRaycaster?.HitsAnyElement(_pointer) == true;
 
+    /// <summary>
+    /// Whether the latest press of the primary button (or first touch) began over a UI element; it holds until the
+    /// next press, so the game can leave a press that belongs to a button alone from its down to its up.
+    /// </summary>
+    public bool PressBeganOnUi { get; private set; }
+
     public const string HorizontalAxis = "Horizontal";
     public const string VerticalAxis = "Vertical";
     internal const int ButtonCount = 5;
@@ -269,6 +275,7 @@ public sealed partial class InputState
     internal void EndPoll(float unscaledDelta)
     {
         if (SimulateTouchWithMouse) SimulateTouch();
+        if (_buttonDown[(int)MouseButton.Left]) PressBeganOnUi = UiRaycaster?.HitsAnyElement(_pointer) == true;
         float dt = float.IsFinite(unscaledDelta) && unscaledDelta > 0f ? unscaledDelta : 0f;
         _horizontalKeys = Ease(_horizontalKeys, RawKeys(Key.D, Key.Right, Key.A, Key.Left), dt);
         _verticalKeys = Ease(_verticalKeys, RawKeys(Key.W, Key.Up, Key.S, Key.Down), dt);

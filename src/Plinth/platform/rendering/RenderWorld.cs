@@ -65,6 +65,9 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>The UI's canvases, raycast, pointer events and focus.</summary>
+    public UiSystem Ui { get; internal set; } = null!;
+
     /// <summary>Enabled virtual camera rigs.</summary>
     public IReadOnlyList<VirtualCamera> VirtualCameras => _rigs;
 

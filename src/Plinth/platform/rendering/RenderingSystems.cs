@@ -1,6 +1,6 @@
 namespace Plinth.Platform;
 
-/// <summary>Installs the engine's own rendering-side systems: particles, virtual cameras and visibility.</summary>
+/// <summary>Installs the engine's own rendering-side systems: particles, virtual cameras, visibility and the UI.</summary>
 internal static class RenderingSystems
 {
     public static void Install(EngineRuntime runtime)
@@ -8,6 +8,7 @@ internal static class RenderingSystems
         runtime.AddSystem(new ParticleSimulation());
         runtime.AddSystem(new VirtualCameraSystem());
         runtime.AddSystem(new VisibilitySystem());
+        runtime.Input.UiRaycaster = runtime.Rendering.Ui = runtime.AddSystem(new UiSystem());
     }
 }
 

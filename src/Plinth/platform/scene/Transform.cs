@@ -40,6 +40,9 @@ public sealed class Transform
         Entity.Runtime.PhysicsMoved.Add(this);
     }
 
+    /// <summary>The UI element on this entity, told of every change so its canvas lays out again.</summary>
+    internal RectTransform? Rect;
+
     internal Transform(Entity entity) => Entity = entity;
 
     public Entity Entity { get; }
@@ -286,6 +289,7 @@ public sealed class Transform
     {
         Version++;
         if (PhysicsRefs > 0) QueueForPhysics();
+        Rect?.TransformChanged();
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
@@ -299,6 +303,7 @@ public sealed class Transform
             var c = children[i];
             c.Version++;
             if (c.PhysicsRefs > 0) c.QueueForPhysics();
+            c.Rect?.TransformChanged();
             if (!c._dirty) { c._dirty = true; }
             c.MarkChildrenDirty();
         }
