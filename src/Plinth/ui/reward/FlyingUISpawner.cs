@@ -56,24 +56,27 @@ public sealed class FlyingUISpawner : Behaviour
     public int Arrived { get; private set; }
 
     /// <summary>A burst of <c>_count</c> images from <paramref name="worldPosition"/>.</summary>
-    public void Spawn(Vector3 worldPosition) => Burst(worldPosition, Vector2.Zero);
+    public void Spawn(Vector3 worldPosition) => Burst(worldPosition, Vector2.Zero, onScreen: false);
+
+    /// <summary>A burst of <c>_count</c> images from a point already on the screen (pixels, y up): a UI element's world position.</summary>
+    public void SpawnOnScreen(Vector3 screenPosition) => Burst(screenPosition, Vector2.Zero, onScreen: true);
 
     /// <summary>A burst of the gameplay settings' <c>flyingBillsOnCoinPick</c> images (3 to 5 by default).</summary>
     public void SpawnOnCoinPick(Vector3 worldPosition) =>
-        Burst(worldPosition, (SettingsFacade._gameData ?? DefaultGameplay).flyingBillsOnCoinPick);
+        Burst(worldPosition, (SettingsFacade._gameData ?? DefaultGameplay).flyingBillsOnCoinPick, onScreen: false);
 
     private static readonly GameplaySettings DefaultGameplay = new();
 
-    private void Burst(Vector3 position, Vector2 range)
+    private void Burst(Vector3 position, Vector2 range, bool onScreen)
     {
         // The draw from _count happens every time, so a range passed in does not shift the random sequence.
         float count = PMath.RandomFloat(_count);
         if (range.LengthSquared() >= 1e-10f) count = PMath.RandomInt(range);
         for (int k = 0; k < count; k++)
-            Make(position + _swift + PMath.RandomPointInsideBox(_amplitude, includeNegative: true));
+            Make(position + _swift + PMath.RandomPointInsideBox(_amplitude, includeNegative: true), onScreen);
     }
 
-    private void Make(Vector3 start)
+    private void Make(Vector3 start, bool onScreen)
     {
         if (_flyingTarget.IsAbsent()) CacheScene();
         if (_flyingUITemplate is null) throw new InvalidOperationException($"FlyingUISpawner '{Name}' has no flying image template.");
@@ -82,7 +85,7 @@ public sealed class FlyingUISpawner : Behaviour
 
         var flight = TakeFlight();
         var image = flight.Image;
-        image.Position = ScreenPoint(start);
+        image.Position = onScreen ? start : ScreenPoint(start);
         image.LocalScale = new Vector3(_startScale);
 
         float duration = _flyAnimation.CalculatedDuration;

@@ -1,3 +1,4 @@
+using Plinth.Core;
 using Plinth.Databases;
 using Plinth.Platform;
 using Plinth.Utilities;
@@ -10,10 +11,15 @@ namespace Plinth.Gameplay;
 /// </summary>
 /// <remarks>
 /// The money is written to the save at once (<see cref="MoneyContainer.CreditShownLater"/> when the counter should
-/// count it up later, when the coins land), so a quit or a crash after the ask never loses it.
+/// count it up later, when the coins land), so a quit or a crash after the ask never loses it. A won level left
+/// without any claim (the menu, a tap to go on, the window closed) still pays its reward without the bonus when
+/// the scene ends or the game quits.
 /// </remarks>
-public sealed class LevelPayout : Behaviour, ILazy
+public sealed class LevelPayout : GameStateMachineUser, ILazy
 {
+    private MoneyContainer? _money;
+    private LevelReward? _reward;
+
     /// <summary>The reward has been paid in this scene.</summary>
     public bool IsPaid { get; private set; }
 
@@ -25,7 +31,7 @@ public sealed class LevelPayout : Behaviour, ILazy
     public bool TryPay(float amount, bool shownLater)
     {
         if (IsPaid) return false;
-        var money = EntitySugar.FindLazy<GameProgressionDatabase>()?.Money
+        var money = _money ?? EntitySugar.FindLazy<GameProgressionDatabase>()?.Money
             ?? throw new InvalidOperationException("The level reward can't be paid: the scene has no progress database.");
         if (!MoneyContainer.IsValidAmount(amount))
         {
@@ -37,5 +43,22 @@ public sealed class LevelPayout : Behaviour, ILazy
         if (shownLater) money.CreditShownLater(amount);
         else money.Credit(amount);
         return true;
+    }
+
+    // Found at the win, while the scene still stands: at its end the lookups would find nothing.
+    protected override void OnGameWin()
+    {
+        _money = EntitySugar.FindLazy<GameProgressionDatabase>()?.Money;
+        _reward = Engine.FindFirst<LevelReward>();
+    }
+
+    protected internal override void OnDestroyed() => PayWhatIsOwed();
+
+    protected internal override void OnQuit() => PayWhatIsOwed();
+
+    private void PayWhatIsOwed()
+    {
+        if (IsPaid || _money is null || _reward is null) return;
+        TryPay(_reward.RawReward, shownLater: false);
     }
 }
