@@ -23,18 +23,28 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void After_a_win_the_next_level_loads_and_after_the_last_one_a_level_of_the_loop_range()
+    public void After_a_win_and_its_claim_the_next_level_loads_and_after_the_last_one_a_level_of_the_loop_range()
     {
         using var run = LevelRun.Start("Level_4");
         run.Machine.Push(new WinState());
+        Claim(run);
         Assert.True(run.Host.RunUntil(() => run.Scene == "Level_5", 200));
 
         CommonLazyFacade._sceneLoader!.LoadLevel(15);
         run.Host.Run(2);
         Assert.True(CommonGameplayFacade._level!.IsLast);
         run.Machine.Push(new WinState());
+        Claim(run);
         Assert.True(run.Host.RunUntil(() => run.Scene != "Level_15", 200));
         Assert.Contains(run.Scene, new[] { "Level_1", "Level_2", "Level_3" });
+    }
+
+    private static void Claim(LevelRun run)
+    {
+        Assert.True(run.Host.RunUntil(() => Engine.FindFirst<ClaimRewardOnClick>() is not null, 120), "no win window");
+        run.Host.Step();
+        var claim = Engine.FindAll<ClaimRewardOnClick>().Single(c => c.WithMultiplier);
+        run.Input.ClickPointer(claim.Entity.GetComponent<RectTransform>()!.ScreenRect.Center);
     }
 
     [Fact]

@@ -46,6 +46,9 @@ public class ClaimRewardOnClick : ButtonListener
     /// <summary>The claim sequence has started.</summary>
     public bool IsClaimed { get; private set; }
 
+    /// <summary>Pays the reward with its bonus multiplier (the claim), or without it (the "no thanks" continue).</summary>
+    public bool WithMultiplier => _withMultiplier;
+
     protected internal override void OnEnabled()
     {
         base.OnEnabled();
