@@ -45,7 +45,10 @@ public sealed class SkinShopView : Behaviour
             var card = Engine.Instantiate(_cardTemplate, parent: Transform);
             card.Name = "Card " + items[i].Look.Name;
             if (card.GetComponent<RectTransform>() is { } rect)
+            {
+                rect.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f)); // cells count from the grid's top-left corner
                 rect.AnchoredPosition = new Vector2((i % columns + 0.5f) * _cell.X, -(i / columns + 0.5f) * _cell.Y);
+            }
             var button = card.GetComponentInChildren<PurchaseButton>()
                 ?? throw new InvalidOperationException($"The shop card template '{_cardTemplate.Name}' has no PurchaseButton.");
             Paint(card, button, items[i].Look);

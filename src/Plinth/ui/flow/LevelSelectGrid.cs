@@ -33,6 +33,7 @@ public sealed class LevelSelectGrid : Behaviour
             button.Name = $"Level {i + 1}";
             var rect = button.GetComponent<RectTransform>()
                 ?? throw new InvalidOperationException($"The level button template '{_buttonTemplate.Name}' has no RectTransform.");
+            rect.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f)); // cells count from the grid's top-left corner
             rect.AnchoredPosition = new Vector2((i % columns + 0.5f) * _cell.X, -(i / columns + 0.5f) * _cell.Y);
             var load = button.GetComponent<LoadLevelOnClick>()
                 ?? throw new InvalidOperationException($"The level button template '{_buttonTemplate.Name}' has no LoadLevelOnClick.");

@@ -15,11 +15,20 @@ public sealed class Tutorial : GameStateMachineUser
 
     private bool _confirmed;
 
+    // Gone as soon as it is enabled on a later level, so it never shows for the frame before its first.
+    protected internal override void OnEnabled()
+    {
+        if (!IsPastTutorial()) return;
+        Engine.Destroy(Entity);
+        Entity.SetActive(false);
+    }
+
     protected internal override void OnFirstFrame()
     {
-        var level = Engine.FindFirst<Level>();
-        if (level is not null && level.SceneNumber > LastTutorialLevel) Engine.Destroy(Entity);
+        if (IsPastTutorial()) Engine.Destroy(Entity);
     }
+
+    private static bool IsPastTutorial() => Engine.FindFirst<Level>() is { } level && level.SceneNumber > LastTutorialLevel;
 
     protected internal override void OnFrame()
     {
