@@ -22,7 +22,12 @@ internal static class GameChildProcess
     }
 
     /// <summary>Reads output lines until one equals <paramref name="line"/>; fails with the child's errors if it ends first.</summary>
-    public static async Task WaitForLine(Process child, string line, TimeSpan timeout)
+    public static Task WaitForLine(Process child, string line, TimeSpan timeout) => WaitForLineStarting(child, line, timeout, exact: true);
+
+    /// <summary>Reads output lines until one starts with <paramref name="prefix"/> and returns it.</summary>
+    public static Task<string> WaitForLineStarting(Process child, string prefix, TimeSpan timeout) => WaitForLineStarting(child, prefix, timeout, exact: false);
+
+    private static async Task<string> WaitForLineStarting(Process child, string line, TimeSpan timeout, bool exact)
     {
         using var cancel = new CancellationTokenSource(timeout);
         while (true)
@@ -37,7 +42,7 @@ internal static class GameChildProcess
                 child.Kill(entireProcessTree: true);
                 throw new Xunit.Sdk.XunitException($"the game child never printed '{line}' within {timeout}");
             }
-            if (read == line) return;
+            if (exact ? read == line : read?.StartsWith(line, StringComparison.Ordinal) == true) return read!;
             if (read is null)
             {
                 await child.WaitForExitAsync();

@@ -37,4 +37,51 @@ public sealed class MoneyKillTests : IDisposable
             before = purchases;
         }
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    [InlineData(150)]
+    public async Task A_game_killed_during_the_claims_coin_flight_keeps_the_claim_and_the_coins_before_it(int afterMs)
+    {
+        var path = _temp.File("save.db");
+        int units = await ClaimThenStop(path, afterMs, terminate: false);
+        Assert.Equal(["ok"], SaveDb.IntegrityCheck(path));
+        using var store = SqliteSaveStore.Open(path);
+        Assert.Equal(150f + units, store.LoadFloat(MoneyContainer.SaveKey));
+    }
+
+    [Fact]
+    public async Task A_game_told_to_quit_during_the_coin_flight_keeps_the_claim_and_ends_cleanly()
+    {
+        var path = _temp.File("save.db");
+        int units = await ClaimThenStop(path, 40, terminate: true);
+        using var store = SqliteSaveStore.Open(path);
+        Assert.Equal(150f + units, store.LoadFloat(MoneyContainer.SaveKey));
+    }
+
+    /// <summary>Level 3 (two coins) played by the bot in a child; stopped <paramref name="afterMs"/> after the claim.</summary>
+    private static async Task<int> ClaimThenStop(string path, int afterMs, bool terminate)
+    {
+        using var child = GameChildProcess.Start("claim", path, "3");
+        await GameChildProcess.WaitForLine(child, "ready", TimeSpan.FromSeconds(30));
+        var claimed = await GameChildProcess.WaitForLineStarting(child, "claimed ", TimeSpan.FromSeconds(60));
+        int units = int.Parse(claimed["claimed ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(units, 6, 10); // both coins' bills landed before the window opened
+        await Task.Delay(afterMs);
+        Assert.False(child.HasExited, "the child stopped on its own");
+        if (terminate)
+        {
+            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            await kill.WaitForExitAsync();
+            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(0, child.ExitCode);
+        }
+        else
+        {
+            child.Kill();
+            await child.WaitForExitAsync();
+        }
+        return units;
+    }
 }

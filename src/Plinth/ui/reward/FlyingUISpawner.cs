@@ -55,6 +55,9 @@ public sealed class FlyingUISpawner : Behaviour
     /// <summary>Images that have arrived since the scene started.</summary>
     public int Arrived { get; private set; }
 
+    /// <summary>Units of money the arrivals added (those that landed while <see cref="needDBMoneyChange"/> was on).</summary>
+    public int UnitsPaid { get; private set; }
+
     /// <summary>A burst of <c>_count</c> images from <paramref name="worldPosition"/>.</summary>
     public void Spawn(Vector3 worldPosition) => Burst(worldPosition, Vector2.Zero, onScreen: false);
 
@@ -136,7 +139,11 @@ public sealed class FlyingUISpawner : Behaviour
         if (needDBMoneyChange)
         {
             if (_db.IsAbsent()) _db = EntitySugar.FindLazy<GameProgressionDatabase>();
-            if (_db is not null) _db.Money.Value += 1f;
+            if (_db is not null)
+            {
+                _db.Money.Value += 1f;
+                UnitsPaid++;
+            }
         }
         if (flight.Image.IsPresent())
         {
