@@ -274,12 +274,16 @@ public sealed class UiSystem : EngineSystem, IUiRaycaster
             if (input.KeyWentDown(Key.Down)) Move(new Vector2(0f, -1f));
         }
         bool submit = (input.KeyWentDown(Key.Enter) && !alt) || (!GameplayKeysActive && input.KeyWentDown(Key.Space));
-        if (submit && _focused is IFocusable focusable && _focused.IsActiveAndEnabled)
-        {
-            _data.FromKeyboard = true;
-            Try(_focused, () => focusable.OnSubmit(_data));
-            _data.FromKeyboard = false;
-        }
+        if (submit && _focused is IFocusable && _focused.IsActiveAndEnabled) Submit();
+    }
+
+    // Apart from Keyboard, so the closure is made only on a submit, not on every frame a focus exists.
+    private void Submit()
+    {
+        var focusable = (IFocusable)_focused!;
+        _data.FromKeyboard = true;
+        Try(_focused!, () => focusable.OnSubmit(_data));
+        _data.FromKeyboard = false;
     }
 
     /// <summary>The focusables of the top-most canvas that has any that can take the focus now, in drawing order.</summary>

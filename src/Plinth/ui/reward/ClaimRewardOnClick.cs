@@ -35,8 +35,9 @@ public class ClaimRewardOnClick : ButtonListener
     private static readonly GameplaySettings DefaultGameplay = new();
 
     private readonly Action _addRewardToMoney;
-    private readonly List<Graphic> _graphics = new();
+    private readonly List<Graphic> _graphics = new(16);
     private SceneLoader? _sceneLoader;
+    private LevelPayout? _payout;
 
     public ClaimRewardOnClick() => _addRewardToMoney = AddRewardToMoney;
 
@@ -54,6 +55,7 @@ public class ClaimRewardOnClick : ButtonListener
         base.OnEnabled();
         _sceneLoader = EntitySugar.FindLazy<SceneLoader>();
         if (_sceneLoader is not null) _sceneLoader.SceneReloading += _addRewardToMoney;
+        _payout = EntitySugar.FindLazy<LevelPayout>(); // found now, so the click itself looks nothing up
     }
 
     protected internal override void OnDisabled()
@@ -67,8 +69,8 @@ public class ClaimRewardOnClick : ButtonListener
     private void Claim()
     {
         if (IsClaimed) return;
-        var payout = EntitySugar.FindLazy<LevelPayout>();
-        if (payout is not null && payout.IsPaid) return; // another claim button ended the level first
+        if (_payout.IsAbsent()) _payout = EntitySugar.FindLazy<LevelPayout>();
+        if (_payout is not null && _payout.IsPaid) return; // another claim button ended the level first
         IsClaimed = true;
 
         Pay(shownLater: true);
@@ -115,8 +117,8 @@ public class ClaimRewardOnClick : ButtonListener
         var reward = Engine.FindFirst<LevelReward>()
             ?? throw new InvalidOperationException($"The claim button '{Name}' found no LevelReward in the scene.");
         float amount = _withMultiplier || fullReward ? reward.Reward : reward.RawReward;
-        var payout = EntitySugar.FindLazy<LevelPayout>();
+        if (_payout.IsAbsent()) _payout = EntitySugar.FindLazy<LevelPayout>();
         IsRewarded = true;
-        payout?.TryPay(amount, shownLater);
+        _payout?.TryPay(amount, shownLater);
     }
 }

@@ -39,14 +39,15 @@ public sealed class FlyingUISpawner : Behaviour
     /// <summary>Whether each arriving image adds 1 to money.</summary>
     [NotConfigured] public bool needDBMoneyChange = true;
 
-    private static readonly Action<object> Arrive = static f => ((Flight)f).Land();
+    private static readonly Action<object> Arrive = static f => ((FlyingImage)f).Land();
 
     private GameProgressionDatabase? _db;
     private Transform? _flyingTarget;
     private Transform? _canvas;
     private Camera? _camera;
     private Tween _punch;
-    private readonly Stack<Flight> _idle = new();
+    private readonly Stack<FlyingImage> _idle = new(32);
+    private FlyingImagePool? _pool;
     private int _inFlight;
 
     /// <summary>Images on their way now.</summary>
@@ -63,6 +64,12 @@ public sealed class FlyingUISpawner : Behaviour
 
     /// <summary>A burst of <c>_count</c> images from a point already on the screen (pixels, y up): a UI element's world position.</summary>
     public void SpawnOnScreen(Vector3 screenPosition) => Burst(screenPosition, Vector2.Zero, onScreen: true);
+
+    /// <summary>Exactly <paramref name="count"/> images from a point on the screen, scattered as a burst's are.</summary>
+    public void SpawnOnScreen(Vector3 screenPosition, int count)
+    {
+        for (int k = 0; k < count; k++) Make(screenPosition + _swift + PMath.RandomPointInsideBox(_amplitude, includeNegative: true), onScreen: true);
+    }
 
     /// <summary>A burst of the gameplay settings' <c>flyingBillsOnCoinPick</c> images (3 to 5 by default).</summary>
     public void SpawnOnCoinPick(Vector3 worldPosition) =>
@@ -99,7 +106,7 @@ public sealed class FlyingUISpawner : Behaviour
         _inFlight++;
     }
 
-    private Flight TakeFlight()
+    private FlyingImage TakeFlight()
     {
         while (_idle.TryPop(out var kept))
         {
@@ -107,8 +114,9 @@ public sealed class FlyingUISpawner : Behaviour
             kept.Image.Entity.SetActive(true);
             return kept;
         }
+        if (_pool.IsPresent() && _pool.TryTake(_flyingUITemplate!, this, out var pooled)) return pooled;
         var entity = Engine.Instantiate(_flyingUITemplate!, parent: _canvas);
-        return new Flight(this, entity.Transform);
+        return new FlyingImage(this, entity.Transform);
     }
 
     private void CacheScene()
@@ -116,6 +124,7 @@ public sealed class FlyingUISpawner : Behaviour
         _db = EntitySugar.FindLazy<GameProgressionDatabase>();
         _flyingTarget = Engine.FindFirst<FlyingUITarget>()?.Transform;
         _canvas = Engine.FindFirst<MainCanvasMark>()?.Transform;
+        _pool = _canvas?.Entity.GetComponent<FlyingImagePool>();
         _camera = Engine.FindFirst<Camera>();
     }
 
@@ -126,7 +135,7 @@ public sealed class FlyingUISpawner : Behaviour
         return new Vector3(screen.X, screen.Y, 0f);
     }
 
-    private void Landed(Flight flight)
+    internal void Landed(FlyingImage flight)
     {
         _inFlight--;
         Arrived++;
@@ -151,16 +160,59 @@ public sealed class FlyingUISpawner : Behaviour
             _idle.Push(flight);
         }
     }
+}
 
-    /// <summary>One image and its way back to the spawner, kept for reuse so an arrival allocates nothing.</summary>
-    private sealed class Flight(FlyingUISpawner owner, Transform image)
+/// <summary>One image and its way back to the spawner that sent it, kept for reuse so an arrival allocates nothing.</summary>
+internal sealed class FlyingImage(FlyingUISpawner? owner, Transform image)
+{
+    public Transform Image { get; } = image;
+
+    public FlyingUISpawner? Owner { get; set; } = owner;
+
+    public void Land()
     {
-        public Transform Image { get; } = image;
+        if (Owner is null || Owner.IsDestroyed) return;
+        Owner.Landed(this);
+    }
+}
 
-        public void Land()
+/// <summary>
+/// Flying images made while the scene loads, on the main canvas, for every spawner of the scene to take: a burst
+/// then creates nothing, even the first one of a scene (the claim's, when the win window opens).
+/// </summary>
+public sealed class FlyingImagePool : Behaviour
+{
+    [Configured] private Template? _template = null;
+    [Configured] private int _prewarm = 0;
+
+    private readonly Stack<FlyingImage> _images = new(32);
+
+    /// <summary>Images ready to be taken.</summary>
+    public int Count => _images.Count;
+
+    protected internal override void OnFirstFrame()
+    {
+        if (_template is null) return;
+        for (int i = 0; i < _prewarm; i++)
         {
-            if (owner.IsDestroyed) return;
-            owner.Landed(this);
+            var entity = Engine.Instantiate(_template, parent: Transform);
+            entity.SetActive(false);
+            _images.Push(new FlyingImage(null, entity.Transform));
         }
+    }
+
+    internal bool TryTake(Template template, FlyingUISpawner owner, out FlyingImage image)
+    {
+        image = null!;
+        if (_template is null || template.Name != _template.Name) return false;
+        while (_images.TryPop(out var kept))
+        {
+            if (kept.Image.IsAbsent()) continue;
+            kept.Owner = owner;
+            kept.Image.Entity.SetActive(true);
+            image = kept;
+            return true;
+        }
+        return false;
     }
 }

@@ -31,7 +31,8 @@ public sealed class LevelPayout : GameStateMachineUser, ILazy
     public bool TryPay(float amount, bool shownLater)
     {
         if (IsPaid) return false;
-        var money = _money ?? EntitySugar.FindLazy<GameProgressionDatabase>()?.Money
+        if (_money is null && EntitySugar.FindLazy<GameProgressionDatabase>() is { } db) _money = db.Money;
+        var money = _money
             ?? throw new InvalidOperationException("The level reward can't be paid: the scene has no progress database.");
         if (!MoneyContainer.IsValidAmount(amount))
         {
