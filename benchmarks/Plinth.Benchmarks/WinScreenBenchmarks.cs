@@ -32,7 +32,8 @@ public class WinScreenBenchmarks
         // The claim button's own spawner, asked for 30 images a burst and kept flying; it pays nothing.
         _claimCoins = Engine.FindAll<FlyingUISpawner>().Single(s => s.Entity.Name == "Claim");
         _claimCoins.needDBMoneyChange = false;
-        for (int i = 0; i < 120; i++) FrameWithCoins();
+        for (int i = 0; i < 120; i++) FrameWithCoins(); // pools and tween slots grown to a full burst
+        while (_claimCoins.InFlight > 0) _session.Host.Step(); // the baseline starts with nothing flying
     }
 
     [GlobalCleanup]
