@@ -1,67 +1,104 @@
 #!/usr/bin/env bash
 # Frame and start-up benchmarks of the desktop renderer, side by side with a minimal raylib program, under a
 # 540 x 960 virtual screen. Usage: benchmarks/frame-benchmark.sh
-# Settings (environment): FRAMES (measured frames, 600), WARMUP (frames before measuring, 120), SIDE (maze side, 64),
-# RUNS (alternating runs of each program, 2), STARTS (start-up runs of each program, 5), LEVEL (shipped level, 15).
+# The two programs run in pairs, one right after the other (the order alternating from pair to pair), and each
+# figure is the median and the 10th-90th percentiles of the per-pair ratio, so load from others on the shared
+# machine falls on both sides of a pair alike.
+# Settings (environment): FRAMES (measured frames, 600), WARMUP (frames before measuring, 120), SIDES (stress maze
+# sides, "16 32 64"), RUNS (pairs per measure, 5), STARTS (start-up pairs, 7), LEVEL (shipped level, 15),
+# ONLY (any of "stress level startup", all by default), LP_NUM_THREADS (the software renderer's threads).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
-FRAMES=${FRAMES:-600} WARMUP=${WARMUP:-120} SIDE=${SIDE:-64} RUNS=${RUNS:-2} STARTS=${STARTS:-5} LEVEL=${LEVEL:-15}
+FRAMES=${FRAMES:-600} WARMUP=${WARMUP:-120} SIDES=${SIDES:-16 32 64} RUNS=${RUNS:-5} STARTS=${STARTS:-7} LEVEL=${LEVEL:-15}
+ONLY=${ONLY:-stress level startup}
 game=benchmarks/Plinth.FrameBenchmark/bin/Release/net10.0/Plinth.FrameBenchmark
 minimal=benchmarks/MinimalRaylib/bin/Release/net10.0/MinimalRaylib
-desktop=src/Plinth.Desktop/bin/Release/net10.0/Plinth.Desktop
 # Start-up is measured on both programs published the way a game ships: ReadyToRun (compiled ahead, less JIT work).
 shipped=benchmarks/bin/startup
 
 if [[ "${1:-}" != "--inside-screen" ]]; then
   command -v xvfb-run >/dev/null || { echo "xvfb-run is missing (apt-get install xvfb xauth libgl1-mesa-dri)" >&2; exit 1; }
-  for p in benchmarks/Plinth.FrameBenchmark benchmarks/MinimalRaylib src/Plinth.Desktop; do
+  for p in benchmarks/Plinth.FrameBenchmark benchmarks/MinimalRaylib; do
     dotnet build -c Release "$p" --verbosity quiet -nologo >/dev/null
   done
-  for p in src/Plinth.Desktop:game benchmarks/MinimalRaylib:minimal; do
-    dotnet publish "${p%%:*}" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-      -o "$shipped/${p##*:}" --verbosity quiet -nologo >/dev/null
-  done
-  export FRAMES WARMUP SIDE RUNS STARTS LEVEL
+  if [[ " $ONLY " == *" startup "* ]]; then
+    for p in src/Plinth.Desktop:game benchmarks/MinimalRaylib:minimal; do
+      dotnet publish "${p%%:*}" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+        -o "$shipped/${p##*:}" --verbosity quiet -nologo >/dev/null
+    done
+  fi
+  export FRAMES WARMUP SIDES RUNS STARTS LEVEL ONLY
   exec xvfb-run -a -s "-screen 0 540x960x24" bash "${BASH_SOURCE[0]}" --inside-screen
 fi
 
 field() { sed -n "s/.* $1=\([0-9.]*\).*/\1/p" <<<"$2"; }
+# spread LIST: "median [p10 - p90]" of the numbers given, linearly interpolated.
+spread() {
+  printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {
+    if (NR == 0) { print "-"; exit }
+    split("0.5 0.1 0.9", q, " ")
+    for (k = 1; k <= 3; k++) { h = (NR - 1) * q[k] + 1; l = int(h); u = (l < NR) ? l + 1 : l; v[k] = a[l] + (h - l) * (a[u] - a[l]) }
+    printf "%.3f [%.3f - %.3f]", v[1], v[2], v[3] }'
+}
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.4f", a / b }'; }
 save=$(mktemp -d)
 trap 'rm -rf "$save"' EXIT
 
-# compare TITLE GAME-ARGS -- MINIMAL-ARGS: alternating runs of both programs, then the best run of each side by side.
+# compare TITLE GAME-ARGS -- MINIMAL-ARGS: RUNS pairs of runs; per-pair ratios of median and p99 frame time, processor
+# time and resident memory, plus each program's own figures.
 compare() {
   local title=$1; shift
   local game_args=() minimal_args=()
   while [[ $1 != -- ]]; do game_args+=("$1"); shift; done; shift
   minimal_args=("$@")
-  local best_game="" best_minimal="" best_game_line="" best_minimal_line="" g m gm mm
-  echo "$title, 540 x 960, ${WARMUP} warm-up + ${FRAMES} measured frames per run"
+  local r_med=() r_p99=() r_cpu=() r_rss=() g_med=() m_med=() g_cores=() m_cores=() g_bytes=() g_rss=() m_rss=() g m
+  echo "$title, 540 x 960, ${WARMUP} warm-up + ${FRAMES} measured frames per run, ${RUNS} pairs"
   for ((run = 1; run <= RUNS; run++)); do
-    # A run that fails (the software renderer has crashed once under a long run) is reported and left out.
-    g=$("$game" --frames "$FRAMES" --warmup "$WARMUP" "${game_args[@]}" | tail -n 1) || { echo "  run $run  the game's run failed (exit code $?)"; continue; }
-    m=$("$minimal" --frames "$FRAMES" --warmup "$WARMUP" "${minimal_args[@]}" | tail -n 1) || { echo "  run $run  the minimal run failed (exit code $?)"; continue; }
-    echo "  run $run  $g"
-    echo "  run $run  $m"
-    gm=$(field median_ms "$g"); mm=$(field median_ms "$m")
-    if [[ -z "$best_game" ]] || awk "BEGIN{exit !($gm < $best_game)}"; then best_game=$gm; best_game_line=$g; fi
-    if [[ -z "$best_minimal" ]] || awk "BEGIN{exit !($mm < $best_minimal)}"; then best_minimal=$mm; best_minimal_line=$m; fi
+    # A run that fails (the software renderer has crashed once under a long run) is reported and its pair left out.
+    if ((run % 2)); then
+      g=$("$game" --frames "$FRAMES" --warmup "$WARMUP" "${game_args[@]}" | tail -n 1) || { echo "  pair $run: the game's run failed (exit code $?)"; continue; }
+      m=$("$minimal" --frames "$FRAMES" --warmup "$WARMUP" "${minimal_args[@]}" | tail -n 1) || { echo "  pair $run: the minimal run failed (exit code $?)"; continue; }
+    else
+      m=$("$minimal" --frames "$FRAMES" --warmup "$WARMUP" "${minimal_args[@]}" | tail -n 1) || { echo "  pair $run: the minimal run failed (exit code $?)"; continue; }
+      g=$("$game" --frames "$FRAMES" --warmup "$WARMUP" "${game_args[@]}" | tail -n 1) || { echo "  pair $run: the game's run failed (exit code $?)"; continue; }
+    fi
+    echo "  pair $run  $g"
+    echo "  pair $run  $m"
+    g_med+=("$(field median_ms "$g")"); m_med+=("$(field median_ms "$m")")
+    g_cores+=("$(field cores_at_60 "$g")"); m_cores+=("$(field cores_at_60 "$m")")
+    g_bytes+=("$(field bytes_per_frame "$g")"); g_rss+=("$(field rss_mb "$g")"); m_rss+=("$(field rss_mb "$m")")
+    r_med+=("$(ratio "$(field median_ms "$g")" "$(field median_ms "$m")")")
+    r_p99+=("$(ratio "$(field p99_ms "$g")" "$(field p99_ms "$m")")")
+    r_cpu+=("$(ratio "$(field cpu_ms_per_frame "$g")" "$(field cpu_ms_per_frame "$m")")")
+    r_rss+=("$(ratio "$(field rss_mb "$g")" "$(field rss_mb "$m")")")
   done
-  if [[ -z "$best_game" || -z "$best_minimal" ]]; then echo "  no run of both programs succeeded"; return 0; fi
-  awk -v g="$best_game" -v m="$best_minimal" -v gp="$(field p99_ms "$best_game_line")" -v mp="$(field p99_ms "$best_minimal_line")" \
-    -v b="$(field bytes_per_frame "$best_game_line")" 'BEGIN {
-    printf "  best run of each: game median %.2f ms, p99 %.2f ms, %s B/frame | minimal median %.2f ms, p99 %.2f ms | ratio median %.2fx, p99 %.2fx (goal <= 1.2x, 0 B/frame)\n", g, gp, b, m, mp, g / m, gp / mp }'
+  if ((${#r_med[@]} == 0)); then echo "  no pair of runs succeeded"; return 0; fi
+  echo "  game    median ms $(spread "${g_med[@]}"), cores at 60 fps $(spread "${g_cores[@]}"), B/frame $(spread "${g_bytes[@]}"), RSS MB $(spread "${g_rss[@]}")"
+  echo "  minimal median ms $(spread "${m_med[@]}"), cores at 60 fps $(spread "${m_cores[@]}"), RSS MB $(spread "${m_rss[@]}")"
+  echo "  per-pair ratio game/minimal, median [p10 - p90] over ${#r_med[@]} pairs:"
+  echo "    frame median $(spread "${r_med[@]}") | frame p99 $(spread "${r_p99[@]}") | processor time $(spread "${r_cpu[@]}") | RSS $(spread "${r_rss[@]}")"
+  LAST_GAME_MEDIAN=$(spread "${g_med[@]}" | cut -d' ' -f1)
+  LAST_MINIMAL_MEDIAN=$(spread "${m_med[@]}" | cut -d' ' -f1)
 }
 
-compare "Stress maze: ${SIDE} x ${SIDE} chunks plus walls, a bot sliding and painting" --side "$SIDE" -- --side "$SIDE"
-# The shipped level: the game plays it with the solver's bot; the minimal program draws what the game drew after warm-up.
-"$game" --frames 1 --warmup "$WARMUP" --level "$LEVEL" --layout "$save/layout.txt" >/dev/null
-compare "Level_${LEVEL} as shipped, the solver's bot playing (bytes per frame include the gameplay code's)" --level "$LEVEL" -- --layout "$save/layout.txt"
+if [[ " $ONLY " == *" stress "* ]]; then
+  for side in $SIDES; do
+    compare "Stress maze: ${side} x ${side} chunks plus walls, a bot sliding and painting" --side "$side" -- --side "$side"
+    awk -v s="$side" -v g="$LAST_GAME_MEDIAN" -v m="$LAST_MINIMAL_MEDIAN" 'BEGIN {
+      printf "  per floor chunk (median frame / %d chunks): game %.3f us, minimal %.3f us\n", s * s, g * 1000 / (s * s), m * 1000 / (s * s) }'
+  done
+fi
 
+if [[ " $ONLY " == *" level "* ]]; then
+  # The shipped level: the game plays it with the solver's bot, every measured frame on that level (it is loaded
+  # again after a win); the minimal program draws the meshes, camera and light the game drew after warm-up.
+  "$game" --frames 1 --warmup "$WARMUP" --level "$LEVEL" --layout "$save/layout.txt" >/dev/null
+  compare "Level_${LEVEL} as shipped, the solver's bot playing it only (bytes per frame include the gameplay code's)" --level "$LEVEL" -- --layout "$save/layout.txt"
+fi
+
+[[ " $ONLY " == *" startup "* ]] || exit 0
 now_ms() { date +%s%3N; }
-median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
-game_starts=() minimal_starts=() game_exits=() minimal_exits=() plain_starts=()
 # Each program writes the moment its first frame is on screen to the probe file; the process's whole life is timed too.
 start_once() {
   local probe="$save/probe" t0 t1 rc=0
@@ -76,18 +113,19 @@ start_once() {
   fi
   echo "$(($(cat "$probe") - t0)) $((t1 - t0))"
 }
+game_starts=() minimal_starts=() start_ratios=()
 for ((i = 1; i <= STARTS; i++)); do
-  read -r shown whole <<<"$(start_once "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db")"
-  [[ $shown == - ]] || { game_starts+=("$shown"); game_exits+=("$whole"); }
-  read -r shown whole <<<"$(start_once "$shipped/minimal/MinimalRaylib" --startup)"
-  [[ $shown == - ]] || { minimal_starts+=("$shown"); minimal_exits+=("$whole"); }
-  read -r shown whole <<<"$(start_once "$desktop" --frames 1 --save "$save/save.db")"
-  [[ $shown == - ]] || plain_starts+=("$shown")
+  if ((i % 2)); then
+    read -r gs _ <<<"$(start_once "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db")"
+    read -r ms _ <<<"$(start_once "$shipped/minimal/MinimalRaylib" --startup)"
+  else
+    read -r ms _ <<<"$(start_once "$shipped/minimal/MinimalRaylib" --startup)"
+    read -r gs _ <<<"$(start_once "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db")"
+  fi
+  [[ $gs == - || $ms == - ]] && continue
+  game_starts+=("$gs"); minimal_starts+=("$ms"); start_ratios+=("$(ratio "$gs" "$ms")")
 done
-if ((${#game_starts[@]} == 0 || ${#minimal_starts[@]} == 0)); then echo "Start-up: no successful start of both programs"; exit 1; fi
-gs=$(printf '%s\n' "${game_starts[@]}" | median); ms=$(printf '%s\n' "${minimal_starts[@]}" | median)
-ge=$(printf '%s\n' "${game_exits[@]}" | median); me=$(printf '%s\n' "${minimal_exits[@]}" | median)
-echo "Start-up, process start to first frame shown (median of $STARTS): game ${gs} ms [${game_starts[*]}] | minimal ${ms} ms [${minimal_starts[*]}]"
-echo "  whole process with one frame (start to exit): game ${ge} ms | minimal ${me} ms"
-((${#plain_starts[@]} == 0)) || echo "  the game from a plain Release build (JIT only): $(printf '%s\n' "${plain_starts[@]}" | median) ms [${plain_starts[*]}]"
-awk -v g="$gs" -v m="$ms" 'BEGIN { printf "Start-up ratio %.2fx (goal <= 1.5x)\n", g / m }'
+if ((${#start_ratios[@]} == 0)); then echo "Start-up: no successful pair of starts"; exit 1; fi
+echo "Start-up, process start to first frame shown, ${#start_ratios[@]} pairs (ReadyToRun publish of both):"
+echo "  game ms $(spread "${game_starts[@]}") [${game_starts[*]}] | minimal ms $(spread "${minimal_starts[@]}") [${minimal_starts[*]}]"
+echo "  per-pair ratio game/minimal, median [p10 - p90]: $(spread "${start_ratios[@]}")"

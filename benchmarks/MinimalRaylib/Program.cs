@@ -232,7 +232,7 @@ internal sealed unsafe class Drawer : IDisposable
         _locView = Raylib.GetShaderLocation(_lit, "viewPosition");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
         _locMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _locTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locTexel = Raylib.GetShaderLocation(_lit, "shadowSize");
         _locStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
         _locOffset = Raylib.GetShaderLocation(_lit, "normalOffset");
     }
@@ -240,8 +240,9 @@ internal sealed unsafe class Drawer : IDisposable
     public void Draw(MinimalScene scene)
     {
         var light = scene.Light;
-        _shadowMap.Fit(light.Direction, scene.Extent, out var lightView, out var lightProjection);
-        var lightVP = lightView * lightProjection;
+        var fit = _shadowMap.Fit(Vector3.Normalize(light.Direction), scene.Extent);
+        var (lightView, lightProjection) = (fit.View, fit.Projection);
+        var lightVP = fit.ViewProjection;
         float normalOffset = 1.5f * 2f / MathF.Max(1e-6f, new Vector3(lightVP.M11, lightVP.M21, lightVP.M31).Length()) / _shadowMap.Size;
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         var view = Matrix4x4.Transpose(CameraMath.View(scene.Eye, scene.Rotation));
@@ -275,7 +276,7 @@ internal sealed unsafe class Drawer : IDisposable
         Raylib.SetShaderValue(_lit, _locView, scene.Eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
         Raylib.SetShaderValue(_lit, _locStrength, shadows ? light.ShadowStrength : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locTexel, 1f / _shadowMap.Size, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locTexel, (float)_shadowMap.Size, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locOffset, normalOffset, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locMap, 7, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(7);

@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using Plinth.Platform;
+using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Plinth.Benchmarks;
@@ -14,11 +15,12 @@ namespace Plinth.Benchmarks;
 /// two components each, with numbers, an enum, a vector, a list, text and a reference by path).
 /// </summary>
 /// <remarks>
-/// The baseline reads the file into YamlDotNet's representation model; "Content tree" is the loader's own read of
+/// The baseline is YamlDotNet's bare event parse (every event read, nothing built); "YAML tree" reads the file into
+/// YamlDotNet's representation model for comparison; "Content tree" is the loader's own read of
 /// the parser's events into its node tree, the part of a load YamlDotNet does. "Load" reads and checks it into a
 /// blueprint (types, fields, values, references); "Load + instantiate" is a whole scene load into a fresh engine:
-/// the blueprint, every entity and component with its fields, and the creation and enabled hooks. The aim is at
-/// most three times the parse. Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*Content*'</c>.
+/// the blueprint, every entity and component with its fields, and the creation and enabled hooks. The aim for
+/// "Load" is at most 1.5 times the bare parse. Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*Content*'</c>.
 /// </remarks>
 [MemoryDiagnoser]
 [Config(typeof(ContentBenchmarkConfig))]
@@ -55,7 +57,18 @@ public class ContentBenchmarks
         _runtime = null;
     }
 
-    [Benchmark(Baseline = true, Description = "YAML parse (YamlStream)")]
+    [Benchmark(Baseline = true, Description = "YAML events (bare parse)")]
+    public int ParseEvents()
+    {
+        // The floor: YamlDotNet's parser reading every event of the file, building nothing.
+        using var reader = File.OpenText(_scenePath);
+        var parser = new Parser(reader);
+        int events = 0;
+        while (parser.MoveNext()) events++;
+        return events;
+    }
+
+    [Benchmark(Description = "YAML tree (YamlStream)")]
     public YamlStream Parse()
     {
         using var reader = File.OpenText(_scenePath);
@@ -132,4 +145,65 @@ public sealed class ContentBenchmarkConfig : ManualConfig
     {
         AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(15).WithInvocationCount(1).WithUnrollFactor(1));
     }
+}
+
+/// <summary>
+/// Files generated to be hard on the reader's checks: one mapping of 80,000 keys (the duplicate-key check) and a
+/// scene of 40,000 entities each referring to another by path (path lookups). Both must grow linearly; the bare
+/// event parse of the same file is the baseline. Run: <c>--filter '*HostileContent*'</c>.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(ContentBenchmarkConfig))]
+public class HostileContentBenchmarks
+{
+    private string _folder = "";
+    private ContentLibrary _library = null!;
+
+    [Params("keys-80000", "references-40000")]
+    public string File { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Directory.CreateTempSubdirectory("plinth-hostile-bench-").FullName;
+        Directory.CreateDirectory(Path.Combine(_folder, "scenes"));
+        System.IO.File.WriteAllText(Path.Combine(_folder, "build.yaml"), "scenes: [Big]\n");
+        var s = new StringBuilder(1 << 21);
+        if (File.StartsWith("keys", StringComparison.Ordinal))
+        {
+            s.Append("entities:\n  - name: X\n    components:\n      - type: BenchSettingsHolder\n        values:\n");
+            for (int i = 0; i < 80_000; i++) s.Append(CultureInfo.InvariantCulture, $"          k{i}: {i}\n");
+        }
+        else
+        {
+            s.Append("entities:\n");
+            for (int i = 0; i < 40_000; i++) s.Append(CultureInfo.InvariantCulture, $"  - name: E{i}\n    components: [{{ type: BenchTag, previous: E{39_999 - i} }}]\n");
+        }
+        System.IO.File.WriteAllText(Path.Combine(_folder, "scenes", "Big.yaml"), s.ToString());
+        _library = new ContentLibrary(_folder);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+
+    [Benchmark(Baseline = true, Description = "YAML events (bare parse)")]
+    public int ParseEvents()
+    {
+        using var reader = System.IO.File.OpenText(Path.Combine(_folder, "scenes", "Big.yaml"));
+        var parser = new Parser(reader);
+        int events = 0;
+        while (parser.MoveNext()) events++;
+        return events;
+    }
+
+    [Benchmark(Description = "Load (read + check)")]
+    public object? Load()
+    {
+        try { return _library.Load("Big"); }
+        catch (ContentException e) { return e; } // the keys file is refused after its keys are read: its field is unknown
+    }
+}
+
+public sealed class BenchSettingsHolder : Component
+{
 }

@@ -54,8 +54,9 @@ internal static class Scenes
 }
 
 /// <summary>
-/// The per-frame hook through the engine against a plain loop calling the same virtual method on the same objects.
-/// The Ratio column is the engine's overhead; the aim is 1.5 or less.
+/// The per-frame hook through the engine against a plain loop calling the same virtual method on the same objects,
+/// and a loop over the sealed type, which the JIT calls directly and inlines: the floor for the hook's own work.
+/// The Ratio column is the engine's overhead over the virtual loop; the aim is 1.1 or less.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(HookBenchmarkConfig))]
@@ -65,6 +66,7 @@ public class FrameHookBenchmarks
     // Typed as the base class so each call is a real virtual call, as the engine's is; over FrameCounter[]
     // the JIT would see the sealed type and inline the hook's body.
     private Component[] _counters = [];
+    private FrameCounter[] _sealed = [];
 
     [GlobalSetup]
     public void Setup()
@@ -72,6 +74,7 @@ public class FrameHookBenchmarks
         _host = Scenes.With<FrameCounter>();
         _counters = _host.Runtime.FindAll<Component>();
         if (_counters.Length != Scenes.Count) throw new InvalidOperationException($"expected {Scenes.Count} counters, found {_counters.Length}");
+        _sealed = Array.ConvertAll(_counters, c => (FrameCounter)c);
     }
 
     [GlobalCleanup]
@@ -81,6 +84,13 @@ public class FrameHookBenchmarks
     public void PlainLoop()
     {
         var counters = _counters;
+        for (int i = 0; i < counters.Length; i++) counters[i].OnFrame();
+    }
+
+    [Benchmark(Description = "devirtualised loop: 10,000 sealed OnFrame calls")]
+    public void SealedLoop()
+    {
+        var counters = _sealed;
         for (int i = 0; i < counters.Length; i++) counters[i].OnFrame();
     }
 

@@ -43,11 +43,45 @@ public class SaveStoreBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        _page?.Dispose();
         _store.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
     private string NextKey() => _keys[_next++ & (KeyCount - 1)];
+
+    private FileStream _page = null!;
+    private readonly byte[] _pageBytes = new byte[4096];
+
+    [GlobalSetup(Targets = [nameof(PageFsync), nameof(PageFdatasync)])]
+    public void SetupPage()
+    {
+        Setup();
+        _page = new FileStream(Path.Combine(_folder, "page.bin"), FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+        _page.Write(new byte[64 * 1024]);
+        _page.Flush(flushToDisk: true);
+    }
+
+    /// <summary>The floor: one 4 KB page rewritten in place and synced with fsync, the call SQLite makes per commit.</summary>
+    [Benchmark(Baseline = true, Description = "4 KB page write + fsync (floor)")]
+    public void PageFsync()
+    {
+        _pageBytes[0] = (byte)_next++;
+        RandomAccess.Write(_page.SafeFileHandle, _pageBytes, 4096);
+        _page.Flush(flushToDisk: true);
+    }
+
+    /// <summary>The same with fdatasync, which skips the timestamps: what a store syncing with it could reach.</summary>
+    [Benchmark(Description = "4 KB page write + fdatasync")]
+    public void PageFdatasync()
+    {
+        _pageBytes[0] = (byte)_next++;
+        RandomAccess.Write(_page.SafeFileHandle, _pageBytes, 4096);
+        if (OperatingSystem.IsLinux() && Fdatasync(_page.SafeFileHandle) != 0) throw new IOException("fdatasync failed");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    private static extern int Fdatasync(Microsoft.Win32.SafeHandles.SafeFileHandle fd);
 
     [Benchmark(Description = "SaveInt (durable)")]
     public void SaveInt() => _store.SaveInt(NextKey(), _next);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -25,8 +27,9 @@ internal sealed class FloatBox
 }
 
 /// <summary>
-/// Many concurrent float tweens with InOutSine updated frame after frame, beside a plain loop that computes the
-/// same eased values into an array: the floor no tween engine can beat. Figures are per frame.
+/// Many concurrent float tweens with InOutSine updated frame after frame, beside loops that compute the same eased
+/// values into an array: a plain scalar loop, and the floor no tween engine can beat, the same work over
+/// struct-of-arrays data eight lanes at a time (the Ratio column is against it). Figures are per frame.
 /// </summary>
 /// <remarks>Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*FloatTweenUpdate*'</c>.</remarks>
 [MemoryDiagnoser]
@@ -46,6 +49,7 @@ public class FloatTweenUpdateBenchmarks
     private float[] _from = [];
     private float[] _change = [];
     private float[] _values = [];
+    private FloatBox[] _boxes = [];
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +63,7 @@ public class FloatTweenUpdateBenchmarks
         _change = new float[Count];
         _values = new float[Count];
         var boxes = FloatBox.Many(Count);
+        _boxes = FloatBox.Many(Count);
         for (int i = 0; i < Count; i++)
         {
             // Long enough that nothing completes over every iteration of the run.
@@ -74,7 +79,65 @@ public class FloatTweenUpdateBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Frames, Description = "plain loop")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames, Description = "SIMD floor")]
+    public float SimdLoop()
+    {
+        float last = 0f;
+        for (int f = 0; f < Frames; f++) last = SimdFrame();
+        return last;
+    }
+
+    /// <summary>The floor plus what any tween engine that writes through setters must add: one setter call each.</summary>
+    [Benchmark(OperationsPerInvoke = Frames, Description = "SIMD floor + setter calls")]
+    public float SimdLoopWithSetters()
+    {
+        var values = _values;
+        var boxes = _boxes;
+        var set = FloatBox.Set;
+        float last = 0f;
+        for (int f = 0; f < Frames; f++)
+        {
+            last = SimdFrame();
+            for (int i = 0; i < boxes.Length; i++) set(boxes[i], values[i]);
+        }
+        return last;
+    }
+
+    private float SimdFrame()
+    {
+        var elapsed = _elapsed;
+        var duration = _duration;
+        var from = _from;
+        var change = _change;
+        var values = _values;
+        int width = Vector256<float>.Count;
+        int whole = elapsed.Length - elapsed.Length % width;
+        var dt = Vector256.Create(Dt);
+        var half = Vector256.Create(0.5f);
+        var pi = Vector256.Create(MathF.PI);
+        ref float e0 = ref MemoryMarshal.GetArrayDataReference(elapsed);
+        ref float d0 = ref MemoryMarshal.GetArrayDataReference(duration);
+        ref float f0 = ref MemoryMarshal.GetArrayDataReference(from);
+        ref float c0 = ref MemoryMarshal.GetArrayDataReference(change);
+        ref float v0 = ref MemoryMarshal.GetArrayDataReference(values);
+        for (int i = 0; i < whole; i += width)
+        {
+            var e = Vector256.LoadUnsafe(ref e0, (nuint)i) + dt;
+            e.StoreUnsafe(ref e0, (nuint)i);
+            var t = e / Vector256.LoadUnsafe(ref d0, (nuint)i);
+            var eased = half - half * Vector256.Cos(pi * t);
+            (Vector256.LoadUnsafe(ref f0, (nuint)i) + Vector256.LoadUnsafe(ref c0, (nuint)i) * eased).StoreUnsafe(ref v0, (nuint)i);
+        }
+        for (int i = whole; i < elapsed.Length; i++)
+        {
+            float e = elapsed[i] + Dt;
+            elapsed[i] = e;
+            values[i] = from[i] + change[i] * (0.5f - 0.5f * MathF.Cos(MathF.PI * (e / duration[i])));
+        }
+        return values[0];
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames, Description = "plain loop")]
     public float PlainLoop()
     {
         var elapsed = _elapsed;
@@ -97,6 +160,86 @@ public class FloatTweenUpdateBenchmarks
 
     [Benchmark(OperationsPerInvoke = Frames, Description = "float tweens")]
     public void FloatTweens()
+    {
+        for (int f = 0; f < Frames; f++) _tweens.Update(Dt, Dt);
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames, Description = "float tweens, one by one")]
+    public void FloatTweensOneByOne()
+    {
+        _tweens.BlockStepping = false;
+        for (int f = 0; f < Frames; f++) _tweens.Update(Dt, Dt);
+        _tweens.BlockStepping = true;
+    }
+}
+
+/// <summary>
+/// 64,000 world-position tweens (InOutSine, long enough never to end) updated frame after frame, against a
+/// hand-written loop over an array of structs that eases the same values and writes the same transforms.
+/// Figures are per frame.
+/// </summary>
+/// <remarks>Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*PositionTweenUpdate*'</c>.</remarks>
+[MemoryDiagnoser]
+[Config(typeof(TweenBenchmarkConfig))]
+public class PositionTweenUpdateBenchmarks
+{
+    private const int Frames = 100;
+    private const int Count = 64_000;
+    private const float Dt = 1f / 60f;
+
+    private struct Move
+    {
+        public Transform Transform;
+        public Vector3 From, Change;
+        public float Elapsed, Duration;
+    }
+
+    private HeadlessHost _host = null!;
+    private TweenSystem _tweens = null!;
+    private Move[] _moves = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(Dt);
+        _host.Start();
+        _tweens = TweenSystem.Current;
+        var tweened = new Transform[Count];
+        _moves = new Move[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            tweened[i] = Engine.CreateEntity("t").Transform;
+            var target = new Vector3(i, 1f, 0f);
+            float d = 100_000f + i;
+            Tweens.Move(tweened[i], target, d).SetEase(Ease.InOutSine);
+            var own = Engine.CreateEntity("s").Transform;
+            _moves[i] = new Move { Transform = own, From = Vector3.Zero, Change = target, Duration = d };
+        }
+        _tweens.Update(Dt, Dt); // start values read
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames, Description = "struct loop")]
+    public void StructLoop()
+    {
+        var moves = _moves;
+        for (int f = 0; f < Frames; f++)
+        {
+            for (int i = 0; i < moves.Length; i++)
+            {
+                ref var m = ref moves[i];
+                float e = m.Elapsed + Dt;
+                m.Elapsed = e;
+                float eased = 0.5f - 0.5f * MathF.Cos(MathF.PI * (e / m.Duration));
+                m.Transform.Position = m.From + m.Change * eased;
+            }
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames, Description = "position tweens")]
+    public void PositionTweens()
     {
         for (int f = 0; f < Frames; f++) _tweens.Update(Dt, Dt);
     }

@@ -8,7 +8,8 @@ using Plinth.Platform;
 // stress maze built as entities, with a bot component sliding the body and painting chunks (material swaps) and a
 // virtual camera driving the main camera. Prints the same summary line as MinimalRaylib.
 // With --level N it plays a shipped level instead: the content as shipped, the solver's bot pressing the keys, and
-// after the warm-up the drawn meshes, camera and light are written to the --layout file for MinimalRaylib.
+// after the warm-up the drawn meshes, camera and light are written to the --layout file for MinimalRaylib. Every
+// measured frame shows that level: when the game moves on after a win, the level is loaded again between frames.
 int frames = 600, warmup = 120, side = StressMaze.DefaultSide;
 int? level = null;
 string? screenshot = null, layout = null;
@@ -52,20 +53,33 @@ else
 
 var stats = new FrameStats();
 var clock = new Stopwatch();
+int reloads = 0;
 for (int frame = 0; frame < warmup + frames; frame++)
 {
+    if (frame == warmup) runtime.Timings.Reset();
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     clock.Restart();
     window.BeginFrame();
     runtime.Tick(1f / 60f);
     bool last = frame == warmup + frames - 1;
     if (last && screenshot is not null) window.SaveScreenshot(screenshot);
+    long present = Stopwatch.GetTimestamp();
     window.EndFrame();
+    runtime.Timings.AddSince(FramePhase.Render, present);
     double ms = clock.Elapsed.TotalMilliseconds;
     if (frame >= warmup) stats.Add(ms, GC.GetAllocatedBytesForCurrentThread() - allocated);
     if (frame == warmup && layout is not null) SceneLayout.Write(layout, runtime.Rendering);
+    // The frame just drawn was the level's; a load it asked for (the next level) is undone before the next frame.
+    if (level is { } pinned && runtime.Scenes.ActiveSceneName != $"Level_{pinned}")
+    {
+        // As the game's scene loader does before a load, so no tween of the other level lives on.
+        Plinth.Platform.Tweening.Tweens.KillAllAndReset();
+        runtime.Scenes.LoadNow($"Level_{pinned}");
+        reloads++;
+    }
 }
-Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls}");
+// The engine's breakdown of a measured frame (mean ms per phase; render includes presenting the picture).
+Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls} shadow_redraws={renderer.Scene.ShadowRedraws} full_frames={renderer.Scene.FramesDrawn.Full} partial_frames={renderer.Scene.FramesDrawn.Partial} level_reloads={reloads} phases_ms {runtime.Timings.Summary()}");
 runtime.Dispose();
 return 0;
 

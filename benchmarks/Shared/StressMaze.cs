@@ -77,14 +77,25 @@ internal static class StressMaze
     }
 }
 
-/// <summary>Frame times and allocations, summarised the same way for both programs.</summary>
+/// <summary>
+/// Frame times, allocations and processor time, summarised the same way for both programs. Processor time counts
+/// every thread of the process (the software renderer draws on several), so <c>cores_at_60</c> is how many cores the
+/// measured frames would keep busy at 60 frames a second; <c>rss_mb</c> is the resident memory when the summary is made.
+/// </summary>
 internal sealed class FrameStats
 {
     private readonly List<double> _ms = new();
     private long _bytes;
+    private TimeSpan _cpuStart;
+    private bool _started;
 
     public void Add(double milliseconds, long allocated)
     {
+        if (!_started)
+        {
+            _cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - TimeSpan.FromMilliseconds(milliseconds);
+            _started = true;
+        }
         _ms.Add(milliseconds);
         _bytes += allocated;
     }
@@ -93,11 +104,16 @@ internal sealed class FrameStats
 
     public string Summary(string name)
     {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        double cpuMs = (process.TotalProcessorTime - _cpuStart).TotalMilliseconds;
         var sorted = _ms.ToArray();
         Array.Sort(sorted);
         double median = sorted[sorted.Length / 2];
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
         double bytesPerFrame = _bytes / (double)sorted.Length;
-        return FormattableString.Invariant($"{name}: frames={sorted.Length} median_ms={median:0.000} p99_ms={p99:0.000} bytes_per_frame={bytesPerFrame:0.0}");
+        double cpuPerFrame = cpuMs / sorted.Length;
+        double rssMb = process.WorkingSet64 / (1024.0 * 1024.0);
+        return FormattableString.Invariant(
+            $"{name}: frames={sorted.Length} median_ms={median:0.000} p99_ms={p99:0.000} bytes_per_frame={bytesPerFrame:0.0} cpu_ms_per_frame={cpuPerFrame:0.000} cores_at_60={cpuPerFrame * 0.06:0.00} rss_mb={rssMb:0.0}");
     }
 }

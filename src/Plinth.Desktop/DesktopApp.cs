@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Plinth.Platform;
+using Plinth.Utilities;
 
 namespace Plinth.Desktop;
 
@@ -19,6 +20,7 @@ internal sealed class DesktopApp
     private readonly TextWriter _error;
     private readonly long _mainStarted;
     private volatile bool _quitRequested;
+    private volatile bool _looping;
     private readonly WindowTitle _title = new();
 
     /// <param name="mainStarted">The <see cref="Stopwatch"/> timestamp taken on entering Main.</param>
@@ -30,7 +32,7 @@ internal sealed class DesktopApp
     }
 
     /// <summary>What start-up made and the loop uses; the runtime owns the save store.</summary>
-    private sealed record Session(EngineRuntime Runtime, RaylibWindow Window, DesktopRenderer Renderer);
+    private sealed record Session(EngineRuntime Runtime, RaylibWindow Window, DesktopRenderer Renderer, DesktopInput Input);
 
     /// <summary>Runs until the window closes or the frame limit is reached; returns the process exit code.</summary>
     public int Run()
@@ -38,9 +40,16 @@ internal sealed class DesktopApp
         var terminal = new TerminalConsole(colours: !Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // A save path the player named that is no save is refused before anything opens, so nothing of theirs is touched.
+        if (SaveLocation.IsChosen(_options.SavePath) && SavePathCheck.Refusal(SaveLocation.Resolve(_options.SavePath)) is { } refusal)
+        {
+            _error.WriteLine($"Plinth: {refusal}");
+            return 2;
+        }
         if (Start(terminal) is not { } session) return 1;
         try
         {
+            _looping = true;
             Loop(session);
             return 0;
         }
@@ -53,6 +62,7 @@ internal sealed class DesktopApp
         finally
         {
             session.Runtime.Dispose(); // quit hooks, systems' shutdown, the save store
+            session.Input.Dispose();
             session.Window.Dispose();
         }
     }
@@ -65,32 +75,46 @@ internal sealed class DesktopApp
         RaylibWindow? window = null;
         ISaveStore? saves = null;
         EngineRuntime? runtime = null;
+        DesktopInput? input = null;
         try
         {
             window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName);
             StartupTrace.Mark("window open");
             (saves, var content, var font) = readers.Finish(terminal);
             StartupTrace.Mark("saves, content and font ready");
-            runtime = BuildEngine(saves, content, terminal, out var renderer, font);
+            var start = StartOfRun();
+            input = DesktopInput.Create(_options, new RaylibInput(), start);
+            saves = input.Saves(saves);
+            runtime = BuildEngine(saves, content, terminal, input, start, out var renderer, font);
             saves = null; // the runtime owns it now
-            LoadFirstScene(runtime);
+            LoadFirstScene(runtime, start);
             StartupTrace.Mark("first scene loaded");
-            return new Session(runtime, window, renderer);
+            return new Session(runtime, window, renderer, input);
         }
         catch (Exception e)
         {
             _error.WriteLine($"Plinth could not start: {e.Message}");
             runtime?.Dispose();
             saves?.Dispose();
+            input?.Dispose();
             readers.DisposeUnclaimed();
             window?.Dispose();
             return null;
         }
     }
 
-    private EngineRuntime BuildEngine(ISaveStore saves, ContentLibrary content, TerminalConsole terminal, out DesktopRenderer renderer, RaylibFont font)
+    /// <summary>How this run starts: from the replay when there is one, else from the options and the clock.</summary>
+    private ReplayFile StartOfRun() => _options.Replay ?? new ReplayFile
     {
-        var input = DesktopInput.Create(_options, new RaylibInput());
+        Seed = _options.Seed ?? Environment.TickCount,
+        Level = _options.Level,
+        Developer = _options.Developer,
+        StartDelta = StartupSeconds(),
+    };
+
+    private static EngineRuntime BuildEngine(ISaveStore saves, ContentLibrary content, TerminalConsole terminal, DesktopInput input, ReplayFile start,
+        out DesktopRenderer renderer, RaylibFont font)
+    {
         var runtime = new EngineRuntime(new EngineOptions
         {
             Saves = saves,
@@ -98,8 +122,8 @@ internal sealed class DesktopApp
             Scenes = content,
             Settings = content,
             ConsoleSinks = [terminal],
-            RandomSeed = _options.Seed ?? Environment.TickCount,
-            DeveloperShortcuts = _options.Developer,
+            RandomSeed = start.Seed,
+            DeveloperShortcuts = start.Developer,
         });
         renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
         runtime.AddSystem(new WinAnnouncer());
@@ -107,18 +131,18 @@ internal sealed class DesktopApp
         return runtime;
     }
 
-    private void LoadFirstScene(EngineRuntime runtime)
+    private static void LoadFirstScene(EngineRuntime runtime, ReplayFile start)
     {
         if (runtime.Scenes.SceneCount == 0)
             throw new InvalidOperationException("The build has no scenes (content/build.yaml lists none).");
-        if (!runtime.Start(null, StartupSeconds()))
+        if (!runtime.Start(null, start.StartDelta))
             throw new InvalidOperationException($"The first scene '{runtime.Scenes.BuildScenes[0]}' could not be loaded (see the error above).");
-        if (_options.Level is { } level) LevelStart.Load(runtime, level);
+        if (start.Level is { } level) LevelStart.Load(runtime, level);
     }
 
     private void Loop(Session session)
     {
-        var (runtime, window, renderer) = session;
+        var (runtime, window, renderer, input) = session;
         var errors = new FrameErrorReporter(runtime.Console.Error);
         long loopStarted = Stopwatch.GetTimestamp();
         int frames = 0;
@@ -129,9 +153,10 @@ internal sealed class DesktopApp
             {
                 BeforeFrame(runtime, window, frames + 1);
                 window.BeginFrame();
+                float delta = input.FrameDelta(window.FrameTime);
                 try
                 {
-                    runtime.Tick(window.FrameTime);
+                    runtime.Tick(delta);
                     errors.Succeeded();
                     if (frames == 0) StartupTrace.Mark("first frame ticked and drawn");
                 }
@@ -139,6 +164,7 @@ internal sealed class DesktopApp
                 {
                     errors.Failed(runtime.Time.FrameCount, e, Stopwatch.GetElapsedTime(loopStarted).TotalSeconds);
                 }
+                input.AfterFrame(runtime, delta);
                 frames++;
                 bool last = _options.Frames is { } limit && frames >= limit;
                 if (last && _options.ScreenshotPath is { } shot)
@@ -154,6 +180,7 @@ internal sealed class DesktopApp
         finally
         {
             errors.Flush();
+            input.Finish(runtime.Console);
         }
         if (_options.ScreenshotPath is { } path && !screenshotTaken) ScreenshotAfterSwap(window, renderer, path);
     }
@@ -196,7 +223,9 @@ internal sealed class DesktopApp
     {
         // The first signal lets the loop end the frame and shut down as if the window had been closed;
         // a second one, while that shutdown hangs, ends the process the usual way.
-        if (_quitRequested) return;
+        // Before the loop runs nothing would look at the request (start-up may be stuck reading), so the signal
+        // ends the process the usual way.
+        if (_quitRequested || !_looping) return;
         context.Cancel = true;
         _quitRequested = true;
     }

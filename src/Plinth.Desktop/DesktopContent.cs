@@ -16,6 +16,7 @@ internal static class DesktopContent
     public static ContentLibrary OpenWarm(int? level = null)
     {
         var library = Open();
+        library.LoadClassSettings(); // a broken settings file stops the start with its position, not a level later
         if (library.BuildScenes.Count == 0) return library;
         Warm(library, library.BuildScenes[0]);
         if (level is > 0)

@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Plinth.Platform;
+using Plinth.Utilities;
 
 namespace Plinth.Desktop;
 
@@ -33,6 +34,12 @@ public sealed class DesktopOptions
 
     public ResizeScript? Resizes { get; private init; }
 
+    /// <summary>Where to write the run's replay, or null.</summary>
+    public string? RecordPath { get; private init; }
+
+    /// <summary>The replay to play back, read and checked when the command line is; null without <c>--replay</c>.</summary>
+    public ReplayFile? Replay { get; private init; }
+
     /// <summary>The help text, naming where saves go by default on this machine.</summary>
     public static string Usage => Syntax.Instance.Usage();
 
@@ -52,6 +59,11 @@ public sealed class DesktopOptions
             error = syntax.Explain(parsed);
             return false;
         }
+        if (syntax.Conflict(parsed) is { } conflict)
+        {
+            error = conflict;
+            return false;
+        }
         error = "";
         options = new DesktopOptions
         {
@@ -65,6 +77,8 @@ public sealed class DesktopOptions
             Seed = parsed.GetValue(syntax.Seed),
             Keys = parsed.GetValue(syntax.Keys),
             Resizes = parsed.GetValue(syntax.Resizes),
+            RecordPath = parsed.GetValue(syntax.Record),
+            Replay = parsed.GetValue(syntax.Replay),
         };
         return true;
     }
@@ -93,12 +107,19 @@ public sealed class DesktopOptions
             "Testing aid: resize the window at given frames: WIDTHxHEIGHT@FRAME items separated by commas, for example \"720x1280@20,540x960@40\".",
             static (string v, out ResizeScript? value, out string problem) => ResizeScript.TryParse(v, out value, out problem));
 
+        public readonly Option<string?> Record = Valued("--record", "FILE",
+            "Write the run's input, frame by frame, to FILE: a replay that --replay plays back the same way.",
+            static (string v, out string? value, out string problem) => NonEmpty("--record", "a file name", v, out value, out problem));
+        public readonly Option<ReplayFile?> Replay = Valued<ReplayFile?>("--replay", "FILE",
+            "Play a replay written by --record: the same moves, paint and wins, frame for frame, then live input. It starts as the recording did (level, seed, --dev, the save keys it read) and leaves the save alone.",
+            ParseReplay);
+
         public readonly RootCommand Root;
         private readonly Option[] _all;
 
         private Syntax()
         {
-            _all = [Help, Level, Autoplay, Frames, Save, Screenshot, Developer, Seed, Keys, Resizes];
+            _all = [Help, Level, Autoplay, Frames, Save, Screenshot, Developer, Seed, Keys, Resizes, Record, Replay];
             // No version option: the game has no version of its own to show. Help is printed by the caller, to the
             // stream that suits it, rather than by the parser's action.
             Root = new RootCommand("Plinth: a maze-painting puzzle game.");
@@ -115,10 +136,36 @@ public sealed class DesktopOptions
             Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text, Error = text });
             text.WriteLine(KeysLine);
             text.WriteLine("An unknown option or a bad value exits with 2; a game that cannot start exits with 1.");
-            // The usage line names the program as it was started; the game is always Plinth.Desktop.
             return text.ToString()
                 .Replace("{default-save}", SaveLocation.DefaultPath(), StringComparison.Ordinal)
                 .TrimEnd() + Environment.NewLine;
+        }
+
+        /// <summary>Options that cannot go together, named; null when they can.</summary>
+        public string? Conflict(ParseResult parsed)
+        {
+            bool Given(Option option) => parsed.GetResult(option) is { Implicit: false };
+            if (!Given(Replay)) return null;
+            foreach (var option in new Option[] { Record, Level, Seed, Developer, Keys, Autoplay })
+                if (Given(option))
+                    return $"--replay cannot go with {option.Name}: a replay starts and plays as it was recorded.";
+            return null;
+        }
+
+        private static bool ParseReplay(string text, out ReplayFile? value, out string problem)
+        {
+            value = null;
+            problem = "";
+            try
+            {
+                value = ReplayFile.Load(text);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                problem = $"--replay: {e.Message}";
+                return false;
+            }
         }
 
         /// <summary>A switch written as <c>--autoplay=yes</c>: the parser would only call "yes" a stray word.</summary>
@@ -200,8 +247,8 @@ public sealed class DesktopOptions
 
         private delegate bool ValueParser<T>(string text, out T value, out string problem);
 
-        private static Option<bool> Flag(string name, string description, params string[] aliases) =>
-            new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
+        private static Option<bool> Flag(string name, string description) =>
+            new(name) { Description = description, Arity = ArgumentArity.Zero };
 
         private static Option<T> Valued<T>(string name, string helpName, string description, ValueParser<T> parse) =>
             new(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.ExactlyOne, CustomParser = result => Read(result, parse) };

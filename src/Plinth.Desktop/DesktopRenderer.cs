@@ -36,7 +36,7 @@ internal sealed class DesktopRenderer : EngineSystem
     // Late, so everything the frame changed is drawn.
     public override int Order => 1000;
 
-    protected internal override void Draw() => Render();
+    protected override void Draw() => Render();
 
     /// <summary>Draws the scene as it stands, also outside the frame loop (a screenshot after the last frame).</summary>
     public void Render()
@@ -57,13 +57,13 @@ internal sealed class DesktopRenderer : EngineSystem
     internal Utf8Cache<TextLabel> Texts => _texts;
 
     // The old scene's labels are gone by now.
-    protected internal override void SceneLoaded(string sceneName)
+    protected override void SceneLoaded(string sceneName)
     {
         _texts.Prune(static label => label.IsDestroyed);
         _ui.SceneLoaded();
     }
 
-    protected internal override void Shutdown()
+    protected override void Shutdown()
     {
         _scene.Dispose();
         _canvas.Dispose();

@@ -40,7 +40,7 @@ internal sealed class StartupReaders
         });
         var content = Task.Run(() =>
         {
-            var library = DesktopContent.OpenWarm(options.Level);
+            var library = DesktopContent.OpenWarm(options.Replay?.Level ?? options.Level);
             StartupTrace.Mark("content read");
             return library;
         });

@@ -55,7 +55,7 @@ internal sealed unsafe class UiRenderer
             var elements = canvas.Elements;
             float scale = canvas.ScaleFactor;
             for (int i = 0; i < elements.Count; i++) DrawElement(elements[i], scale, ui.TextMeasurer);
-            if (focused is not null && ReferenceEquals(focused.Canvas, canvas) && focused.IsLaidOut) FocusRing(focused, scale);
+            if (focused is not null && ReferenceEquals(focused.OwnerCanvas, canvas) && focused.IsLaidOut) FocusRing(focused, scale);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -75,8 +75,8 @@ internal sealed unsafe class UiRenderer
         // Window units, y down.
         float x = r.X, y = _height - r.YMax, w = r.Width, h = r.Height;
         float scale = rt.Size.X > 0f ? w / rt.Size.X : canvasScale;
-        if (rt.Slider is { Enabled: true } slider) DrawSlider(slider, x, y, w, h);
-        var g = rt.Graphic;
+        if (rt.ElementSlider is { Enabled: true } slider) DrawSlider(slider, x, y, w, h);
+        var g = rt.ElementGraphic;
         if (g is null || !g.Enabled || g.Color.A <= 0f) return;
         switch (g)
         {
@@ -161,7 +161,7 @@ internal sealed unsafe class UiRenderer
         var r = rt.ScreenRect;
         float grow = MathF.Max(3f, 10f * scale);
         float x = r.X - grow, y = _height - r.YMax - grow, w = r.Width + grow * 2f, h = r.Height + grow * 2f;
-        var radii = rt.Graphic is RoundedImage ri ? ri.CornerRadii * scale + new Vector4(grow) : new Vector4(grow);
+        var radii = rt.ElementGraphic is RoundedImage ri ? ri.CornerRadii * scale + new Vector4(grow) : new Vector4(grow);
         _painter.RoundedRect(x, y, w, h, radii, 1f);
         _painter.StrokeOutline(FocusColour, MathF.Max(2.5f, 6f * scale));
     }

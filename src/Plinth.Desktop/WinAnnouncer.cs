@@ -15,14 +15,14 @@ internal sealed class WinAnnouncer : EngineSystem
 
     public WinAnnouncer() => _won = OnWon;
 
-    protected internal override void SceneLoaded(string sceneName)
+    protected override void SceneLoaded(string sceneName)
     {
         _machine = null;
         Watch();
     }
 
     // A scene may create its machine on demand later than its load.
-    protected internal override void Frame()
+    protected override void Frame()
     {
         if (_machine.IsAbsent()) Watch();
     }

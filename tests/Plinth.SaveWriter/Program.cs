@@ -3,7 +3,8 @@ using Plinth.Platform;
 
 // Child process for the save-store tests.
 //   loop  PATH KEYS          forever, for gen = (stored key_0)+1, +2, ...: save key_0..key_{KEYS-1} = gen, then
-//                            text = "gen-<gen>". Prints "ready" once the first generation is saved. Meant to be killed.
+//                            text = "gen-<gen>". Prints "ready" once the first generation is saved, then "saved <gen>" after
+//                            each. Meant to be killed.
 //   write PATH PREFIX COUNT  opens the store, waits for a line on stdin, saves PREFIX_0..PREFIX_{COUNT-1} = index,
 //                            then exits 0.
 if (args.Length < 3)
@@ -29,8 +30,10 @@ switch (args[0])
             if (gen == first)
             {
                 Console.Out.WriteLine("ready");
-                Console.Out.Flush();
             }
+
+            Console.Out.WriteLine($"saved {gen}");
+            Console.Out.Flush();
         }
 
     case "write":

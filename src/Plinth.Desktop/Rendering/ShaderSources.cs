@@ -20,6 +20,7 @@ internal static class ShaderSources
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
@@ -27,12 +28,14 @@ internal static class ShaderSources
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragLightPosition;
+        out vec4 fragColor;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec3 normal = normalize(mat3(transpose(inverse(instanceTransform))) * vertexNormal);
             fragPosition = world.xyz;
             fragNormal = normal;
+            fragColor = vertexColor;
             // Sampling the shadow map a little off the surface keeps lit faces free of shadow acne.
             fragLightPosition = lightVP * vec4(world.xyz + normal * normalOffset, 1.0);
             gl_Position = mvp * world;
@@ -40,14 +43,24 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// One directional light with a 3 × 3 filtered shadow map, hemisphere ambient light (sky above, ground below)
-    /// and a soft highlight.
+    /// One directional light with a filtered shadow map, hemisphere ambient light (sky above, ground below) and a
+    /// soft highlight.
     /// </summary>
+    /// <remarks>
+    /// The shadow test is a 3 × 3 texel box filter placed with bilinear weights over a 4 × 4 block of texels, so a
+    /// shadow's edge fades over the filter's width instead of stepping from texel to texel. The occluder depth of a
+    /// texel is the nearer of the cached map of still casters (<c>shadowMap</c>) and, inside one of the
+    /// <c>dynamicCount</c> windows (<c>dynamicWindows</c>: first texel x, y in <c>shadowMap</c>'s texels, then the
+    /// window's corner z, w in <c>dynamicShadowMap</c>; each <c>dynamicSide</c> texels wide), the tiles of moving
+    /// casters, which lie on the same texel grid: together they give what one map of every caster would. The
+    /// window is chosen once per fragment, not per texel.
+    /// </remarks>
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragLightPosition;
+        in vec4 fragColor;
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform float smoothness;
@@ -57,7 +70,11 @@ internal static class ShaderSources
         uniform vec3 groundColor;
         uniform vec3 viewPosition;
         uniform sampler2D shadowMap;
-        uniform float shadowTexel;
+        uniform sampler2D dynamicShadowMap;
+        uniform float shadowSize;
+        uniform vec4 dynamicWindows[4];
+        uniform int dynamicCount;
+        uniform float dynamicSide;
         uniform float shadowStrength;
         out vec4 finalColor;
 
@@ -66,10 +83,38 @@ internal static class ShaderSources
             if (shadowStrength <= 0.0) return 1.0;
             vec3 p = fragLightPosition.xyz / fragLightPosition.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            vec2 st = p.xy * shadowSize - 0.5;
+            vec2 base = floor(st);
+            vec2 f = st - base;
+            ivec2 first = ivec2(base) - 1;
+            // The tile whose window holds all 16 texels; moving casters lie well inside their windows, so a block
+            // that only overlaps a window's edge meets none of them there.
+            int side = int(dynamicSide);
+            int tile = -1;
+            ivec2 q = ivec2(0);
+            for (int k = 0; k < dynamicCount; k++)
+            {
+                ivec2 o = first - ivec2(dynamicWindows[k].xy);
+                if (tile < 0 && o.x >= 0 && o.y >= 0 && o.x + 3 < side && o.y + 3 < side)
+                {
+                    tile = k;
+                    q = o + ivec2(dynamicWindows[k].zw);
+                }
+            }
+            ivec2 last = ivec2(int(shadowSize) - 1);
+            float z = p.z - 0.0008;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - 0.0008 > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            for (int y = 0; y < 4; y++)
+            {
+                float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
+                for (int x = 0; x < 4; x++)
+                {
+                    float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
+                    float d = texelFetch(shadowMap, clamp(first + ivec2(x, y), ivec2(0), last), 0).r;
+                    if (tile >= 0) d = min(d, texelFetch(dynamicShadowMap, q + ivec2(x, y), 0).r);
+                    lit += z > d ? 0.0 : wx * wy;
+                }
+            }
             return mix(1.0, lit / 9.0, shadowStrength);
         }
 
@@ -84,9 +129,48 @@ internal static class ShaderSources
             vec3 toEye = normalize(viewPosition - fragPosition);
             vec3 halfway = normalize(toLight + toEye);
             float highlight = pow(max(dot(n, halfway), 0.0), mix(8.0, 96.0, smoothness)) * smoothness * diffuse;
-            vec3 colour = baseColor.rgb * (ambient + lightColor * diffuse * visible)
+            vec4 base = baseColor * fragColor;
+            vec3 colour = base.rgb * (ambient + lightColor * diffuse * visible)
                 + lightColor * highlight * visible * 0.35 + emission;
-            finalColor = vec4(colour, baseColor.a);
+            finalColor = vec4(colour, base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Vertex stage of merged still geometry: positions and normals are already in the world and each vertex
+    /// brings its surface colour (the lit fragment stage multiplies it with a white <c>baseColor</c>); <c>mvp</c> is
+    /// view × projection.
+    /// </summary>
+    public const string MergedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform float normalOffset;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragLightPosition;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            fragLightPosition = lightVP * vec4(vertexPosition + vertexNormal * normalOffset, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Depth-only pass of merged still geometry.</summary>
+    public const string MergedDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

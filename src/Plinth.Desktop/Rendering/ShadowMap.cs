@@ -38,6 +38,12 @@ internal sealed class DepthTarget : IDisposable
     }
 }
 
+/// <summary>Where the directional light's shadow map looks: its view and projection, equal when nothing moved.</summary>
+internal readonly record struct ShadowFit(Matrix4x4 View, Matrix4x4 Projection)
+{
+    public Matrix4x4 ViewProjection => View * Projection;
+}
+
 /// <summary>The directional light's depth target, and the fitting of the light's view to the scene.</summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -54,23 +60,28 @@ internal sealed class ShadowMap : IDisposable
     public RenderTexture2D Target => _depth.Target;
 
     /// <summary>
-    /// The light's view and projection around a box of the scene. The box's centre is snapped to whole shadow-map
-    /// texels and its size to steps of 10 %, so the shadows do not shimmer while the camera glides.
+    /// The light's view and projection around a box of the scene, fitted to the box as the light sees it (a few
+    /// texels of margin for the filter). The fitted size goes up in steps of 10 % and the centre is snapped to whole
+    /// texels, so the shadows do not shimmer while the camera glides and a cached map stays valid while the box
+    /// changes a little.
     /// </summary>
-    public void Fit(Vector3 direction, in Bounds scene, out Matrix4x4 view, out Matrix4x4 projection)
+    public ShadowFit Fit(Vector3 direction, in Bounds scene)
     {
         var rotation = Euler.LookRotation(direction, MathF.Abs(direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        float radius = MathF.Max(scene.Extents.Length(), 0.5f);
-        radius = MathF.Pow(1.1f, MathF.Ceiling(MathF.Log(radius) / MathF.Log(1.1f)));
-        float texel = 2f * radius / Size;
-        var inLight = Vector3.Transform(scene.Center, Quaternion.Conjugate(rotation));
-        inLight.X = MathF.Floor(inLight.X / texel) * texel;
-        inLight.Y = MathF.Floor(inLight.Y / texel) * texel;
-        var centre = Vector3.Transform(inLight, rotation);
-        var eye = centre - direction * (radius + 1f);
-        view = CameraMath.View(eye, rotation);
-        projection = CameraMath.Orthographic(radius, 1f, 0.05f, 2f * radius + 2f);
+        var inLight = scene.Transformed(Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation)));
+        float half = MathF.Max(MathF.Max(inLight.Extents.X, inLight.Extents.Y), 0.5f) * (1f + 8f / Size);
+        half = Step(half);
+        float depth = Step(MathF.Max(inLight.Extents.Z, 0.5f));
+        float texel = 2f * half / Size;
+        var centre = inLight.Center;
+        centre.X = MathF.Floor(centre.X / texel) * texel;
+        centre.Y = MathF.Floor(centre.Y / texel) * texel;
+        centre.Z = MathF.Floor(centre.Z / texel) * texel;
+        var eye = Vector3.Transform(centre, rotation) - direction * (depth + 1f);
+        return new ShadowFit(CameraMath.View(eye, rotation), CameraMath.Orthographic(half, 1f, 0.05f, 2f * depth + 2f));
     }
+
+    private static float Step(float size) => MathF.Pow(1.1f, MathF.Ceiling(MathF.Log(size) / MathF.Log(1.1f)));
 
     public void Dispose() => _depth.Dispose();
 }

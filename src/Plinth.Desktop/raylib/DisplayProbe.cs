@@ -35,9 +35,44 @@ internal static partial class DisplayProbe
         }
     }
 
+    /// <summary>
+    /// The desktop's work area as the window manager announces it (the screen less its panels), read over the
+    /// probe's connection; null without one, or where no window manager says.
+    /// </summary>
+    public static ScreenArea? WorkArea(IDisposable? connection)
+    {
+        if (connection is not Connection { Handle: var display } || display == IntPtr.Zero) return null;
+        try
+        {
+            var atom = XInternAtom(display, "_NET_WORKAREA", 1);
+            if (atom == 0) return null;
+            const nuint cardinal = 6;
+            int status = XGetWindowProperty(display, XDefaultRootWindow(display), atom, 0, 4, 0, cardinal,
+                out var type, out int format, out var items, out _, out var data);
+            try
+            {
+                if (status != 0 || data == IntPtr.Zero || type != cardinal || format != 32 || items < 4) return null;
+                // Format 32 properties come as C longs.
+                int x = (int)Marshal.ReadIntPtr(data, 0), y = (int)Marshal.ReadIntPtr(data, IntPtr.Size);
+                int w = (int)Marshal.ReadIntPtr(data, 2 * IntPtr.Size), h = (int)Marshal.ReadIntPtr(data, 3 * IntPtr.Size);
+                return w > 0 && h > 0 ? new ScreenArea(x, y, w, h) : null;
+            }
+            finally
+            {
+                if (data != IntPtr.Zero) _ = XFree(data);
+            }
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     private sealed class Connection(IntPtr handle) : IDisposable
     {
         private IntPtr _handle = handle;
+
+        public IntPtr Handle => _handle;
 
         public void Dispose()
         {
@@ -52,4 +87,17 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete,
+        nuint requestedType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
 }

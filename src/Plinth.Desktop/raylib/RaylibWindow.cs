@@ -21,8 +21,12 @@ internal sealed class RaylibWindow : IDisposable
             // AlwaysRun: raylib would otherwise stop the frame loop while the window is minimised, and with it the
             // game's clocks, routines and saves.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-            Raylib.InitWindow(width, height, title);
+            var work = DisplayProbe.WorkArea(probe);
+            var place = work is { } area && !WindowPlacement.Fits(width, height, area) ? WindowPlacement.Fit(width, height, area) : (ScreenArea?)null;
+            Raylib.InitWindow(place?.Width ?? width, place?.Height ?? height, title);
             StartupTrace.Mark("raylib window initialised");
+            if (place is { } p) Raylib.SetWindowPosition(p.X, p.Y);
+            else if (work is null && Raylib.IsWindowReady()) FitToMonitor(width, height);
         }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException($"Could not open a {width} × {height} window (is there a display and OpenGL 3.3?).");
@@ -31,6 +35,18 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.SetWindowMinSize(Math.Min(width, 180), Math.Min(height, 320));
         // Escape belongs to the game; the window closes through its close button (or the frame limit).
         Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    /// <summary>Without a work area from the window manager, the monitor stands in for it, without room for a frame.</summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var screen = new ScreenArea((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screen.Width <= 0 || screen.Height <= 0 || WindowPlacement.Fits(width, height, screen, framed: false)) return;
+        var place = WindowPlacement.Fit(width, height, screen, framed: false);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

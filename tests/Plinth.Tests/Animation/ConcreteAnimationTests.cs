@@ -163,7 +163,9 @@ public sealed class ConcreteAnimationTests : AnimationFixture
         using (var fine = new FineFrames(Scene.Host, 1f / 480f))
             while (punch.CurrentTween.IsPlaying) { Scene.Step(); xs.Add(punch.Transform.LocalScale.X); }
         Assert.InRange(xs.Max(), 1.18f, 1.2f);
-        int crossings = xs.Zip(xs.Skip(1)).Count(p => (p.First - 1f) * (p.Second - 1f) < 0f);
+        // Frames that land exactly on a crossing (the offset is 0 there) are skipped, so each crossing counts once.
+        var offsets = xs.Select(x => x - 1f).Where(d => MathF.Abs(d) > 1e-5f).ToList();
+        int crossings = offsets.Zip(offsets.Skip(1)).Count(p => p.First * p.Second < 0f);
         Assert.InRange(crossings, 14, 16); // 8 oscillations
         Assert.Equal(1f, xs[^1], 5);
     }

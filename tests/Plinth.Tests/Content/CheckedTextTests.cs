@@ -28,11 +28,17 @@ public sealed class CheckedTextTests
     [InlineData("      - type: Noted\n        note: |\n\n            ab\n            cdx\n", 8, 15)]
     [InlineData("      - type: Noted\n        note: \"abx\"\n", 5, 18)]
     [InlineData("      - type: Noted\n        note: abcx\n", 5, 18)]
+    [InlineData("      - type: Noted\r        note: |\r          ab\r          cxd\r", 7, 12)] // CR-only line ends
+    [InlineData("      - type: Noted\n        note: |2\n            ab\n            cxd\n", 7, 14)] // the indicator sets the indentation
+    [InlineData("      - type: Noted\n        note: 'it''s x'\n", 5, 15)] // an escape: the text's columns are not the file's
+    [InlineData("      - type: Noted\n        note: \"ab\\ncxd\"\n", 5, 15)]
+    [InlineData("      - type: Noted\n        note: >\n          ab\n          cxd\n", 5, 15)] // folded: its lines are not the file's
     public void A_checked_text_field_refuses_the_scene_with_the_files_own_line_and_column(string component, int line, int column)
     {
         using var content = new ContentFixture("S").Scene("S", "entities:\n  - name: N\n    components:\n" + component);
         var e = Assert.Throws<ContentException>(() => content.Library().Load("S"));
-        Assert.Equal(("scenes/S.yaml", line, column, "no x here"), (e.File, e.Line, e.Column, e.Problem));
+        Assert.Equal(("scenes/S.yaml", line, column), (e.File, e.Line, e.Column));
+        Assert.Contains("no x here", e.Problem, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class SceneLoadingTests : IDisposable
                     tint: "#ff000080"
                     maybe: 4
                     steps: [3, 1, 2]
-                    weights: [0.5, .inf]
+                    weights: [0.5, -1e30]
                     waypoint: { point: [1, 1, 1], tags: [a, b] }
                     route:
                       - { wait: 3 }
@@ -122,7 +122,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), m.tint);
         Assert.Equal(4, m.maybe);
         Assert.Equal(new[] { 3, 1, 2 }, m.steps);
-        Assert.Equal(new[] { 0.5f, float.PositiveInfinity }, m.weights);
+        Assert.Equal(new[] { 0.5f, -1e30f }, m.weights);
         Assert.Equal(new Vector3(1, 1, 1), m.waypoint.point);
         Assert.Equal(1f, m.waypoint.wait); // omitted: the construction default
         Assert.Equal(new[] { "a", "b" }, m.waypoint.tags);

@@ -164,6 +164,23 @@ public sealed class SceneLoaderTests
         Assert.Equal(1, game.Saves.LoadInt("PassedLevels", 0));
         Assert.Equal(1, game.Saves.LoadInt("CompletedLevelsPerSession", 0));
         Assert.Equal(1, CommonLazyFacade._db!.PassedLevels.Value);
+        // The level to continue from is saved with the win, before the celebration and the next load.
+        Assert.Equal(2, game.Saves.LoadInt("LastSceneNumber", 0));
+        Assert.Equal("Level_1", game.Scene);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_leaves_it_as_the_one_to_continue_from()
+    {
+        var saves = new MemorySaveStore();
+        saves.SaveInt("LastSceneNumber", 9);
+        using var game = new Game(saves: saves);
+        game.Host.Input.Tap(Key.Enter);
+        game.Host.Run(3);
+        Assert.Equal("Level_9", game.Scene);
+        CommonLazyFacade._stateMachine!.Push(new WinState());
+        Assert.Equal(9, saves.LoadInt("LastSceneNumber", 0));
+        Assert.Equal(1, saves.LoadInt("PassedLevels", 0));
     }
 
     [Fact]

@@ -5,10 +5,10 @@ namespace Plinth.Tests.Desktop;
 /// <summary>Runs the built desktop host as a player would: a real window on a virtual screen.</summary>
 public sealed class DesktopHostTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Runs_frames_in_a_window_then_quits_with_its_save_file_and_screenshot()
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
         using var scratch = new HostProcess.Scratch();
         var save = scratch.File("progress.db");
         var shot = Path.Combine(scratch.Root, "shots", "last.png");
@@ -20,6 +20,22 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         Assert.True(File.Exists(save), "the save store was not opened at the --save path");
         var image = HostProcess.ReadPng(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
+    }
+
+    [Fact]
+    public void A_save_path_that_is_no_save_is_refused_with_one_line_and_exit_2_before_any_window_opens()
+    {
+        using var scratch = new HostProcess.Scratch();
+        var notes = scratch.File("notes.txt");
+        File.WriteAllText(notes, "my notes\n");
+
+        var run = HostProcess.Run("--frames", "1", "--save", notes);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(notes, line);
+        Assert.Equal("my notes\n", File.ReadAllText(notes));
+        Assert.Equal(["notes.txt"], Directory.GetFiles(scratch.Root).Select(Path.GetFileName));
     }
 
     [Theory]
@@ -34,6 +50,8 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
     [InlineData(2, "--level")]
     [InlineData(2, "--autoplay=on")]
     [InlineData(2, "--keys", "W@soon")]
+    [InlineData(2, "--replay", "no-such.replay")]
+    [InlineData(2, "--levle", "3")]
     public void Command_line_is_checked_before_any_window_opens(int expectedExit, params string[] args)
     {
         var run = HostProcess.Run(args);

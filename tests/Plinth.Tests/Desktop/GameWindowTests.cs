@@ -10,12 +10,12 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     private const string BelowOne = "You tried to load level with number less than 1! I wll load level 1";
     private const string AboveCount = "You tried to load level more than count of levels in game! I will load 1 level";
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, 540, 960)]
     [InlineData("720x1280@20", 720, 1280)] // resized between the two slides
     public void Level_1_played_with_keys_gets_painted_and_won(string? resize, int width, int height)
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
         using var scratch = new HostProcess.Scratch();
         var first = scratch.File("first.png");
         var last = scratch.File("last.png");
@@ -40,10 +40,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         Assert.True(after > 4000 && after > 5 * before, $"painted pixels went from {before} to {after}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Autoplay_starts_the_last_level_from_the_menu_and_wins_it()
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
         using var scratch = new HostProcess.Scratch();
 
         var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--autoplay", "--frames", "100", "--save", scratch.File("fresh.db"));
@@ -55,10 +55,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         Assert.Equal("Level_1 won.", WinLines(run.Stdout).FirstOrDefault());
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_out_of_range_level_is_corrected_by_the_game_and_played()
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
         using var scratch = new HostProcess.Scratch();
 
         var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "99", "--autoplay", "--frames", "60", "--save", scratch.File("save.db"));
@@ -66,6 +66,39 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal([AboveCount], ErrorLines(run.Stderr));
         Assert.Equal("Level_1 won.", WinLines(run.Stdout).FirstOrDefault());
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Space_wins_the_level_only_with_the_developer_option(bool developer)
+    {
+        var xvfbRun = HostProcess.XvfbRun(output);
+        using var scratch = new HostProcess.Scratch();
+        string[] dev = developer ? ["--dev"] : [];
+        var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, ["--level", "2", "--keys", "Space@10", "--frames", "30", "--save", scratch.File("save.db"), .. dev]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(developer ? ["Level_2 won."] : [], WinLines(run.Stdout));
+    }
+
+    [SkippableFact]
+    public void A_win_is_saved_before_the_celebration_so_a_game_killed_during_it_continues_from_the_next_level()
+    {
+        var xvfbRun = HostProcess.XvfbRun(output);
+        using var scratch = new HostProcess.Scratch();
+        var save = scratch.File("save.db");
+
+        // The win line is written in the frame of the win; the next level loads 1.5 s later. Killed 0.3 s in.
+        var run = HostProcess.RunOnScreenAndKill(xvfbRun, static line => line == "Level_1 won.", TimeSpan.FromMilliseconds(300),
+            "--level", "1", "--keys", "W@10,D@30", "--frames", "100000", "--save", save, "--record", scratch.File("run.replay"));
+
+        Assert.Equal(["Level_1 won."], WinLines(run.Stdout));
+        // Killed during the celebration, before level 2 could record itself as the last level played.
+        var lastFrame = Plinth.Utilities.ReplayFile.Load(scratch.File("run.replay")).Frames[^1];
+        Assert.StartsWith("Level_1 ", lastFrame.Trace);
+        using var store = Plinth.Platform.SqliteSaveStore.Open(save);
+        Assert.Equal(1, store.LoadInt("PassedLevels", 0));
+        Assert.Equal(2, store.LoadInt("LastSceneNumber", 0));
     }
 
     private static List<string> WinLines(string stdout) => Lines(stdout).Where(static l => l.EndsWith(" won.", StringComparison.Ordinal)).ToList();
@@ -106,14 +139,14 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         return count;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("F11@3", 800, 1000)]
     [InlineData("Alt+Enter@3", 800, 1000)]
     [InlineData("F11@3,Alt+Enter@8", 540, 960)]
     [InlineData("Enter@3,Alt@5", 540, 960)]
     public void F11_and_Alt_Enter_toggle_fullscreen(string keys, int width, int height)
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
         using var scratch = new HostProcess.Scratch();
         var shot = scratch.File("shot.png");
 

@@ -25,18 +25,60 @@ internal static class HostProcess
     public static Result RunHostOnScreen(string xvfbRun, int width, int height, string hostDll, params string[] args) =>
         Start(xvfbRun, ["-a", "-s", $"-screen 0 {width}x{height}x24", Dotnet(), hostDll, .. args]);
 
-    /// <summary>xvfb-run, or null where there is none; under CI its absence fails the test.</summary>
-    public static string? XvfbRun(Xunit.Abstractions.ITestOutputHelper output)
+    /// <summary>As <see cref="RunHostOnScreen(string, int, int, string, string[])"/>, with extra environment variables for the host.</summary>
+    public static Result RunHostOnScreen(string xvfbRun, int width, int height, string hostDll, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start(xvfbRun, ["-a", "-s", $"-screen 0 {width}x{height}x24", Dotnet(), hostDll, .. args], environment);
+
+    /// <summary>
+    /// xvfb-run. Where there is none the test is reported as skipped, with the reason; under CI its absence fails
+    /// the test instead, since <c>.ci/run</c> installs it. Tests that call this are <c>[SkippableFact]</c> or
+    /// <c>[SkippableTheory]</c>.
+    /// </summary>
+    public static string XvfbRun(Xunit.Abstractions.ITestOutputHelper output)
     {
         var found = FindOnPath("xvfb-run");
         if (found is not null) return found;
-        // .ci/run installs it, so on CI a missing virtual screen is a broken set-up, not a reason to pass.
         Assert.True(Environment.GetEnvironmentVariable("CI") is null or "" or "false", "xvfb-run is not on PATH under CI: the desktop host cannot be run.");
-        output.WriteLine("xvfb-run is not on PATH: the window run is not checked on this machine (apt-get install xvfb).");
-        return null;
+        const string reason = "xvfb-run is not on PATH: the window run is not checked on this machine (apt-get install xvfb).";
+        output.WriteLine(reason);
+        throw new SkipException(reason);
     }
 
-    private static Result Start(string program, IEnumerable<string> args)
+    /// <summary>
+    /// The host on a virtual screen, killed outright (no clean shutdown) <paramref name="after"/> the first line of
+    /// standard output that <paramref name="killAt"/> accepts; fails if no such line comes before it ends.
+    /// </summary>
+    public static Result RunOnScreenAndKill(string xvfbRun, Func<string, bool> killAt, TimeSpan after, params string[] args)
+    {
+        var info = StartInfo(xvfbRun, ["-a", "-s", "-screen 0 540x960x24", Dotnet(), HostDll.Value, .. args]);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {xvfbRun}");
+        process.StandardInput.Close();
+        var seen = new System.Text.StringBuilder();
+        var matched = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (seen) seen.AppendLine(e.Data);
+            if (killAt(e.Data)) matched.Set();
+        };
+        process.BeginOutputReadLine();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var deadline = Stopwatch.StartNew();
+        while (!matched.Wait(50))
+        {
+            if (!process.HasExited && deadline.Elapsed < Timeout) continue;
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the host ended without the line to kill it at:\n{seen}\n{stderr.Result}");
+        }
+        Thread.Sleep(after);
+        Assert.False(process.HasExited, $"the host ended by itself before it could be killed:\n{seen}");
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        lock (seen) return new Result(process.ExitCode, seen.ToString(), stderr.Result);
+    }
+
+    private static ProcessStartInfo StartInfo(string program, IEnumerable<string> args)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -47,6 +89,14 @@ internal static class HostProcess
         };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["NO_COLOR"] = "1";
+        return info;
+    }
+
+    private static Result Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var info = StartInfo(program, args);
+        if (environment is not null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {program}");
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();

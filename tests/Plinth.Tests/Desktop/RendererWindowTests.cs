@@ -38,26 +38,17 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
               - { type: MeshRenderer, _mesh: { kind: Plane, size: [2, 0, 2] }, _material: Green }
         """;
 
-    [Fact]
+    [SkippableFact]
     public void Plus_x_is_right_plus_y_is_up_and_only_faces_turned_to_the_camera_are_drawn()
     {
-        if (HostProcess.XvfbRun(output) is not { } xvfbRun) return;
+        var xvfbRun = HostProcess.XvfbRun(output);
 
         var folder = Directory.CreateTempSubdirectory("plinth-render-").FullName;
         try
         {
-            // A copy of the built host with a content folder of its own.
-            var host = Path.Combine(folder, "host");
-            CopyTree(Path.GetDirectoryName(HostProcess.HostDll.Value)!, host, skip: "content");
-            var content = Path.Combine(host, "content");
-            Write(content, "build.yaml", "scenes: [Probe]\n");
-            Write(content, "scenes/Probe.yaml", Scene);
-            Write(content, "settings/Red.yaml", "color: \"#e00000\"\n");
-            Write(content, "settings/Blue.yaml", "color: \"#0000e0\"\n");
-            Write(content, "settings/Green.yaml", "color: \"#00c000\"\n");
-
+            var host = HostWithScene(folder, Scene);
             var shot = Path.Combine(folder, "probe.png");
-            var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, Path.Combine(host, "Plinth.Desktop.dll"),
+            var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host,
                 "--frames", "3", "--save", Path.Combine(folder, "save.db"), "--screenshot", shot);
             Assert.True(run.ExitCode == 0, run.ToString());
 
@@ -77,6 +68,101 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    // Still walls and floor, and after a second and a half (the still things settled and merged) a block without a
+    // shadow and a blended body that slide a little and stay: with the caches on, the walls' shadows come from the kept
+    // map and the body's from a tile of its own, and those frames redraw only where things moved, so a trace left
+    // where they were would show.
+    private const string ShadowScene = """
+        entities:
+          - name: Main Camera
+            position: [0, 7, -7]
+            rotation: [45, 0, 0]
+            components:
+              - { type: Camera, _clearColor: "#ffffff" }
+          - name: Sun
+            rotation: [50, 160, 0]
+            components:
+              - { type: DirectionalLight, _shadowStrength: 0.8 }
+          - name: Floor
+            position: [0, -0.5, 0]
+            components:
+              - { type: MeshRenderer, _mesh: { kind: Box, size: [8, 1, 8] }, _material: Green }
+          - name: Wall A
+            position: [-2, 0.5, 1]
+            components:
+              - { type: MeshRenderer, _mesh: { kind: RoundedBox, size: [1, 1, 3], radius: 0.1, segments: 2 }, _material: Blue }
+          - name: Wall B
+            position: [2, 0.5, -1]
+            components:
+              - { type: MeshRenderer, _mesh: { kind: RoundedBox, size: [2, 1, 1], radius: 0.1, segments: 2 }, _material: Blue }
+          - name: Slider
+            position: [-1, 0.4, -2]
+            components:
+              - { type: TweenAnimation, kind: Move, endValue: [2.5, 0, 0], isRelative: true, duration: 0.25, delay: 1.5, autoPlay: true }
+              - { type: MeshRenderer, _mesh: { kind: Box, size: [0.8, 0.8, 0.8] }, _material: Blue, _castShadows: false }
+          - name: Body
+            position: [0.3, 0.4, 0.5]
+            components:
+              - { type: TweenAnimation, kind: Move, endValue: [0, 0, -1.5], isRelative: true, duration: 0.05, delay: 1.5, autoPlay: true }
+              - { type: SkinnedMeshRenderer, _mesh: { kind: SoftCube, size: [0.8, 0.8, 0.8], radius: 0.28, segments: 4 }, _material: Red }
+        """;
+
+    [SkippableFact]
+    public void Kept_shadow_map_and_moving_tiles_give_the_picture_of_drawing_every_shadow_each_frame()
+    {
+        var xvfbRun = HostProcess.XvfbRun(output);
+
+        var folder = Directory.CreateTempSubdirectory("plinth-shadows-").FullName;
+        try
+        {
+            var host = HostWithScene(folder, ShadowScene);
+            HostProcess.Image Shot(string name, string cache)
+            {
+                var path = Path.Combine(folder, name);
+                // Enough frames for the still casters to settle into the kept map and the merged geometry.
+                var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, new Dictionary<string, string> { ["PLINTH_RENDER_CACHE"] = cache },
+                    "--frames", "150", "--save", Path.Combine(folder, name + ".db"), "--screenshot", path);
+                Assert.True(run.ExitCode == 0, run.ToString());
+                return HostProcess.ReadPng(path);
+            }
+            var kept = Shot("kept.png", "1");
+            var redrawn = Shot("redrawn.png", "0");
+
+            Assert.Equal((redrawn.Width, redrawn.Height), (kept.Width, kept.Height));
+            int differing = 0, worst = 0;
+            for (int i = 0; i < kept.Rgb.Length; i++)
+            {
+                int d = Math.Abs(kept.Rgb[i] - redrawn.Rgb[i]);
+                worst = Math.Max(worst, d);
+                if (d > 2) differing++;
+            }
+            Assert.True(worst <= 8 && differing <= kept.Rgb.Length / 1000, $"the pictures differ: {differing} channels by more than 2, the most by {worst}");
+            // The picture has shadows to compare: the floor beside the walls is darker in places than in the open.
+            var floor = Centre(redrawn.Rgb, redrawn.Width, redrawn.Height, static (r, g, b) => g > 60 && r < 60 && b < 60);
+            var shaded = Centre(redrawn.Rgb, redrawn.Width, redrawn.Height, static (r, g, b) => g > 20 && g < 120 && r < 40 && b < 40);
+            Assert.True(floor.Count > 1000 && shaded.Count > 200, $"floor {floor.Count} px, of which in shadow {shaded.Count} px");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>A copy of the built host with a content folder of its own holding one scene; returns the copy's host program.</summary>
+    private static string HostWithScene(string folder, string scene)
+    {
+        var host = Path.Combine(folder, "host");
+        CopyTree(Path.GetDirectoryName(HostProcess.HostDll.Value)!, host, skip: "content");
+        var content = Path.Combine(host, "content");
+        Write(content, "build.yaml", "scenes: [Probe]\n");
+        Write(content, "scenes/Probe.yaml", scene);
+        Write(content, "settings/Red.yaml", "color: \"#e00000\"\n");
+        Write(content, "settings/Blue.yaml", "color: \"#0000e0\"\n");
+        Write(content, "settings/Green.yaml", "color: \"#00c000\"\n");
+        return Path.Combine(host, "Plinth.Desktop.dll");
     }
 
     private readonly record struct Blob(int Count, float X, float Y, int MaxY);

@@ -11,12 +11,15 @@ public sealed class KeyBindingsTests
     {
         var saves = new MemorySaveStore();
         var keys = new KeyBindings(saves);
+        int changes = 0;
+        keys.Changed += () => changes++;
         Assert.Equal([Key.W, Key.A, Key.S, Key.D], Moves.Select(keys.Primary));
 
         keys.Rebind(MoveAction.Up, Key.I);
         keys.Rebind(MoveAction.Left, Key.D); // D was Right's: Right takes Left's old A
         Assert.Equal([Key.I, Key.D, Key.S, Key.A], Moves.Select(keys.Primary));
         Assert.Equal("I", saves.LoadString("KeyBinding.Up"));
+        Assert.Equal(2, changes);
 
         var next = new KeyBindings(saves);
         Assert.Equal([Key.I, Key.D, Key.S, Key.A], Moves.Select(next.Primary));
@@ -83,6 +86,14 @@ public sealed class KeyBindingsTests
         Assert.Equal(Vector2.Zero, Asked(Key.D));
         Assert.Equal(KeyBindings.Direction(MoveAction.Up), Asked(Key.Keypad8));
     }
+
+    [Theory]
+    [InlineData(Key.W, "W")]
+    [InlineData(Key.Digit5, "5")]
+    [InlineData(Key.Up, "Up arrow")]
+    [InlineData(Key.Keypad8, "Keypad 8")]
+    [InlineData(Key.LeftBracket, "[")]
+    public void Keys_have_names_a_player_reads(Key key, string name) => Assert.Equal(name, KeyBindings.DisplayName(key));
 
     private static readonly MoveAction[] Moves = [MoveAction.Up, MoveAction.Left, MoveAction.Down, MoveAction.Right];
 }

@@ -25,6 +25,8 @@ public sealed class CollectableTests : AnimationFixture
             ("_flyingUITemplate", new NamedTemplate("bill")), ("_flyAnimation", fly), ("_startScale", 0.5f), ("_endScale", 1f));
     }
 
+    private static TriggerReport Touch(Collider other) => new(other, other);
+
     private float Money => EntitySugar.FindLazy<GameProgressionDatabase>()!.Money.Value;
 
     private int Bills => _canvas.Children.Count(t => t.Entity.ActiveSelf);
@@ -38,8 +40,8 @@ public sealed class CollectableTests : AnimationFixture
         player.Picked += picks.Add;
         var coinCollider = coin.Entity.AddComponent<SphereCollider>();
 
-        player.OnTriggerEntered(coinCollider);
-        player.OnTriggerEntered(coinCollider); // the same coin again: picked once
+        player.OnTriggerEntered(Touch(coinCollider));
+        player.OnTriggerEntered(Touch(coinCollider)); // the same coin again: picked once
         int flying = _spawner.InFlight;
         Assert.InRange(flying, 3, 5);
         Assert.Equal(flying, Bills);
@@ -82,13 +84,13 @@ public sealed class CollectableTests : AnimationFixture
         var player = Make<CollectablesPicker>("player");
         int picks = 0;
         player.Picked += _ => picks++;
-        player.OnTriggerEntered(Make<SphereCollider>("rock"));
+        player.OnTriggerEntered(Touch(Make<SphereCollider>("rock")));
         Assert.Equal(0, picks);
 
         var health = Attach<Health>(player.Entity, ("_maxPoints", 100f));
         health.ApplyDamage(player.Entity, 60f);
         var cure = Make<InstantCureBonus>("cure", ("_healPoints", 25f));
-        player.OnTriggerEntered(cure.Entity.AddComponent<SphereCollider>());
+        player.OnTriggerEntered(Touch(cure.Entity.AddComponent<SphereCollider>()));
         Assert.Equal(65f, health.CurrentPoints);
         Assert.Equal(1, picks);
 
@@ -105,7 +107,7 @@ public sealed class CollectableTests : AnimationFixture
         Scene.Step(5);
         Assert.Equal(Vector3.Zero, magnet.Transform.Position);
 
-        magnet.OnTriggerEntered(player.Entity.AddComponent<SphereCollider>());
+        magnet.OnTriggerEntered(Touch(player.Entity.AddComponent<SphereCollider>()));
         Scene.Step(1);
         Assert.Equal(0.101f, magnet.Transform.Position.X, 5);
         Scene.Step(1);

@@ -72,7 +72,9 @@ public sealed class ShippedLevelTests
         if (!solution.EndsAtFinish)
             Assert.All(Engine.FindAll<MazeChunk>(), c => Assert.True(c.WasPainted, c.Name));
         Assert.Equal(1, run.Saves.LoadInt("PassedLevels", 0));
-        Assert.Equal(level, run.Saves.LoadInt("LastSceneNumber", 0));
+        // The win saves the next level as the one to continue from; the last level stays.
+        int next = level < Plinth.Core.SceneLoader.CountOfLevelsInGame ? level + 1 : level;
+        Assert.Equal(next, run.Saves.LoadInt("LastSceneNumber", 0));
         Assert.Empty(run.Host.Console.Errors);
     }
 }

@@ -64,16 +64,16 @@ public sealed class ContactLog : Behaviour
     public readonly List<string> Entered = new();
     public readonly List<string> Left = new();
 
-    protected internal override void OnTriggerEntered(Component other)
+    protected internal override void OnTriggerEntered(TriggerReport trigger)
     {
-        Entered.Add(other.Name);
-        Journal.Add($"{Name}.entered:{other.Name}");
+        Entered.Add(trigger.Other.Name);
+        Journal.Add($"{Name}.entered:{trigger.Other.Name}");
     }
 
-    protected internal override void OnTriggerLeft(Component other)
+    protected internal override void OnTriggerLeft(TriggerReport trigger)
     {
-        Left.Add(other.Name);
-        Journal.Add($"{Name}.left:{other.Name}");
+        Left.Add(trigger.Other.Name);
+        Journal.Add($"{Name}.left:{trigger.Other.Name}");
     }
 
     protected internal override void OnCollisionEntered(ContactReport contact)

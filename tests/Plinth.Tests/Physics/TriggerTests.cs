@@ -9,8 +9,8 @@ public sealed class StepStampedLog : Behaviour
 {
     public readonly List<int> EnteredAt = new();
     public readonly List<int> LeftAt = new();
-    protected internal override void OnTriggerEntered(Component other) => EnteredAt.Add(PhysicsWorld.Of(Engine.Current).StepCount);
-    protected internal override void OnTriggerLeft(Component other) => LeftAt.Add(PhysicsWorld.Of(Engine.Current).StepCount);
+    protected internal override void OnTriggerEntered(TriggerReport trigger) => EnteredAt.Add(PhysicsWorld.Of(Engine.Current).StepCount);
+    protected internal override void OnTriggerLeft(TriggerReport trigger) => LeftAt.Add(PhysicsWorld.Of(Engine.Current).StepCount);
 }
 
 public sealed class TriggerTests(ITestOutputHelper output)
@@ -135,8 +135,44 @@ public sealed class TriggerTests(ITestOutputHelper output)
         Assert.Contains(scene.Errors, l => l.Contains("Thrower") && l.Contains("boom"));
     }
 
+    [Fact]
+    public void A_trigger_report_names_both_sides_for_each_party()
+    {
+        using var scene = new PhysicsScene();
+        var zone = scene.Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var zoneSeen = zone.Entity.AddComponent<ReportKeeper>();
+        var ball = scene.Sphere("ball", Vector3.Zero, 0.25f);
+        var body = PhysicsScene.Body(ball, kinematic: true);
+        var ballSeen = ball.Entity.AddComponent<ReportKeeper>();
+
+        scene.Run(2);
+
+        var atZone = Assert.Single(zoneSeen.Reports);
+        Assert.Same(ball, atZone.Other);
+        Assert.Same(ball.Entity, atZone.OtherEntity);
+        Assert.Same(body, atZone.OtherRigidbody);
+        Assert.Same(zone, atZone.ThisCollider);
+        var atBall = Assert.Single(ballSeen.Reports);
+        Assert.Same(zone, atBall.Other);
+        Assert.Null(atBall.OtherRigidbody);
+        Assert.Same(ball, atBall.ThisCollider);
+
+        // A kept report still names a destroyed side's entity, which then tests absent.
+        var ballEntity = ball.Entity;
+        Engine.Destroy(ballEntity);
+        scene.Run(1);
+        Assert.Same(ballEntity, atZone.OtherEntity);
+        Assert.True(atZone.OtherEntity.IsAbsent());
+    }
+
+    private sealed class ReportKeeper : Behaviour
+    {
+        public readonly List<TriggerReport> Reports = new();
+        protected internal override void OnTriggerEntered(TriggerReport trigger) => Reports.Add(trigger);
+    }
+
     private sealed class Thrower : Behaviour
     {
-        protected internal override void OnTriggerEntered(Component other) => throw new InvalidOperationException("boom");
+        protected internal override void OnTriggerEntered(TriggerReport trigger) => throw new InvalidOperationException("boom");
     }
 }

@@ -76,7 +76,7 @@ public sealed class RenderingContentTests : IDisposable
     }
 
     [Fact]
-    public void A_shape_that_cannot_be_built_is_one_error_naming_the_entity_and_draws_nothing()
+    public void A_shape_that_cannot_be_built_is_refused_at_load_and_when_set_in_code()
     {
         _content.Scene("Level", """
             entities:
@@ -87,14 +87,13 @@ public sealed class RenderingContentTests : IDisposable
               - name: Main Camera
                 components: [{ type: Camera }]
             """);
-        using var host = _content.Start("Level", out _);
-        host.Run(3);
-        var error = Assert.Single(host.Console.Errors);
-        Assert.Contains("Broken Wall", error);
-        Assert.Contains("size must be finite and not negative", error);
-        Assert.Equal(0, host.Runtime.Rendering.MeshRenderers.Count);
+        var e = Assert.Throws<ContentException>(() => _content.Library().Load("Level"));
+        Assert.Equal(("scenes/Level.yaml", 5), (e.File, e.Line));
+        Assert.Contains("must be from 0 to", e.Problem, StringComparison.Ordinal);
 
-        var wall = host.Runtime.At("Broken Wall").GetComponent<MeshRenderer>()!;
+        _content.Scene("Level", "entities:\n  - name: Wall\n    components: [{ type: MeshRenderer }]\n");
+        using var host = _content.Start("Level", out _);
+        var wall = host.Runtime.At("Wall").GetComponent<MeshRenderer>()!;
         Assert.Throws<ArgumentException>(() => wall.Mesh = MeshShape.Sphere(-2));
     }
 }

@@ -28,7 +28,7 @@ public sealed class SaveStoreOpenerTests : IDisposable
         Assert.Empty(_errors);
     }
 
-    public static TheoryData<string> BadFiles => ["garbage", "text", "damaged-pages", "foreign-db", "wrong-columns"];
+    public static TheoryData<string> BadFiles => ["garbage", "text", "damaged-pages", "foreign-db", "wrong-columns", "check-constraint", "row-deleting-trigger", "view", "extra-index"];
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -155,6 +155,22 @@ public sealed class SaveStoreOpenerTests : IDisposable
                 break;
             case "wrong-columns":
                 Sql(path, "CREATE TABLE save_values(key TEXT, value TEXT)");
+                break;
+            // The right columns, but a schema that would quietly keep nothing or refuse the game's writes.
+            case "check-constraint":
+                Sql(path, "CREATE TABLE save_values(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value CHECK (value < 0))");
+                break;
+            case "row-deleting-trigger":
+                SqliteSaveStore.Open(path).Dispose();
+                Sql(path, "CREATE TRIGGER forget AFTER INSERT ON save_values BEGIN DELETE FROM save_values; END");
+                break;
+            case "view":
+                SqliteSaveStore.Open(path).Dispose();
+                Sql(path, "CREATE VIEW everything AS SELECT * FROM save_values");
+                break;
+            case "extra-index":
+                SqliteSaveStore.Open(path).Dispose();
+                Sql(path, "CREATE UNIQUE INDEX one_kind ON save_values(kind)");
                 break;
         }
     }

@@ -59,7 +59,16 @@ public sealed class SqliteSaveStoreTests : IDisposable
             {
                 var ready = await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
                 Assert.True(ready == "ready", $"writer never got going: {(writer.HasExited ? await writer.StandardError.ReadToEndAsync() : ready)}");
-                await Task.Delay(300 + (round * 150));
+                // Kill once the writer is a few generations past where it started, however slow the machine.
+                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+                var target = floor + 3 + round;
+                while (true)
+                {
+                    var line = await writer.StandardOutput.ReadLineAsync().WaitAsync(deadline - DateTime.UtcNow);
+                    if (line is null) Assert.Fail($"writer stopped on its own: {await writer.StandardError.ReadToEndAsync()}");
+                    if (line.StartsWith("saved ", StringComparison.Ordinal) && int.Parse(line[6..], CultureInfo.InvariantCulture) >= target) break;
+                }
+
                 Assert.False(writer.HasExited, "writer stopped on its own");
                 writer.Kill(); // SIGKILL on Unix: no finalizers, no checkpoint, WAL left as it was
                 writer.WaitForExit();

@@ -246,7 +246,7 @@ public abstract class PAnimation : Component
     {
         StopRoutine(_playRoutine);
         _playRoutine = null;
-        if (!EntityUnchecked.ActiveInScene)
+        if (IsDestroyed || !Entity.ActiveInScene)
         {
             // No routine can run on an inactive entity; the play stops at its activity check, as it would in one.
             if (_plays == 0) OnBeforeFirstPlayAndInit();
@@ -267,7 +267,7 @@ public abstract class PAnimation : Component
         }
         catch (Exception e)
         {
-            EntityUnchecked.Runtime.ReportHookError(this, e);
+            Entity.Runtime.ReportHookError(this, e);
             return this;
         }
         _playRoutine = StartRoutine(PlayAfterStartDelay(restart));

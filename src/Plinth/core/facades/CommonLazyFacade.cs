@@ -10,7 +10,7 @@ public static class CommonLazyFacade
 {
     /// <summary>Absent, or left over from an engine that has been replaced (a new host in the same process).</summary>
     internal static bool IsStale(Component? cached) =>
-        cached.IsAbsent() || !ReferenceEquals(cached.EntityUnchecked.Runtime, Engine.Current);
+        cached.IsAbsent() || !ReferenceEquals(cached.Entity.Runtime, Engine.Current);
 
     private static SceneLoader? __sceneLoader;
     private static GameProgressionDatabase? __db;

@@ -8,7 +8,7 @@ namespace Plinth.Core;
 public sealed class ActivateOnAnyInput : Behaviour
 {
     [Configured] private Entity? _target = null;
-    public List<Key> keys = new() { Key.Space, Key.Enter, Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right };
+    public List<Key> keys = new() { Key.Space, Key.Enter, Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Keypad8, Key.Keypad4, Key.Keypad2, Key.Keypad6 };
     public bool pointer = true;
 
     public bool HasFired { get; private set; }

@@ -5,7 +5,10 @@ using Plinth.Utilities;
 
 namespace Plinth.Gameplay;
 
-/// <summary>A level scene's number; records the level as the last played and counts its wins.</summary>
+/// <summary>
+/// A level scene's number; records the level as the last played and counts its wins. A win saves, durably and at
+/// once, the pass and the next level as the one to continue from.
+/// </summary>
 public sealed class Level : GameStateMachineUser
 {
     /// <summary>Use -1 for non-level scene like menu, etc</summary>
@@ -38,5 +41,9 @@ public sealed class Level : GameStateMachineUser
         if (_db is null) return;
         _db.CompletedLevelsPerSession.Value += 1;
         _db.PassedLevels.Value += 1;
+        // The level to continue from is saved now, not when the next level starts: a player who quits during the
+        // celebration must not be offered the level just won. (After the last level the next one is chosen when
+        // it loads, and continuing replays the last.)
+        if (_sceneNumber >= 1 && !IsLast) _db.LastSceneNumber.Value = _sceneNumber + 1;
     }
 }

@@ -20,7 +20,8 @@ public sealed class Subscriber
 /// on, and a subscription added during the walk of its own state is called in that same walk.</para>
 /// <para>Errors raised by subscribers are caught and ignored so that one broken listener cannot stop the level's
 /// flow. Subscriptions are never removed: callbacks of destroyed components are still called.</para>
-/// <para>Space pushes <see cref="WinState"/> (a shortcut for winning a level while testing).</para>
+/// <para>With the engine's developer shortcuts on (the desktop host's <c>--dev</c>), Space pushes
+/// <see cref="WinState"/>: a shortcut for winning a level while testing, off in a player's game.</para>
 /// </remarks>
 public sealed class GameStateMachine : Behaviour, ILazy
 {

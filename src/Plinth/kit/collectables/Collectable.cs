@@ -40,10 +40,10 @@ public sealed class CollectablesPicker : Behaviour
         remove => _picked -= value;
     }
 
-    protected internal override void OnTriggerEntered(Component other)
+    protected internal override void OnTriggerEntered(TriggerReport trigger)
     {
-        var entity = other.EntityUnchecked;
-        if (entity.IsDestroyed) return;
+        var entity = trigger.OtherEntity;
+        if (entity.IsAbsent()) return;
         var collectable = entity.GetComponent<ICollectable>();
         if (collectable is null || collectable.IsPicked) return;
         collectable.Pick(Entity);

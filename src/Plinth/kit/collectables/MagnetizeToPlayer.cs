@@ -23,10 +23,10 @@ public sealed class MagnetizeToPlayer : Behaviour
 
     protected internal override void OnFirstFrame() => _player = Engine.FindFirst<Player>()?.Transform;
 
-    protected internal override void OnTriggerEntered(Component other)
+    protected internal override void OnTriggerEntered(TriggerReport trigger)
     {
-        var entity = other.EntityUnchecked;
-        if (!entity.IsDestroyed && entity.GetComponent<Player>() is not null) _magnetForceFactor = magnetStartForce;
+        var entity = trigger.OtherEntity;
+        if (entity.IsPresent() && entity.GetComponent<Player>() is not null) _magnetForceFactor = magnetStartForce;
     }
 
     protected internal override void OnFrame()

@@ -57,6 +57,9 @@ public sealed class KeyBindings
     /// <summary>The bindings of the running engine, read from its save store the first time they are asked for.</summary>
     public static KeyBindings Current => PerRuntime.GetValue(Engine.Current, static runtime => new KeyBindings(runtime.Saves));
 
+    /// <summary>Raised after a rebind or a reset, so a settings screen can show the keys again.</summary>
+    public event Action? Changed;
+
     /// <summary>The key the player chose for <paramref name="action"/> (W, A, S or D by default).</summary>
     public Key Primary(MoveAction action) => _primary[Index(action)];
 
@@ -92,13 +95,36 @@ public sealed class KeyBindings
         if (holder == target) return;
         if (holder >= 0) Set(holder, _primary[target]);
         Set(target, key);
+        Changed?.Invoke();
     }
 
     /// <summary>Puts W, A, S, D back on the four moves and saves them.</summary>
     public void ResetToDefaults()
     {
         for (int i = 0; i < _primary.Length; i++) Set(i, Defaults[i]);
+        Changed?.Invoke();
     }
+
+    /// <summary>A key's name as a player reads it on a settings screen ("W", "5", "Up arrow", "Keypad 8", "[").</summary>
+    public static string DisplayName(Key key) => key switch
+    {
+        >= Key.A and <= Key.Z => key.ToString(),
+        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
+        >= Key.Keypad0 and <= Key.Keypad9 => "Keypad " + (char)('0' + (key - Key.Keypad0)),
+        Key.Up or Key.Down or Key.Left or Key.Right => key + " arrow",
+        Key.Minus => "-",
+        Key.Equals => "=",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Slash => "/",
+        Key.Semicolon => ";",
+        Key.Apostrophe => "'",
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
+        Key.Backslash => "\\",
+        Key.Grave => "`",
+        _ => key.ToString(),
+    };
 
     /// <summary>Whether a key of <paramref name="action"/> (the primary or an alternate) went down in this frame.</summary>
     public bool WentDown(InputState input, MoveAction action)

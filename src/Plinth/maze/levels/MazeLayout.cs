@@ -39,6 +39,7 @@ public sealed class MazeLayout : Script
     private readonly Dictionary<GridPoint, MazeChunk> _chunks = new();
     private readonly Dictionary<char, MazeButton> _buttons = new();
     private readonly List<Entity> _coins = new();
+    private readonly Dictionary<GridPoint, Entity> _gates = new();
     private TravelPoint[] _points = Array.Empty<TravelPoint>();
 
     /// <summary>The imported maze; null until the layout has been built.</summary>
@@ -52,6 +53,8 @@ public sealed class MazeLayout : Script
 
     /// <summary>The coins the importer placed, in block order (left to right, top to bottom).</summary>
     public IReadOnlyList<Entity> Coins => _coins;
+    /// <summary>The gate bar standing on a cell, or null.</summary>
+    public Entity? GateAt(GridPoint cell) => _gates.GetValueOrDefault(cell);
 
     /// <summary>The model index of a travel point of this maze, or −1.</summary>
     public int IndexOf(TravelPoint? point) => point is null ? -1 : Array.IndexOf(_points, point);
@@ -167,6 +170,7 @@ public sealed class MazeLayout : Script
         var existing = Engine.FindFirst<Player>();
         if (existing is not null) existing.Transform.Position = start;
         else if (player is not null) Engine.Instantiate(player, start, Quaternion.Identity, null);
+        PairMarks.Apply(this);
     }
 
     private void BuildFloor(MazeGrid grid, GridPoint cell, Vector3 at, int groundLayer, Transform extras)
@@ -197,6 +201,7 @@ public sealed class MazeLayout : Script
                 if (gate is null) throw new InvalidOperationException($"The maze '{Name}' has gates but no 'gate' template.");
                 var bar = Engine.Instantiate(gate, at, null, extras);
                 bar.Name = $"Gate {char.ToUpperInvariant(letter)} {cell}";
+                _gates[cell] = bar;
                 var opening = bar.GetComponent<TweenAnimation>();
                 if (opening is not null) _buttons[letter].OnPress.AddListener(opening.Play);
                 break;

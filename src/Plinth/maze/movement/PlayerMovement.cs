@@ -32,6 +32,9 @@ public sealed class BlendChunk
 /// component by component, so W with A gives (1, −1), which a point answers along x.</para>
 /// <para>The arrival, the action start on arrival and the end of the action each react once per occasion: the
 /// handlers are subscribed once, or let go after they ran, so arrivals never stack up haptics and stop shakes.</para>
+/// <para>A maze button passed mid-slide stomps once, on arrival. A move asked in the last
+/// <see cref="QueueWindow"/> seconds of a slide is played on arrival; a drag shorter than <see cref="DragDeadZone"/>
+/// is a tap, and a release whose press this level never saw (the click that loaded it) is no swipe.</para>
 /// <para>The stop shake plays twice per move: from a call timed at the travel duration × (1 + offset), in real time,
 /// and on arrival. The timed shake and the action delay use real time, so slow motion does not stretch them.</para>
 /// </remarks>
@@ -53,8 +56,24 @@ public sealed class PlayerMovement : Script
     [Configured] private Transform? _middleRay = null;
     [Configured] private float _checkRaysLength = 0;
 
+    /// <summary>Seconds before the end of a slide from which a move asked for is kept and played on arrival.</summary>
+    public const float QueueWindow = 0.15f;
+
+    /// <summary>Shortest drag that is a swipe, as a share of the window's shorter side; a shorter one is a tap.</summary>
+    public const float DeadZoneShare = 0.02f;
+
+    /// <summary>The dead zone never falls below this many pixels, however small the window.</summary>
+    public const float MinimumDeadZone = 8f;
+
     private TravelPoint? _currentPoint;
     private KeyBindings? _keys;
+    private bool _pressSeen;
+    private Vector3 _lastPress;
+    private Vector2? _queued;
+    private RefusedMoveFeedback? _refused;
+
+    /// <summary>The gate bar or platform tile that flashed for the last refused move, or null.</summary>
+    public MeshRenderer? LastRefusalFlashed => _refused?.LastFlashed;
     private bool _canFace = true;
     private bool _isActing;
     private Vector3 _touchPosition;
@@ -111,12 +130,54 @@ public sealed class PlayerMovement : Script
 
     protected internal override void OnFrame()
     {
+        // Only a press made while this level runs can end in a swipe: the click that loaded it (on the menu, or
+        // on a win window's button) is released here, and must not become the level's first move.
+        if (PInput.IsMousePressed)
+        {
+            _pressSeen = true;
+            _lastPress = PointerPosition;
+        }
         if (_isActing) return;
         if (_faceToGround) FaceToGround();
-        if (IsTravelling) return;
+        if (IsTravelling)
+        {
+            QueueNearArrival();
+            return;
+        }
         if (PInput.IsMousePressed) _touchPosition = PointerPosition;
-        var direction = DecodeInput();
+        var direction = DecodeInput(_touchPosition);
+        if (direction.LengthSquared() < 1e-10f && _queued is { } queued) direction = queued;
+        _queued = null;
         if (direction.LengthSquared() >= 1e-10f) MoveToNext(direction);
+    }
+
+    /// <summary>
+    /// A move asked in the last <see cref="QueueWindow"/> seconds of a slide is kept for the arrival (the latest
+    /// one wins); one asked earlier is ignored, as a move asked during a slide always was.
+    /// </summary>
+    private void QueueNearArrival()
+    {
+        var travel = _travelAnimation!.CurrentTween;
+        float remaining = travel.Duration(true) - travel.Elapsed(true);
+        bool released = PInput.IsMouseReleased;
+        if (remaining > QueueWindow)
+        {
+            if (released) _pressSeen = false;
+            return;
+        }
+        // A drag released now is measured from its own press, which may have come during the slide.
+        var direction = DecodeInput(_lastPress);
+        if (direction.LengthSquared() >= 1e-10f) _queued = direction;
+    }
+
+    /// <summary>The dead zone in pixels for the window's size now (it may have been resized).</summary>
+    public static float DragDeadZone
+    {
+        get
+        {
+            var input = Engine.Input;
+            return MathF.Max(MinimumDeadZone, DeadZoneShare * Math.Min(input.ScreenWidth, input.ScreenHeight));
+        }
     }
 
     private static Vector3 PointerPosition
@@ -128,21 +189,29 @@ public sealed class PlayerMovement : Script
         }
     }
 
-    private Vector2 DecodeInput()
+    /// <summary>The direction asked for in this frame by a released drag (measured from <paramref name="pressedAt"/>) and the keys.</summary>
+    private Vector2 DecodeInput(Vector3 pressedAt)
     {
         var direction = Vector2.Zero;
         if (PInput.IsMousePressed) _touchPosition = PointerPosition;
-        if (PInput.IsMouseReleased)
+        if (PInput.IsMouseReleased && _pressSeen)
         {
+            _pressSeen = false;
             var pointer = PointerPosition;
-            var drag = new Vector2(pointer.X - _touchPosition.X, pointer.Y - _touchPosition.Y);
+            var drag = new Vector2(pointer.X - pressedAt.X, pointer.Y - pressedAt.Y);
+            if (drag.Length() < DragDeadZone) return KeysAskFor(direction);
             float a = 360f - new Vector2(0f, 1f).Angle360(drag);
             if (a >= 0f && a <= 90f) direction.Y = -1f;
             else if (a >= 90f && a <= 180f) direction.X = -1f;
             else if (a >= 180f && a <= 270f) direction.Y = 1f;
             else if (a >= 270f && a <= 359f) direction.X = 1f;
         }
-        // Keys override the component a drag set, and combine with each other, as W, S, A, D always did.
+        return KeysAskFor(direction);
+    }
+
+    /// <summary>Keys override the component a drag set, and combine with each other, as W, S, A, D always did.</summary>
+    private Vector2 KeysAskFor(Vector2 direction)
+    {
         var keys = (_keys ??= KeyBindings.Current).DirectionAskedFor(Engine.Input);
         if (keys.Y != 0f) direction.Y = keys.Y;
         if (keys.X != 0f) direction.X = keys.X;
@@ -154,7 +223,11 @@ public sealed class PlayerMovement : Script
     {
         if (_currentPoint is null || _travelAnimation is null) return;
         var next = _currentPoint.GetNext(direction);
-        if (next is null) return;
+        if (next is null)
+        {
+            (_refused ??= new RefusedMoveFeedback()).Refused(_bodyFolder, _currentPoint, direction);
+            return;
+        }
 
         _stopTween1.Pause();
         _stopTween2.Pause();
@@ -230,7 +303,7 @@ public sealed class PlayerMovement : Script
         if (previous.IsActive && !previous.IsPlaying) previous.Kill();
     }
 
-    private bool IsAbsentSelf() => IsDestroyed || EntityUnchecked.IsDestroyed;
+    private bool IsAbsentSelf() => IsDestroyed || Entity.IsDestroyed;
 
     private float ReadShape(int shape)
     {
@@ -269,8 +342,9 @@ public sealed class PlayerMovement : Script
     public PAnimation? OnAction()
     {
         if (_actionAnimations.Length == 0) return null;
-        float delay = _travelAnimation is not null && _travelAnimation.CurrentTween.IsActive ? _travelAnimation.CurrentTween.Elapsed(true) : 0f;
-        Tweens.DelayedCall(delay, static o => ((PlayerMovement)o).StartActionAnimations(), this, realTime: true);
+        // One stomp per press: on arrival when the button is passed mid-slide, else now. A second start timed by
+        // the slide's elapsed time would play the stomp mid-slide and again on arrival (the actions restart), and
+        // the first one's end would let input in during the second.
         if (IsTravelling)
         {
             if (!_actionStartPending)

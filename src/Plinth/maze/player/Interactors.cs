@@ -26,9 +26,9 @@ public abstract class OnceObjectInteractorBase : Behaviour
         if (InteractionType is InteractionType.Both or InteractionType.Collision) CheckInteraction(contact.OtherEntity);
     }
 
-    protected internal override void OnTriggerEntered(Component other)
+    protected internal override void OnTriggerEntered(TriggerReport trigger)
     {
-        if (InteractionType is InteractionType.Both or InteractionType.Trigger) CheckInteraction(other.EntityUnchecked);
+        if (InteractionType is InteractionType.Both or InteractionType.Trigger) CheckInteraction(trigger.OtherEntity);
     }
 
     protected abstract void CheckInteraction(Entity other);

@@ -12,9 +12,9 @@ public sealed class DoActionOnPlayerEnter : Behaviour
     /// <summary>The event, for code that adds listeners.</summary>
     public GameEvent Action => _action ??= new GameEvent();
 
-    protected internal override void OnTriggerEntered(Component other)
+    protected internal override void OnTriggerEntered(TriggerReport trigger)
     {
-        if (other.EntityUnchecked.IsDestroyed || other.EntityUnchecked.GetComponent<Player>() is null) return;
+        if (trigger.OtherEntity.IsAbsent() || trigger.OtherEntity.GetComponent<Player>() is null) return;
         if (_once && _playerEntersCount > 0) return;
         _playerEntersCount++;
         _action?.Invoke();
@@ -27,9 +27,9 @@ public sealed class SetActivityOnPlayerEnter : Behaviour
     [Configured] private bool _activityStateOnPlayerEnter = false;
     [Configured] private Entity? _target = null;
 
-    protected internal override void OnTriggerEntered(Component other)
+    protected internal override void OnTriggerEntered(TriggerReport trigger)
     {
-        if (other.EntityUnchecked.IsDestroyed || other.EntityUnchecked.GetComponent<Player>() is null) return;
+        if (trigger.OtherEntity.IsAbsent() || trigger.OtherEntity.GetComponent<Player>() is null) return;
         if (_target.IsPresent()) _target.SetActive(_activityStateOnPlayerEnter);
     }
 }

@@ -6,6 +6,8 @@ namespace Plinth.Platform;
 /// </summary>
 public sealed class VirtualCameraSystem : EngineSystem
 {
+    public override FramePhase TimingPhase => FramePhase.Cameras;
+
     protected internal override void AfterFrame()
     {
         var world = Runtime.Rendering;

@@ -48,6 +48,9 @@ internal sealed class EntityPlan
     /// <summary>Components in this subtree, template instances expanded.</summary>
     public int ComponentCount { get; private set; }
 
+    /// <summary>Levels of entities from this one down to its deepest descendant, template instances expanded.</summary>
+    public int Depth { get; private set; } = 1;
+
     /// <summary>The plain node that holds this entity's components and children (through template instances).</summary>
     public EntityPlan Body => Template is null ? this : Template.Root.Body;
 
@@ -60,16 +63,19 @@ internal sealed class EntityPlan
         {
             NodeCount = Template.Root.NodeCount;
             ComponentCount = Template.Root.ComponentCount;
+            Depth = Template.Root.Depth;
             return;
         }
-        int nodes = 1, components = Components.Length;
+        int nodes = 1, components = Components.Length, depth = 0;
         foreach (var c in Children)
         {
             nodes += c.NodeCount;
             components += c.ComponentCount;
+            depth = Math.Max(depth, c.Depth);
         }
         NodeCount = nodes;
         ComponentCount = components;
+        Depth = depth + 1;
     }
 }
 

@@ -12,6 +12,18 @@ public sealed class NotConfiguredAttribute : Attribute
 {
 }
 
+/// <summary>
+/// The range a configured number must lie in (both ends included), checked while its file is read: a field set
+/// past its property's checks must not hold what the property would refuse. On a vector it applies to each
+/// component, on a list or array to each item.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class ValueRangeAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+}
+
 /// <summary>Checks the text of a string field beyond its type while its file loads (an ASCII maze block).</summary>
 public interface ITextContentCheck
 {

@@ -91,7 +91,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
                 if (_buildEntries.TryGetValue(sceneName, out var entry)) throw new ContentException(BuildFile, entry.Line, entry.Column, problem);
                 throw new ContentException(relative, 0, 0, problem);
             }
-            var roots = new ContentReader(this, relative, ContentKind.Scene).ReadScene(ReadYaml(full, relative));
+            var roots = ReadChecked(full, relative, document => new ContentReader(this, relative, ContentKind.Scene).ReadScene(document));
             return new SceneBlueprint(sceneName, relative, roots);
         });
     }
@@ -144,10 +144,13 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     {
         var full = FindFile("templates", template.Name, fromFile, at)
             ?? throw Problem(fromFile, at, template.File, $"there is no template '{template.Name}' ({template.File} doesn't exist)");
+        if (_templateStack.Count >= MaxTemplateNesting)
+            throw Problem(fromFile, at, template.File,
+                $"templates nest deeper than {MaxTemplateNesting} levels ({_templateStack[0]} -> {_templateStack[1]} -> ... -> {_templateStack[^1]} -> {template.Name})");
         _templateStack.Add(template.Name);
         try
         {
-            var root = new ContentReader(this, template.File, ContentKind.Template).ReadTemplate(ReadYaml(full, template.File));
+            var root = ReadChecked(full, template.File, document => new ContentReader(this, template.File, ContentKind.Template).ReadTemplate(document));
             template.Complete(root);
         }
         finally { _templateStack.RemoveAt(_templateStack.Count - 1); }
@@ -168,6 +171,34 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         if (!ContentPaths.IsPlainName(name))
             throw new ContentException($"settings/{name}.yaml", 0, 0, $"the settings name '{name}' is not {ContentPaths.NameRule}");
         return Session(() => SettingsCore(type, name, null, null));
+    }
+
+    /// <summary>
+    /// Reads and checks every settings file named like a settings class (<c>settings/CoreSettings.yaml</c> and the
+    /// like), which the game otherwise reads only when play first asks for it: a broken one then refuses the start
+    /// instead of failing later in the middle of a level. Assets that fields name are checked with the scenes that
+    /// name them.
+    /// </summary>
+    /// <returns>How many were read.</returns>
+    public int LoadClassSettings()
+    {
+        var folder = Path.Combine(Root, "settings");
+        if (!Directory.Exists(folder)) return 0;
+        var names = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.yaml"))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (ContentPaths.IsPlainName(name)) names.Add(name);
+        }
+        names.Sort(StringComparer.Ordinal);
+        int read = 0;
+        foreach (var name in names)
+        {
+            if (ContentTypes.FindSettingsClass(name) is not { } type) continue;
+            Load(type, name);
+            read++;
+        }
+        return read;
     }
 
     /// <summary>The settings assets read so far, by type and name: the class singletons and the named assets fields refer to.</summary>
@@ -206,7 +237,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         var asset = (SettingsAsset)Activator.CreateInstance(type, nonPublic: true)!;
         _settings[(type, name)] = asset;
         _sessionSettings.Add((type, name));
-        var fields = new ContentReader(this, relative, ContentKind.Settings).ReadSettings(ReadYaml(full, relative), type);
+        var fields = ReadChecked(full, relative, document => new ContentReader(this, relative, ContentKind.Settings).ReadSettings(document, type));
         foreach (var f in fields) f.Value.Apply(f.Field, asset, BuildScope.Empty);
         return asset;
     }
@@ -257,8 +288,17 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     {
         var relative = folder.Length == 0 ? $"{name}.yaml" : $"{folder}/{name}.yaml";
         var full = Path.Combine(Root, folder, name + ".yaml");
-        if (!File.Exists(full)) return null;
-        var real = ContentPaths.RealPath(full);
+        switch (RegularFile.KindOf(full))
+        {
+            case FileKind.Missing: return null;
+            case FileKind.Regular: break;
+            case FileKind.Directory: throw Problem(fromFile, at, relative, $"'{relative}' is a folder, not a YAML file");
+            case FileKind.LinkLoop: throw Problem(fromFile, at, relative, $"'{relative}' is a loop of symbolic links");
+            default: throw Problem(fromFile, at, relative, $"'{relative}' is not a regular file (a FIFO, socket or device); content files must be plain files");
+        }
+        string real;
+        try { real = ContentPaths.RealPath(full); }
+        catch (IOException e) { throw Problem(fromFile, at, relative, $"'{relative}' can't be resolved: {e.Message}"); }
         if (!ContentPaths.IsInside(_realRoot, real))
             throw Problem(fromFile, at, relative, $"'{relative}' leads to '{real}', outside the content folder");
         return full;
@@ -269,15 +309,34 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
             ? new ContentException(fromFile, at.Line, at.Column, problem)
             : new ContentException(file, 0, 0, problem);
 
-    private static ContentNode? ReadYaml(string full, string relative)
+    /// <summary>The largest content file read; far above any scene a designer writes, far below what would stall a load.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>Templates instanced inside templates deeper than this are refused, so a chain of them can't exhaust the stack.</summary>
+    public const int MaxTemplateNesting = 32;
+
+    private static ContentNode? ReadYaml(string full, string relative) => ContentNode.Read(ReadText(full, relative), relative);
+
+    private static string ReadText(string full, string relative)
     {
-        try
-        {
-            using var reader = new StreamReader(full, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 64 * 1024);
-            return ContentNode.Read(reader.ReadToEnd(), relative);
-        }
+        try { return RegularFile.ReadText(full, MaxFileBytes); }
         catch (IOException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
         catch (UnauthorizedAccessException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
+    }
+
+    /// <summary>Parses a file and reads it; a position past the end of a line or of the file (a checker's guess at the
+    /// start of an empty text) is moved to the nearest place that exists.</summary>
+    private static T ReadChecked<T>(string full, string relative, Func<ContentNode?, T> read)
+    {
+        var text = ReadText(full, relative);
+        try
+        {
+            return read(ContentNode.Read(text, relative));
+        }
+        catch (ContentException e) when (e.File == relative && e.Line > 0 && ContentNode.Clamped(e, ContentNode.SourceLines(text)) is { } moved)
+        {
+            throw moved;
+        }
     }
 
     private void ReadBuildList()

@@ -31,6 +31,9 @@ internal sealed class ContentNode
     public int TextLine { get; private init; }
     public int TextColumn { get; private init; }
 
+    /// <summary>True when text line k, column c lies at file line TextLine + k, column TextColumn + c.</summary>
+    public bool TextMapsToFile { get; private init; }
+
     /// <summary>The scalar's text ("" for collections).</summary>
     public string Value { get; private init; } = "";
 
@@ -69,8 +72,49 @@ internal sealed class ContentNode
     public const long MaxExpandedSize = 5_000_000;
 
     /// <summary>Reads one document from its whole text, so block scalars know where their text starts in the file.</summary>
-    public static ContentNode? Read(string text, string file) =>
-        Read(new StringReader(text), file, text.Split('\n'));
+    public static ContentNode? Read(string text, string file)
+    {
+        var lines = SourceLines(text);
+        try
+        {
+            return Read(new StringReader(text), file, lines);
+        }
+        // The parser reports a problem at the end of the file one line past it when the last line has no break.
+        catch (ContentException e) when (e.File == file && e.Line > 0 && Clamped(e, lines) is { } moved)
+        {
+            throw moved;
+        }
+    }
+
+    /// <summary>The same problem at the nearest position inside the file, or null when it is inside already.</summary>
+    internal static ContentException? Clamped(ContentException e, string[] lines)
+    {
+        var (line, column) = Clamp(lines, e.Line, e.Column);
+        return (line, column) == (e.Line, e.Column) ? null : new ContentException(e.File, line, column, e.Problem, e.InnerException);
+    }
+
+    /// <summary>The text's lines, split at every line break YAML knows (CR LF, CR, LF, NEL, LS, PS).</summary>
+    internal static string[] SourceLines(string text)
+    {
+        var lines = new List<string>();
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c is not ('\n' or '\r' or '\u0085' or '\u2028' or '\u2029')) continue;
+            lines.Add(text[start..i]);
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+            start = i + 1;
+        }
+        lines.Add(text[start..]);
+        return lines.ToArray();
+    }
+
+    private static (int Line, int Column) Clamp(string[] lines, int line, int column)
+    {
+        if (line > lines.Length) return (lines.Length, lines[^1].Length + 1);
+        return (line, Math.Clamp(column, 1, lines[line - 1].Length + 1));
+    }
 
     /// <summary>Reads one document; an empty file gives null. Throws <see cref="ContentException"/> for broken YAML.</summary>
     public static ContentNode? Read(TextReader text, string file, string[]? sourceLines = null)
@@ -83,6 +127,7 @@ internal sealed class ContentNode
             if (!parser.MoveNext()) return null;
             if (parser.Current is StreamEnd) return null;
             Expect<DocumentStart>(parser, file, moveFirst: false);
+            CheckDirectives((DocumentStart)parser.Current!, file);
             var root = ReadNode(parser, file, anchors, sourceLines);
             parser.MoveNext();
             Expect<DocumentEnd>(parser, file, moveFirst: false);
@@ -126,11 +171,12 @@ internal sealed class ContentNode
                 return target;
             case Scalar s:
                 CheckTag(s, file);
-                var (textLine, textColumn) = TextStart(s, line, column, lines);
+                var (textLine, textColumn, faithful) = TextStart(s, line, column, lines);
                 node = new ContentNode(ContentNodeKind.Scalar, line, column)
                 {
                     TextLine = textLine,
                     TextColumn = textColumn,
+                    TextMapsToFile = faithful,
                     Value = s.Value,
                     IsPlain = s.Style == ScalarStyle.Plain && (s.Tag.IsEmpty || s.Tag.IsNonSpecific || s.Tag.Value != "tag:yaml.org,2002:str"),
                 };
@@ -160,15 +206,16 @@ internal sealed class ContentNode
                 var pairs = new List<KeyValuePair<ContentNode, ContentNode>>();
                 node = new ContentNode(ContentNodeKind.Mapping, line, column) { Pairs = pairs };
                 long total = 1;
+                Dictionary<string, ContentNode>? seen = null; // past a few keys, so a huge mapping stays linear
                 while (true)
                 {
                     if (PeekEnd<MappingEnd>(parser)) break;
                     var key = ReadNode(parser, file, anchors, lines);
                     if (key.Kind != ContentNodeKind.Scalar)
                         throw new ContentException(file, key.Line, key.Column, "a mapping key must be a plain name, not " + key.Describe());
-                    foreach (var p in pairs)
-                        if (p.Key.Value == key.Value)
-                            throw new ContentException(file, key.Line, key.Column, $"duplicate key '{key.Value}' (first at line {p.Key.Line}, column {p.Key.Column})");
+                    var first = FindKey(pairs, ref seen, key);
+                    if (first is not null)
+                        throw new ContentException(file, key.Line, key.Column, $"duplicate key '{key.Value}' (first at line {first.Line}, column {first.Column})");
                     var value = ReadNode(parser, file, anchors, lines);
                     pairs.Add(new(key, value));
                     total += 1 + value.ExpandedSize;
@@ -185,28 +232,77 @@ internal sealed class ContentNode
         return node;
     }
 
-    /// <summary>
-    /// A block scalar's text starts on the line after its indicator, at the indentation of its first non-blank line
-    /// (every line of a literal block then sits one file line further, at the same column).
-    /// </summary>
-    private static (int Line, int Column) TextStart(Scalar s, int line, int column, string[]? lines)
+    private const int IndexedKeys = 8;
+
+    /// <summary>The earlier key equal to <paramref name="key"/>, or null after adding it to the index.</summary>
+    private static ContentNode? FindKey(List<KeyValuePair<ContentNode, ContentNode>> pairs, ref Dictionary<string, ContentNode>? seen, ContentNode key)
     {
+        if (seen is null)
+        {
+            foreach (var p in pairs)
+                if (p.Key.Value == key.Value) return p.Key;
+            if (pairs.Count < IndexedKeys) return null;
+            seen = new Dictionary<string, ContentNode>(pairs.Count * 2, StringComparer.Ordinal);
+            foreach (var p in pairs) seen[p.Key.Value] = p.Key;
+        }
+        return seen.TryAdd(key.Value, key) ? null : seen[key.Value];
+    }
+
+    /// <summary>
+    /// Where a scalar's text starts in the file, and whether every text line sits one file line further at that
+    /// column (a literal block; a one-line scalar without escapes). A block's text starts on the line after its
+    /// header, at the indentation its indicator gives (<c>|2</c>: two past the header line's) or else at that of
+    /// its first non-blank line.
+    /// </summary>
+    private static (int Line, int Column, bool Faithful) TextStart(Scalar s, int line, int column, string[]? lines)
+    {
+        bool oneLine = s.End.Line == s.Start.Line;
+        string? source = lines is not null && line >= 1 && line <= lines.Length ? lines[line - 1] : null;
         switch (s.Style)
         {
             case ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted:
-                return (line, column + 1);
-            case ScalarStyle.Literal or ScalarStyle.Folded when lines is not null:
+            {
+                // An escape ('' or \n) makes the text shorter than its source: columns would drift.
+                bool plainText = oneLine && source is not null && (int)s.End.Column - 2 <= source.Length && column <= source.Length
+                    && source.AsSpan(column, Math.Max(0, (int)s.End.Column - 2 - column)).IndexOfAny(s.Style == ScalarStyle.SingleQuoted ? "''" : "\\") < 0;
+                return (line, column + 1, plainText);
+            }
+            case ScalarStyle.Literal or ScalarStyle.Folded when lines is not null && source is not null:
+            {
+                bool literal = s.Style == ScalarStyle.Literal;
+                if (ExplicitIndent(source, column) is int extra)
+                {
+                    int headerIndent = 0;
+                    while (headerIndent < source.Length && source[headerIndent] == ' ') headerIndent++;
+                    return (line + 1, headerIndent + extra + 1, literal);
+                }
                 for (int i = line; i < lines.Length; i++)
                 {
-                    var raw = lines[i].TrimEnd('\r');
+                    var raw = lines[i];
                     int indent = 0;
                     while (indent < raw.Length && raw[indent] == ' ') indent++;
-                    if (indent < raw.Length) return (line + 1, indent + 1);
+                    if (indent < raw.Length) return (line + 1, indent + 1, literal);
                 }
-                return (line + 1, column);
+                // No text at all: the header is the place to point at.
+                return (line, column, false);
+            }
+            case ScalarStyle.Literal or ScalarStyle.Folded:
+                return (line + 1, column, false);
             default:
-                return (line, column);
+                return (line, column, oneLine);
         }
+    }
+
+    /// <summary>The digit of a block header's indentation indicator (<c>|2</c>, <c>|-2</c>, <c>&gt;2+</c>), if it has one.</summary>
+    private static int? ExplicitIndent(string header, int column)
+    {
+        for (int i = column; i < header.Length && i < column + 3; i++)
+        {
+            char c = header[i];
+            if (c is >= '1' and <= '9') return c - '0';
+            if (c is not ('-' or '+')) break;
+        }
+        return null;
     }
 
     private static bool PeekEnd<TEnd>(IParser parser) where TEnd : ParsingEvent
@@ -231,12 +327,36 @@ internal sealed class ContentNode
         if (!ev.Anchor.IsEmpty) anchors[ev.Anchor.Value] = node;
     }
 
+    private const string CoreTagPrefix = "tag:yaml.org,2002:";
+
+    // Only the core schema's own tags: anything else (a '!!' tag naming a .NET type, a local tag) could be taken
+    // for a request to build that type, and content names types with 'type:' keys only.
     private static void CheckTag(NodeEvent ev, string file)
     {
         var tag = ev.Tag;
         if (tag.IsEmpty || tag.IsNonSpecific) return;
-        if (tag.Value.StartsWith("tag:yaml.org,2002:", StringComparison.Ordinal)) return;
-        throw new ContentException(file, (int)ev.Start.Line, (int)ev.Start.Column, $"the YAML tag '{tag.Value}' is not supported: content names types with 'type:' keys only");
+        var value = tag.Value;
+        if (value.StartsWith(CoreTagPrefix, StringComparison.Ordinal)
+            && value.AsSpan(CoreTagPrefix.Length) is "str" or "int" or "float" or "bool" or "null" or "seq" or "map")
+            return;
+        var shown = value.StartsWith(CoreTagPrefix, StringComparison.Ordinal) ? "!!" + value[CoreTagPrefix.Length..] : value;
+        throw new ContentException(file, (int)ev.Start.Line, (int)ev.Start.Column,
+            $"the YAML tag '{shown}' is not supported: content names types with 'type:' keys only (allowed tags: !!str, !!int, !!float, !!bool, !!null, !!seq, !!map)");
+    }
+
+    private static void CheckDirectives(DocumentStart start, string file)
+    {
+        if (start.Tags is { Count: > 0 } tags)
+        {
+            foreach (var directive in tags)
+            {
+                // The parser lists its two built-in handles too; only a directive written in the file counts.
+                if (directive.Handle == "!" && directive.Prefix == "!") continue;
+                if (directive.Handle == "!!" && directive.Prefix == CoreTagPrefix) continue;
+                throw new ContentException(file, (int)start.Start.Line, (int)start.Start.Column,
+                    $"the %TAG directive '{directive.Handle} {directive.Prefix}' is not supported: content files use no tag directives");
+            }
+        }
     }
 
     // At the last event read: the alias that made the document too big, or the end of the collection that did.

@@ -72,6 +72,15 @@ internal static class ContentTypes
         return type;
     }
 
+    /// <summary>The one concrete settings asset type of the Plinth assemblies with this simple name, if there is exactly one.</summary>
+    public static Type? FindSettingsClass(string name)
+    {
+        var (bySimple, _) = Index();
+        if (!bySimple.TryGetValue(name, out var candidates)) return null;
+        var matching = candidates.FindAll(t => typeof(SettingsAsset).IsAssignableFrom(t) && !t.IsAbstract);
+        return matching.Count == 1 ? matching[0] : null;
+    }
+
     private static Type? Find(string name, Type baseType, string kind, out string problem)
     {
         problem = "";

@@ -186,6 +186,9 @@ public sealed partial class InputState
         return Math.Clamp(v, -1f, 1f);
     }
 
+    /// <summary>The gamepad's left stick as the host reported it, before the dead zone (replays record it).</summary>
+    public Vector2 GamepadStick => _stick;
+
     /// <summary>The part of the screen not covered by notches and rounded corners (the whole screen unless the host says otherwise).</summary>
     public ScreenRect SafeArea => _safeArea ?? new ScreenRect(0, 0, ScreenWidth, ScreenHeight);
 

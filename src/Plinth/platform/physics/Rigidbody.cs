@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
 
 namespace Plinth.Platform;
@@ -84,7 +83,7 @@ public sealed class Rigidbody : Component
 
     // Settings as last applied to the body.
     internal float AppliedMass = float.NaN, AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN, AppliedStep = float.NaN;
-    internal bool AppliedGravity, AppliedKinematic;
+    internal bool AppliedGravity;
     internal RigidbodyConstraints AppliedConstraints = (RigidbodyConstraints)(-1);
     internal string? RefusedFor;
 

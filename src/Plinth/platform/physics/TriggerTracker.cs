@@ -1,4 +1,3 @@
-using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -48,8 +47,8 @@ internal sealed class TriggerTracker
     private readonly List<TriggerEvent> _events = new();
     internal readonly List<IDynamicTreeProxy> Candidates = new();
 
-    private static readonly Action<Component, object> CallEntered = static (c, other) => c.OnTriggerEntered((Component)other);
-    private static readonly Action<Component, object> CallLeft = static (c, other) => c.OnTriggerLeft((Component)other);
+    private static readonly Action<Component, TriggerReport> CallEntered = static (c, report) => c.OnTriggerEntered(report);
+    private static readonly Action<Component, TriggerReport> CallLeft = static (c, report) => c.OnTriggerLeft(report);
 
     public TriggerTracker(PhysicsWorld world) => _world = world;
 
@@ -193,8 +192,8 @@ internal sealed class TriggerTracker
         {
             var e = _events[i];
             var hook = e.Entered ? CallEntered : CallLeft;
-            _world.Deliver(e.Self, e.Other, hook);
-            _world.Deliver(e.Other, e.Self, hook);
+            _world.Deliver(e.Self, new TriggerReport(e.Other, e.Self), hook);
+            _world.Deliver(e.Other, new TriggerReport(e.Self, e.Other), hook);
         }
         _events.Clear();
     }

@@ -20,9 +20,9 @@ public enum DepthTextureMode
 /// </remarks>
 public sealed class Camera : Behaviour
 {
-    [Configured] private float _fieldOfView = 60f;
-    [Configured] private float _nearClipPlane = 0.1f;
-    [Configured] private float _farClipPlane = 500f;
+    [Configured, ValueRange(1, 179)] private float _fieldOfView = 60f;
+    [Configured, ValueRange(1e-4, 1e6)] private float _nearClipPlane = 0.1f;
+    [Configured, ValueRange(1e-4, 1e9)] private float _farClipPlane = 500f;
     [Configured] private Color _clearColor = new(0.93f, 0.90f, 0.86f, 1f);
     [Configured] private bool _isMain = true;
     [Configured] private DepthTextureMode _depthTextureMode;

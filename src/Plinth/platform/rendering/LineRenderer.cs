@@ -7,7 +7,7 @@ namespace Plinth.Platform;
 public sealed class LineRenderer : Renderer
 {
     [Configured] private Vector3[] _positions = Array.Empty<Vector3>();
-    [Configured] private float _width = 0.05f;
+    [Configured, ValueRange(0, 1e6)] private float _width = 0.05f;
     [Configured] private Color _color = Color.White;
     [Configured] private bool _useWorldSpace = true;
     private int _count = -1;

@@ -36,9 +36,9 @@ public static class SoftCubeShapes
 public sealed class MeshShape : IEquatable<MeshShape>
 {
     public MeshKind kind = MeshKind.Box;
-    public Vector3 size = Vector3.One;
-    public float radius;
-    public int segments;
+    [ValueRange(0, 1e6)] public Vector3 size = Vector3.One;
+    [ValueRange(0, 1e6)] public float radius;
+    [ValueRange(0, 64)] public int segments;
 
     public MeshShape() { }
 

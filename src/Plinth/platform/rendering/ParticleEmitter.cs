@@ -30,23 +30,23 @@ public sealed class ParticleEmitter : Renderer
 {
     private const float Gravity = 9.81f;
 
-    [Configured] private int _burst = 20;
-    [Configured] private float _rate;
-    [Configured] private float _duration = 1f;
+    [Configured, ValueRange(0, 100_000)] private int _burst = 20;
+    [Configured, ValueRange(0, 100_000)] private float _rate;
+    [Configured, ValueRange(0, 3600)] private float _duration = 1f;
     [Configured] private bool _loop;
     [Configured] private bool _playOnEnable = true;
-    [Configured] private Vector2 _lifetime = new(0.6f, 1f);
+    [Configured, ValueRange(0, 3600)] private Vector2 _lifetime = new(0.6f, 1f);
     [Configured] private Vector2 _speed = new(2f, 4f);
-    [Configured] private Vector2 _size = new(0.08f, 0.16f);
+    [Configured, ValueRange(0, 1000)] private Vector2 _size = new(0.08f, 0.16f);
     [Configured] private Color _color = Color.White;
     [Configured] private List<Color>? _colors;
     [Configured] private Color _endTint = new(1f, 1f, 1f, 0f);
     [Configured] private float _gravityScale = 1f;
-    [Configured] private float _drag;
-    [Configured] private float _spreadAngle = 30f;
+    [Configured, ValueRange(0, 1000)] private float _drag;
+    [Configured, ValueRange(0, 180)] private float _spreadAngle = 30f;
     private const int DefaultMaxParticles = 256;
 
-    [Configured] private int _maxParticles = DefaultMaxParticles;
+    [Configured, ValueRange(1, 100_000)] private int _maxParticles = DefaultMaxParticles;
     [Configured] private int _seed;
 
     // Made with the emitter, so an effect costs its memory when the scene loads rather than when it is first shown

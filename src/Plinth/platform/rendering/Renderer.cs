@@ -35,9 +35,24 @@ public abstract class Renderer : Behaviour
     /// <summary>Bumped when what the host must prepare changes (mesh, material); hosts key their caches on it.</summary>
     public int StateVersion { get; protected set; }
 
-    /// <summary>A host's per-renderer cache (a batch slot, a dynamic mesh), checked against <see cref="HostCacheVersion"/>.</summary>
-    internal object? HostCache;
-    internal int HostCacheVersion = -1;
+    private int _hostCacheVersion = -1;
+
+    /// <summary>
+    /// A slot the drawing host owns on each renderer, to keep what it prepared for it (a batch entry, an uploaded
+    /// mesh) without a lookup per frame. The engine never reads it. It may hold something made for an older
+    /// <see cref="StateVersion"/>: see <see cref="IsHostCacheCurrent"/>; the host releases what it replaces.
+    /// </summary>
+    public object? HostCache { get; private set; }
+
+    /// <summary>Whether <see cref="HostCache"/> was set since the renderer last changed what the host must prepare.</summary>
+    public bool IsHostCacheCurrent => _hostCacheVersion == StateVersion;
+
+    /// <summary>Stores the host's data for this renderer, made for its current <see cref="StateVersion"/>.</summary>
+    public void SetHostCache(object? value)
+    {
+        HostCache = value;
+        _hostCacheVersion = StateVersion;
+    }
 
     /// <summary>Local to world, cached until the transform (or an ancestor) changes.</summary>
     public ref readonly Matrix4x4 WorldMatrix

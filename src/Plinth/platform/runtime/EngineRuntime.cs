@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 
@@ -78,6 +79,9 @@ public sealed class EngineRuntime : IDisposable
     public bool DeveloperShortcuts { get; set; }
     public bool IsQuitting => _quit;
 
+    /// <summary>Where the time of the frames went, phase by phase; hosts add what they do outside <see cref="Tick"/>.</summary>
+    public FrameTimings Timings { get; } = new();
+
     /// <summary>The live renderers, cameras and virtual cameras that hosts draw.</summary>
     public RenderWorld Rendering { get; }
 
@@ -135,7 +139,6 @@ public sealed class EngineRuntime : IDisposable
     public void Destroy(EngineObject? target, float delay = 0f)
     {
         if (target.IsAbsent()) return;
-        if (target is Entity e) e.DestroyQueued = true;
         _destroyQueue.Add((target, Time.Time + MathF.Max(0f, float.IsFinite(delay) ? delay : 0f)));
     }
 
@@ -283,10 +286,15 @@ public sealed class EngineRuntime : IDisposable
     public void Tick(float unscaledDelta)
     {
         Engine.Attach(this);
+        var timings = Timings;
+        bool timed = timings.Enabled;
+        if (timed) timings.BeginFrame();
+        long mark = Stopwatch.GetTimestamp();
         Time.BeginFrame(unscaledDelta);
         Input.BeginFrame();
         InputSource.Poll(Input);
         Input.EndPoll(Time.UnscaledDeltaTime);
+        mark = Lap(timed, FramePhase.Input, mark);
 
         Lifecycle.RunFirstFrames();
         while (Time.TakeFixedStep())
@@ -295,8 +303,10 @@ public sealed class EngineRuntime : IDisposable
             try
             {
                 Lifecycle.WalkFixed();
+                mark = Lap(timed, FramePhase.Hooks, mark);
                 float step = Time.FixedDeltaTime;
                 foreach (var s in _systems) RunSystem(s, static (sys, dt) => sys.FixedStep(dt), step);
+                mark = Lap(timed, FramePhase.Physics, mark);
                 Routines.Step(fixedStep: true);
             }
             finally { Time.InFixedStep = false; }
@@ -305,13 +315,34 @@ public sealed class EngineRuntime : IDisposable
 
         Lifecycle.WalkFrame();
         Routines.Step(fixedStep: false);
-        foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Frame(), 0f);
+        mark = Lap(timed, FramePhase.Hooks, mark);
+        foreach (var s in _systems)
+        {
+            RunSystem(s, static (sys, _) => sys.Frame(), 0f);
+            mark = Lap(timed, s.TimingPhase, mark);
+        }
         Invocations.Step();
         Lifecycle.WalkAfterFrame();
-        foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.AfterFrame(), 0f);
+        mark = Lap(timed, FramePhase.Hooks, mark);
+        foreach (var s in _systems)
+        {
+            RunSystem(s, static (sys, _) => sys.AfterFrame(), 0f);
+            mark = Lap(timed, s.TimingPhase, mark);
+        }
         foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Draw(), 0f);
+        mark = Lap(timed, FramePhase.Render, mark);
 
         EndOfFrame();
+        Lap(timed, FramePhase.Other, mark);
+    }
+
+    /// <summary>Counts the time since <paramref name="mark"/> to a phase and returns the new mark.</summary>
+    private long Lap(bool timed, FramePhase phase, long mark)
+    {
+        if (!timed) return mark;
+        long now = Stopwatch.GetTimestamp();
+        Timings.Add(phase, now - mark);
+        return now;
     }
 
     private void RunSystem(EngineSystem s, Action<EngineSystem, float> call, float arg)
@@ -368,8 +399,17 @@ public sealed class EngineRuntime : IDisposable
         foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Shutdown(), 0f);
     }
 
-    internal void ReportHookError(Component c, Exception e)
+    /// <summary>
+    /// Reports an exception from code run on behalf of <paramref name="c"/> as the engine reports a failing hook:
+    /// one error line naming the exception, the component's type and its entity (or, under
+    /// <see cref="RethrowHookErrors"/>, the exception rethrown to the caller). For framework code that runs user
+    /// code outside a hook (an animation played in place of a routine, a custom dispatcher) and must not let one
+    /// failure end the frame.
+    /// </summary>
+    public void ReportHookError(Component c, Exception e)
     {
+        ArgumentNullException.ThrowIfNull(c);
+        ArgumentNullException.ThrowIfNull(e);
         if (RethrowHookErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
         Console.Error($"{e.GetType().Name} in {c.GetType().Name} on '{c.DisplayName}': {e.Message}");
     }

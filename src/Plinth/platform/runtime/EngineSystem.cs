@@ -14,6 +14,12 @@ public abstract class EngineSystem
 {
     public virtual int Order => 0;
 
+    /// <summary>
+    /// Where <see cref="FrameTimings"/> counts this system's <see cref="Frame"/> and <see cref="AfterFrame"/>;
+    /// its fixed steps always count as physics and its draws as rendering.
+    /// </summary>
+    public virtual FramePhase TimingPhase => FramePhase.Other;
+
     protected internal EngineRuntime Runtime { get; internal set; } = null!;
 
     protected internal virtual void FixedStep(float step) { }

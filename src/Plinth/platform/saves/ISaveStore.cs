@@ -23,4 +23,7 @@ public interface ISaveStore : IDisposable
     /// <summary>Applies every write of <paramref name="batch"/> in one transaction: after a crash at any instant
     /// the store holds all of them or none. Throws, having changed nothing, when the store cannot apply them.</summary>
     void SaveAll(SaveBatch batch);
+
+    /// <summary>Whether saves reach the disk, for the player to see when they don't.</summary>
+    SaveStatus Status => SaveStatus.Saved;
 }

@@ -16,6 +16,15 @@ public sealed partial class MemorySaveStore : ISaveStore
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
 
+    public MemorySaveStore()
+    {
+    }
+
+    /// <summary>A store standing in for a save file that can't be written: <paramref name="status"/> says why.</summary>
+    public MemorySaveStore(SaveStatus status) => Status = status;
+
+    public SaveStatus Status { get; }
+
     public void SaveInt(string key, int value) => Set(key, new Entry(SaveValueKind.Int, value, 0f, null));
 
     public void SaveFloat(string key, float value) => Set(key, new Entry(SaveValueKind.Float, 0, value, null));
@@ -56,6 +65,10 @@ public sealed partial class MemorySaveStore : ISaveStore
     public void Dispose()
     {
     }
+
+    /// <summary>Puts a value read from a save file in place, as it was stored.</summary>
+    internal void Restore(string key, SaveValueKind kind, long whole, float number, string? text) =>
+        Set(key, new Entry(kind, whole, number, text));
 
     private void Set(string key, Entry entry)
     {

@@ -46,7 +46,11 @@ public static class SaveStoreOpener
 
         try
         {
-            return SqliteSaveStore.Open(fullPath);
+            return Reporting(SqliteSaveStore.Open(fullPath), reportError);
+        }
+        catch (SaveFileReadOnlyException)
+        {
+            return ReadOnly(fullPath, reportError);
         }
         catch (SaveFileCorruptException corrupt)
         {
@@ -74,7 +78,7 @@ public static class SaveStoreOpener
         var what = $"Save file '{fullPath}' was not usable ({corrupt.Reason}); moved it to '{movedTo}'";
         try
         {
-            var fresh = SqliteSaveStore.Open(fullPath);
+            var fresh = Reporting(SqliteSaveStore.Open(fullPath), reportError);
             Report(reportError, $"{what} and started a new save.");
             return fresh;
         }
@@ -120,8 +124,33 @@ public static class SaveStoreOpener
 
     private static MemorySaveStore InMemory(Action<string> reportError, string problem)
     {
-        Report(reportError, $"{problem}; values are kept in memory for this run only.");
-        return new MemorySaveStore();
+        var line = $"{problem}; values are kept in memory for this run only.".ReplaceLineEndings(" ");
+        Report(reportError, line);
+        return new MemorySaveStore(new SaveStatus(SaveState.InMemory, line));
+    }
+
+    private static SqliteSaveStore Reporting(SqliteSaveStore store, Action<string> reportError)
+    {
+        store.ReportProblem = line => Report(reportError, line);
+        return store;
+    }
+
+    /// <summary>A sound save that may not be written: its values are read once and kept in memory for the run.</summary>
+    private static ISaveStore ReadOnly(string fullPath, Action<string> reportError)
+    {
+        var line = $"Save file '{fullPath}' is read-only: its progress is shown, but it will not be updated.";
+        MemorySaveStore store;
+        try
+        {
+            store = SqliteSaveStore.ReadSnapshot(fullPath, new SaveStatus(SaveState.ReadOnly, line));
+        }
+        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return InMemory(reportError, $"Save file '{fullPath}' is read-only and could not be read ({ex.Message})");
+        }
+
+        Report(reportError, line);
+        return store;
     }
 
     /// <summary>The report is one line even when an OS or SQLite message brought line breaks.</summary>
@@ -153,6 +182,13 @@ public static class SaveLocation
     /// <remarks>An override naming a folder (existing, or ending in a separator) means <c>save.db</c> inside it.</remarks>
     public static string Resolve(string? commandLineValue, string appName = "Plinth") =>
         Resolve(commandLineValue, appName, CurrentPlatform(), Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// True when the player named the save (the command line or <c>$PLINTH_SAVE</c>): such a path is checked with
+    /// <see cref="SavePathCheck"/> and refused rather than replaced, since it may be any file of theirs.
+    /// </summary>
+    public static bool IsChosen(string? commandLineValue) =>
+        NonBlank(commandLineValue) is not null || NonBlank(Environment.GetEnvironmentVariable(EnvironmentVariable)) is not null;
 
     internal static string Resolve(string? commandLineValue, string appName, Platform platform, Func<string, string?> env)
     {

@@ -32,8 +32,8 @@ internal enum SaveValueKind
 /// <para>
 /// All SQL is prepared once at open and the parameter objects are reused, so a save or load builds no strings
 /// and allocates little. Calls are serialised by a lock so the store may be used from more than one thread.
-/// A failure after open (disk full, lock held past the timeout) throws <see cref="SqliteException"/>: a save that
-/// did not happen is never reported as done.
+/// A save that fails after open (disk full, lock held past the timeout) is never reported as done: it is kept in
+/// memory, <see cref="Status"/> says progress is not being saved, and the next save retries it (see the Pending part).
 /// </para>
 /// </remarks>
 public sealed partial class SqliteSaveStore : ISaveStore
@@ -55,6 +55,9 @@ public sealed partial class SqliteSaveStore : ISaveStore
     private readonly SqliteParameter _deleteKey;
     private bool _disposed;
 
+    /// <summary>The open connection, for tests that make the disk misbehave.</summary>
+    internal SqliteConnection Connection => _connection;
+
     private SqliteSaveStore(SqliteConnection connection)
     {
         _connection = connection;
@@ -73,6 +76,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
         _select.Prepare();
         _exists.Prepare();
         _delete.Prepare();
+        PrepareReads();
     }
 
     /// <summary>The full path of the save file.</summary>
@@ -89,9 +93,16 @@ public sealed partial class SqliteSaveStore : ISaveStore
         var fullPath = System.IO.Path.GetFullPath(path);
         // Refuse a file that is plainly not SQLite before SQLite sees it: opening it would already delete or
         // rewrite its -wal/-shm companions, and those must be moved aside untouched with it.
-        if (!HasSqliteHeaderOrIsEmpty(fullPath))
+        try
         {
-            throw new SaveFileCorruptException(fullPath, "it is not a SQLite database");
+            if (!HasSqliteHeaderOrIsEmpty(fullPath))
+            {
+                throw new SaveFileCorruptException(fullPath, "it is not a SQLite database");
+            }
+        }
+        catch (NotRegularFileException notFile)
+        {
+            throw new SaveFileCorruptException(fullPath, notFile.Message);
         }
 
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -111,7 +122,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
             Check(connection, fullPath);
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             {
-                throw new SqliteException($"'{fullPath}' can only be opened read-only", SQLitePCL.raw.SQLITE_READONLY);
+                throw new SaveFileReadOnlyException(fullPath);
             }
 
             var mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
@@ -121,7 +132,9 @@ public sealed partial class SqliteSaveStore : ISaveStore
             }
 
             Execute(connection, "PRAGMA synchronous = FULL");
-            Execute(connection, $"CREATE TABLE IF NOT EXISTS {TableName}(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            // SQLite stores the text without IF NOT EXISTS, which is what the schema check compares with.
+            Execute(connection, SaveSchema.CreateTable.Replace("CREATE TABLE ", "CREATE TABLE IF NOT EXISTS ", StringComparison.Ordinal));
+
             return new SqliteSaveStore(connection) { Path = fullPath };
         }
         catch (SqliteException ex) when (IsCorruption(ex))
@@ -136,7 +149,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
         }
     }
 
-    public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, value);
+    public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, (long)value);
 
     // SQLite cannot hold a NaN (it would turn into NULL, and the driver refuses it); a Float row with NULL means NaN.
     public void SaveFloat(string key, float value) =>
@@ -150,36 +163,31 @@ public sealed partial class SqliteSaveStore : ISaveStore
 
     public int LoadInt(string key, int defaultValue = 0)
     {
+        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            using var reader = Find(key, SaveValueKind.Int);
-            if (reader is null || reader.IsDBNull(1))
+            ThrowIfDisposed();
+            if (TryPending(key, out var kept))
             {
-                return defaultValue;
+                return !kept.Delete && kept.Kind == SaveValueKind.Int ? (int)(long)kept.Value : defaultValue;
             }
 
-            var value = reader.GetInt64(1);
-            return value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
+            return TryReadInt(key, out var value) && value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
         }
     }
 
     public float LoadFloat(string key, float defaultValue = 0f)
     {
+        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            using var reader = Find(key, SaveValueKind.Float);
-            if (reader is null)
+            ThrowIfDisposed();
+            if (TryPending(key, out var kept))
             {
-                return defaultValue;
+                return kept.Delete || kept.Kind != SaveValueKind.Float ? defaultValue : kept.Value is double d ? (float)d : float.NaN;
             }
 
-            if (reader.IsDBNull(1)) return float.NaN;
-            // A row edited by hand may hold text or bytes, which SQLite would quietly read as 0: not a number is NaN.
-            var stored = reader.GetFieldType(1);
-            if (stored == typeof(long) || stored == typeof(double)) return (float)reader.GetDouble(1);
-            return stored == typeof(string) && double.TryParse(reader.GetString(1), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed)
-                ? (float)parsed
-                : float.NaN;
+            return TryReadFloat(key, out var value) ? value : defaultValue;
         }
     }
 
@@ -187,6 +195,11 @@ public sealed partial class SqliteSaveStore : ISaveStore
     {
         lock (_gate)
         {
+            if (TryPending(key, out var kept))
+            {
+                return !kept.Delete && kept.Kind == SaveValueKind.Text ? (string)kept.Value : defaultValue;
+            }
+
             using var reader = Find(key, SaveValueKind.Text);
             return reader is null || reader.IsDBNull(1) ? defaultValue : reader.GetString(1);
         }
@@ -198,8 +211,12 @@ public sealed partial class SqliteSaveStore : ISaveStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            _existsKey.Value = key;
-            return _exists.ExecuteScalar() is not null;
+            if (TryPending(key, out var kept))
+            {
+                return !kept.Delete;
+            }
+
+            return Exists(key);
         }
     }
 
@@ -209,8 +226,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            _deleteKey.Value = key;
-            _delete.ExecuteNonQuery();
+            Write(key, new PendingWrite(default, DBNull.Value, Delete: true));
         }
     }
 
@@ -224,6 +240,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
             }
 
             _disposed = true;
+            FinishReads();
             _upsert.Dispose();
             _select.Dispose();
             _exists.Dispose();
@@ -239,10 +256,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            _upsertKey.Value = key;
-            _upsertKind.Value = (long)kind;
-            _upsertValue.Value = value;
-            _upsert.ExecuteNonQuery();
+            Write(key, new PendingWrite(kind, value, Delete: false));
         }
     }
 
@@ -302,32 +316,9 @@ public sealed partial class SqliteSaveStore : ISaveStore
             throw new SaveFileCorruptException(fullPath, "integrity check failed: " + summary);
         }
 
-        var tableCount = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
-        var columns = new List<string>();
-        using (var command = connection.CreateCommand())
+        if (SaveSchema.Difference(connection) is { } difference)
         {
-            command.CommandText = $"SELECT name, pk FROM pragma_table_info('{TableName}') ORDER BY cid";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                columns.Add(reader.GetString(0) + (reader.GetInt64(1) == 1 ? "*" : ""));
-            }
-        }
-
-        if (columns.Count == 0)
-        {
-            // A brand-new (or zero-byte) file is fine; another program's database is not ours to write into.
-            if (tableCount > 0)
-            {
-                throw new SaveFileCorruptException(fullPath, $"it is a database without a '{TableName}' table");
-            }
-
-            return;
-        }
-
-        if (!columns.SequenceEqual(["key*", "kind", "value"]))
-        {
-            throw new SaveFileCorruptException(fullPath, $"table '{TableName}' has columns ({string.Join(", ", columns)}), expected (key*, kind, value)");
+            throw new SaveFileCorruptException(fullPath, difference);
         }
     }
 
@@ -336,7 +327,8 @@ public sealed partial class SqliteSaveStore : ISaveStore
         ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
         try
         {
-            using var file = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            // Only a regular file: opening a FIFO would wait for a writer, and a device is no save.
+            using var file = RegularFile.OpenRead(fullPath);
             Span<byte> header = stackalloc byte[16];
             var read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
             return read == 0 || header[..read].SequenceEqual(magic);
@@ -367,6 +359,13 @@ public sealed partial class SqliteSaveStore : ISaveStore
         command.CommandText = sql;
         return command.ExecuteScalar();
     }
+}
+
+/// <summary>The save file is a sound save database that this process may only read.</summary>
+public sealed class SaveFileReadOnlyException(string path)
+    : IOException($"'{path}' can only be opened read-only")
+{
+    public string FilePath { get; } = path;
 }
 
 /// <summary>The save file exists but is not a sound save database (garbage bytes, damaged pages, foreign tables).</summary>

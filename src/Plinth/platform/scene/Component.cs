@@ -23,6 +23,16 @@ namespace Plinth.Platform;
 /// The order among components of one phase is not defined. An empty hook costs nothing: the engine only
 /// ticks the types that override a tick hook. Exceptions from a hook are written to the console as one error line
 /// and end that hook only.
+/// <para>
+/// Safe inside any hook, contact hooks included: creating entities, adding components and instantiating templates
+/// (their creation and enabled hooks run inside that call; tick hooks of what was added start with the next walk,
+/// never the running one); enabling, disabling and reparenting; <c>Engine.Destroy</c> (done at the end of the frame,
+/// or later with a delay) and <see cref="EngineRuntime.DestroyImmediate"/> (hooks run inside the call; the running
+/// walk skips what it removed); starting and stopping routines, invocations and tweens; physics queries;
+/// <see cref="SceneManager.Load"/> (the scene is replaced at the end of the frame, after this frame's hooks).
+/// Not for hooks: <see cref="SceneManager.LoadNow"/> and <see cref="EngineRuntime.Tick"/>, which belong to hosts
+/// between frames.
+/// </para>
 /// </remarks>
 public abstract class Component : EngineObject
 {
@@ -77,9 +87,13 @@ public abstract class Component : EngineObject
     protected internal virtual void OnQuit() { }
 
     /// <summary>Another collider entered this entity's trigger (or this trigger entered another collider).</summary>
-    protected internal virtual void OnTriggerEntered(Component other) { }
-    /// <summary>Another collider left this entity's trigger.</summary>
-    protected internal virtual void OnTriggerLeft(Component other) { }
+    /// <remarks>
+    /// Contact hooks run in the fixed step after the physics world has finished stepping, never inside the solver:
+    /// moving, adding, removing and destroying colliders and bodies here is safe and takes effect from the next step.
+    /// </remarks>
+    protected internal virtual void OnTriggerEntered(TriggerReport trigger) { }
+    /// <summary>Another collider left this entity's trigger. A collider disabled or destroyed inside it leaves silently.</summary>
+    protected internal virtual void OnTriggerLeft(TriggerReport trigger) { }
     /// <summary>A solid collision began; the report names the other party.</summary>
     protected internal virtual void OnCollisionEntered(ContactReport contact) { }
     /// <summary>The renderer of this entity entered a camera's view for the first time.</summary>
@@ -153,12 +167,40 @@ public abstract class Behaviour : Component
     internal override bool EnabledFlag => _enabled;
 }
 
+/// <summary>What a trigger hands to <see cref="Component.OnTriggerEntered"/> and <see cref="Component.OnTriggerLeft"/>.</summary>
+/// <remarks>
+/// Each party gets its own report; "this" is the receiving side. A hook that keeps the report may find the other
+/// side destroyed later: <see cref="OtherEntity"/> still names its entity then, so test it with <c>IsPresent()</c>
+/// before using it. A value type, so delivering a trigger allocates nothing.
+/// </remarks>
+public readonly struct TriggerReport
+{
+    internal TriggerReport(Collider other, Collider self)
+    {
+        Other = other;
+        ThisCollider = self;
+    }
+
+    /// <summary>The other party's collider.</summary>
+    public Collider Other { get; }
+
+    /// <summary>The other collider's entity, readable even after its destruction.</summary>
+    public Entity OtherEntity => Other.EntityUnchecked;
+
+    /// <summary>The body the other collider belongs to, or null for a static collider.</summary>
+    public Rigidbody? OtherRigidbody => Other.Owner;
+
+    /// <summary>The receiving side's collider.</summary>
+    public Collider ThisCollider { get; }
+}
+
 /// <summary>What a solid collision hands to <see cref="Component.OnCollisionEntered"/>.</summary>
 /// <remarks>Each party gets its own report; "this" is the receiving side, "other" the one it collided with.</remarks>
 public sealed class ContactReport
 {
     /// <summary>The other party's collider component.</summary>
     public Component Other { get; internal set; } = null!;
+    /// <summary>The other collider's entity, readable even after its destruction.</summary>
     public Entity OtherEntity => Other.EntityUnchecked;
     /// <summary>The other party's collider, typed.</summary>
     public Collider OtherCollider => (Collider)Other;

@@ -13,8 +13,6 @@ public sealed class Entity : EngineObject
     private int _layer;
     private bool _activeSelf = true;
     internal readonly List<Component> ComponentList = new();
-    internal bool EverActive;
-    internal bool DestroyQueued;
 
     internal Entity(EngineRuntime runtime, string name)
     {
@@ -23,7 +21,8 @@ public sealed class Entity : EngineObject
         Transform = new Transform(this);
     }
 
-    internal EngineRuntime Runtime { get; }
+    /// <summary>The engine this entity was made in (readable after destruction).</summary>
+    public EngineRuntime Runtime { get; }
 
     public string Name
     {

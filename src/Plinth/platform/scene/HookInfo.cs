@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Plinth.Platform;
 
@@ -64,7 +67,11 @@ internal sealed class HookList
 
     public void Add(Component c)
     {
-        if (_getSlot(c) >= 0) return;
+        if (_getSlot(c) >= 0)
+        {
+            CheckSlot(c);
+            return;
+        }
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _setSlot(c, _count);
         _items[_count++] = c;
@@ -74,6 +81,7 @@ internal sealed class HookList
     {
         int slot = _getSlot(c);
         if (slot < 0) return;
+        CheckSlot(c);
         _items[slot] = null;
         _setSlot(c, -1);
         if (_walking > 0 && slot == _cursor) _removedAtCursor = c;
@@ -131,8 +139,9 @@ internal sealed class HookList
     {
         for (int i = start; i < end; i++)
         {
-            // Re-read the array: an add during the walk may have grown it.
-            var c = _items[i];
+            // Re-read the array: an add during the walk may have grown it. No bounds check: the walk's end was
+            // the count when it began, and the array only grows while a walk runs.
+            var c = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_items), i);
             if (c is null) continue;
             _cursor = i;
             call.Call(c);
@@ -152,5 +161,27 @@ internal sealed class HookList
         for (int i = j; i < _count; i++) _items[i] = null;
         _count = j;
         _holes = 0;
+        CheckAllSlots();
+    }
+
+    /// <summary>A component's slot number points back at it: the list and the component agree.</summary>
+    [Conditional("DEBUG")]
+    private void CheckSlot(Component c)
+    {
+        int slot = _getSlot(c);
+        if ((uint)slot >= (uint)_count || !ReferenceEquals(_items[slot], c)) InvariantBrokenException.Throw($"Tick list slot {slot} of {c} does not hold it.");
+    }
+
+    /// <summary>After a compaction: no holes, every slot number right, nothing past the end.</summary>
+    [Conditional("DEBUG")]
+    private void CheckAllSlots()
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            var c = _items[i];
+            if (c is null || _getSlot(c) != i) InvariantBrokenException.Throw($"Tick list slot {i} is a hole or holds a component that thinks it sits elsewhere.");
+        }
+        for (int i = _count; i < _items.Length; i++)
+            if (_items[i] is not null) InvariantBrokenException.Throw($"Tick list slot {i} past the end is not cleared.");
     }
 }

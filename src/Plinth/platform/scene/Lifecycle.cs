@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Plinth.Platform;
 
 /// <summary>
@@ -62,7 +64,6 @@ internal sealed class Lifecycle
         var entity = c.EntityUnchecked;
         if (entity.IsDestroyed) return;
         bool active = entity.ActiveInScene;
-        if (active) entity.EverActive = true;
 
         if (!c.Created && active)
         {
@@ -93,6 +94,23 @@ internal sealed class Lifecycle
         }
 
         if (!active && c.RoutineCount > 0) _runtime.Routines.StopAll(c);
+        CheckFlags(c);
+    }
+
+    /// <summary>
+    /// The lifecycle flags agree: only a created, undestroyed component is live; a live one sits in exactly the
+    /// tick lists of the hooks it overrides and a dark one in none; a first frame is pending only before it ran.
+    /// </summary>
+    [Conditional("DEBUG")]
+    internal static void CheckFlags(Component c)
+    {
+        if (c.Live && (!c.Created || c.IsDestroyed)) InvariantBrokenException.Throw($"{c} is live but not created, or destroyed.");
+        if (c.Started && !c.Created) InvariantBrokenException.Throw($"{c} ran its first frame without being created.");
+        if (c.PendingFirstFrame && c.Started) InvariantBrokenException.Throw($"{c} waits for a first frame it already had.");
+        bool live = c.Live;
+        if ((c.FrameSlot >= 0) != (live && c.Hooks.Frame)) InvariantBrokenException.Throw($"{c}: frame tick slot {c.FrameSlot} while live={live}.");
+        if ((c.FixedSlot >= 0) != (live && c.Hooks.FixedStep)) InvariantBrokenException.Throw($"{c}: fixed tick slot {c.FixedSlot} while live={live}.");
+        if ((c.AfterFrameSlot >= 0) != (live && c.Hooks.AfterFrame)) InvariantBrokenException.Throw($"{c}: after-frame tick slot {c.AfterFrameSlot} while live={live}.");
     }
 
     private void GoDark(Component c)
@@ -182,6 +200,7 @@ internal sealed class Lifecycle
             if (c.RoutineCount > 0) _runtime.Routines.StopAll(c);
             _runtime.Invocations.Cancel(c, null);
             c.IsDestroyed = true;
+            CheckFlags(c);
         }
     }
 

@@ -87,7 +87,7 @@ internal sealed class SequenceCore : TweenCore
 
     internal override void OnRestart() => _zeroFired = false;
 
-    internal override void Render(float previousPosition)
+    internal override void Render(double previousPosition)
     {
         ref var s = ref Slot;
         float d = s.Duration;
@@ -116,12 +116,12 @@ internal sealed class SequenceCore : TweenCore
         }
     }
 
-    private static void SplitLocal(ref TweenSlot s, float position, out long loop, out float local)
+    private static void SplitLocal(ref TweenSlot s, double position, out long loop, out float local)
     {
         float d = s.Duration;
-        if (s.Loops > 0 && position >= d * s.Loops) { loop = s.Loops - 1; local = d; return; }
+        if (s.Loops > 0 && position >= TweenSlot.ReachedBy(d * (double)s.Loops)) { loop = s.Loops - 1; local = d; return; }
         loop = (long)(position / d);
-        local = position - loop * d;
+        local = (float)(position - loop * (double)d);
         if (local < 0f) local = 0f;
     }
 

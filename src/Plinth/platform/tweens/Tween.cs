@@ -41,10 +41,10 @@ public readonly struct Tween : IEquatable<Tween>
     {
         if (Core is not { } c) return 0f;
         ref var s = ref c.Slot;
-        if (includeLoops) return c.LoopBase * s.Duration + s.Position;
+        if (includeLoops) return (float)(c.LoopBase * (double)s.Duration + s.Position);
         if (s.Duration <= 0f) return 0f;
-        if (s.Loops > 0 && s.Position >= s.Duration * s.Loops) return s.Duration;
-        return s.Position % s.Duration;
+        if (s.Loops > 0 && s.Position >= s.Duration * (double)s.Loops) return s.Duration;
+        return (float)(s.Position % s.Duration);
     }
 
     /// <summary>Length of one loop, or of all loops (infinite for endless ones); the delay not counted.</summary>
@@ -245,9 +245,9 @@ public readonly struct Tween : IEquatable<Tween>
             if (!c.Startup()) return this;
         }
         c.DelayLeft = 0f;
-        float previous = s.Position;
+        double previous = s.Position;
         c.LoopBase = 0;
-        s.Position = Math.Clamp(float.IsFinite(elapsed) ? elapsed : 0f, 0f, s.Loops < 0 ? float.MaxValue : s.Duration * s.Loops);
+        s.Position = Math.Clamp(float.IsFinite(elapsed) ? elapsed : 0.0, 0.0, s.Loops < 0 ? float.MaxValue : s.Duration * (double)s.Loops);
         s.Set(TweenSlot.Complete, false);
         c.Render(previous);
         return this;

@@ -81,13 +81,14 @@ public abstract class TweenCore
 
     internal virtual void OnRestart() { }
 
-    /// <summary>Whether the update may step this tween inline (float tweens say when).</summary>
-    internal virtual bool CanStepInline(in TweenSlot s) => false;
+    /// <summary>Which inline step the update may take for this tween, if any: <see cref="TweenSlot.FastKind"/> or <see cref="TweenSlot.VectorKind"/>.</summary>
+    internal virtual byte InlineKind(in TweenSlot s) => 0;
 
-    /// <summary>Recomputes what the inline step relies on, after a change of loops, callbacks, life or owner.</summary>
+    /// <summary>Recomputes what the inline steps rely on, after a change of loops, callbacks, life or owner.</summary>
     internal void RefreshSlot() => RefreshSlot(ref Slot);
 
-    internal void RefreshSlot(ref TweenSlot s) => s.Set(TweenSlot.FastKind, CanStepInline(in s));
+    internal void RefreshSlot(ref TweenSlot s) =>
+        s.Flags = (byte)((s.Flags & ~(TweenSlot.FastKind | TweenSlot.VectorKind)) | InlineKind(in s));
 
     /// <summary>One update of a playing top-level tween by <paramref name="dt"/> seconds of its clock.</summary>
     internal void Step(float dt)
@@ -107,10 +108,10 @@ public abstract class TweenCore
             s.Flags |= TweenSlot.Started;
             if (!Startup()) { Host.Drop(this); return; }
         }
-        float previous = s.Position;
-        float full = s.Loops < 0 ? float.PositiveInfinity : s.Duration * s.Loops;
-        float p = previous + dt;
-        if (p >= full)
+        double previous = s.Position;
+        double full = s.Loops < 0 ? double.PositiveInfinity : s.Duration * (double)s.Loops;
+        double p = previous + dt;
+        if (p >= TweenSlot.ReachedBy(full))
         {
             s.Position = full;
             Render(previous);
@@ -128,18 +129,18 @@ public abstract class TweenCore
         ref var s = ref Slot;
         if (!s.Has(TweenSlot.Started)) { s.Set(TweenSlot.Playing, false); return; }
         if (IsTargetGone) { Host.Drop(this); return; }
-        float previous = s.Position;
-        float p = previous - dt;
-        float span = 2f * FoldLoops * s.Duration;
+        double previous = s.Position;
+        double p = previous - dt;
+        double span = 2.0 * FoldLoops * s.Duration;
         while (p < 0f && LoopBase > 0)
         {
             p += span;
             previous += span;
             LoopBase -= 2 * FoldLoops;
         }
-        if (p <= 0f)
+        if (p <= 0.0)
         {
-            s.Position = 0f;
+            s.Position = 0.0;
             s.Set(TweenSlot.Playing, false);
         }
         else s.Position = p;
@@ -149,7 +150,7 @@ public abstract class TweenCore
 
     private void FoldEndless(ref TweenSlot s)
     {
-        float span = 2f * FoldLoops * s.Duration;
+        double span = 2.0 * FoldLoops * s.Duration;
         if (s.Duration <= 0f || s.Position < span) return;
         s.Position -= span;
         LoopBase += 2 * FoldLoops;
@@ -168,7 +169,7 @@ public abstract class TweenCore
     }
 
     /// <summary>Shows the value at the current position; sequences also walk their children from <paramref name="previousPosition"/>.</summary>
-    internal virtual void Render(float previousPosition)
+    internal virtual void Render(double previousPosition)
     {
         ref var s = ref Slot;
         SplitPosition(ref s, s.Position, out long loop, out float fraction);
@@ -176,7 +177,7 @@ public abstract class TweenCore
     }
 
     /// <summary>The loop a position falls in and the played fraction of it, yoyo loops already reversed.</summary>
-    internal void SplitPosition(ref TweenSlot s, float position, out long loop, out float fraction)
+    internal void SplitPosition(ref TweenSlot s, double position, out long loop, out float fraction)
     {
         float d = s.Duration;
         if (d <= 0f)
@@ -186,9 +187,9 @@ public abstract class TweenCore
         }
         else
         {
-            float q = position / d;
+            double q = position / d;
             loop = (long)q;
-            fraction = q - loop;
+            fraction = (float)(q - loop);
             if (s.Loops > 0 && loop >= s.Loops) { loop = s.Loops - 1; fraction = 1f; }
         }
         loop += LoopBase;
@@ -212,9 +213,9 @@ public abstract class TweenCore
             if (!Startup()) { Life = DroppedMarker.Instance; return; }
         }
         // Sequences make nested tweens finite when they take them in.
-        float full = s.Duration * s.Loops;
-        float previous = s.Position;
-        s.Position = local < full ? local : full;
+        double full = s.Duration * (double)s.Loops;
+        double previous = s.Position;
+        s.Position = local < TweenSlot.ReachedBy(full) ? local : full;
         Render(previous);
         int generation = Generation;
         if (UpdateCallbacks.Count > 0) Host.Invoke(ref UpdateCallbacks);
@@ -233,8 +234,8 @@ public abstract class TweenCore
     internal void Restart(bool includeDelay)
     {
         ref var s = ref Slot;
-        float previous = s.Position;
-        s.Position = 0f;
+        double previous = s.Position;
+        s.Position = 0.0;
         LoopBase = 0;
         if (includeDelay) DelayLeft = Delay;
         s.Flags = (byte)((s.Flags | TweenSlot.Playing) & ~(TweenSlot.Backwards | TweenSlot.Complete));
@@ -254,17 +255,17 @@ public abstract class TweenCore
         }
         DelayLeft = 0f;
         s.Set(TweenSlot.Backwards, false);
-        float previous = s.Position;
+        double previous = s.Position;
         if (s.Loops < 0)
         {
             // An endless tween has no end: finish the loop it is in and stop there.
-            float d = s.Duration;
-            s.Position = d > 0f ? MathF.Ceiling(s.Position / d) * d : 0f;
+            double d = s.Duration;
+            s.Position = d > 0.0 ? Math.Ceiling(s.Position / d) * d : 0.0;
             s.Set(TweenSlot.Playing, false);
             Render(previous);
             return;
         }
-        s.Position = s.Duration * s.Loops;
+        s.Position = s.Duration * (double)s.Loops;
         Render(previous);
         Finish();
     }

@@ -16,11 +16,19 @@ internal struct TweenSlot
     /// <summary>Still waiting for its delay (the seconds left are on the tween object).</summary>
     public const byte Waiting = 64;
 
+    /// <summary>A single-loop transform vector tween the update may step without its virtual calls.</summary>
+    public const byte VectorKind = 128;
+
     public const byte FastMask = Playing | Backwards | Started | FastKind | Waiting;
     public const byte FastValue = Playing | Started | FastKind;
+    public const byte VectorMask = Playing | Backwards | Started | VectorKind | Waiting;
+    public const byte VectorValue = Playing | Started | VectorKind;
 
-    /// <summary>Seconds played inside the loops (delay excluded); endless tweens fold it back now and then.</summary>
-    public float Position;
+    /// <summary>
+    /// Seconds played inside the loops (delay excluded); endless tweens fold it back now and then. Kept in double so
+    /// that summing a frame's float delta N times lands on N frames' worth, not a hair short of it.
+    /// </summary>
+    public double Position;
     public float Duration;
     /// <summary>Loops to play; -1 for endless.</summary>
     public int Loops;
@@ -37,7 +45,14 @@ internal struct TweenSlot
     public readonly bool Has(byte flag) => (Flags & flag) != 0;
 
     /// <summary>Where the inline step must hand over: the end of the loops, or the fold point of an endless tween.</summary>
-    public readonly float InlineEnd => Duration * (Loops > 0 ? Loops : 2f * TweenCore.FoldLoops);
+    public readonly double InlineEnd => ReachedBy(Duration * (double)(Loops > 0 ? Loops : 2 * TweenCore.FoldLoops));
+
+    /// <summary>
+    /// The position from which <paramref name="end"/> counts as reached. Frame deltas come rounded to float (1/50f is
+    /// a little under 0.02), so a duration of whole frames would otherwise end one frame late; a millionth of the
+    /// length is far below any frame and far above that rounding.
+    /// </summary>
+    public static double ReachedBy(double end) => end - end * 1e-6;
 
     public void Set(byte flag, bool on)
     {

@@ -10,6 +10,13 @@ namespace Plinth.Platform.Tweening;
 /// settings onto the returned handle. Start values are read when the tween starts (after its delay). A tween
 /// whose target's entity is destroyed is dropped quietly at its next update. Position and scale punches and
 /// shakes work on the local values; jumps, moves and rotations come in world and local forms.
+/// <para>
+/// Safe inside tween callbacks (update and completion, delayed calls): starting tweens (first stepped at the next
+/// update), killing, completing, restarting or pausing any tween, the calling one and <see cref="KillAll"/>
+/// included (a killed tween leaves its slot only after the update, so no object is recycled under a running
+/// callback); creating and destroying entities; <see cref="SceneManager.Load"/>, done at the end of the frame.
+/// A callback that throws is reported as one error line and its tween is killed; the other tweens go on.
+/// </para>
 /// </remarks>
 public static class Tweens
 {
@@ -57,8 +64,7 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(target);
         var t = S.Create<VectorTween>();
-        t.Transform = target;
-        t.Which = which;
+        t.Bind(target, which);
         t.EndValue = to;
         return Finish(t, target, target.Entity, duration);
     }

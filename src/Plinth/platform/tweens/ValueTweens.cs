@@ -28,8 +28,8 @@ internal sealed class FloatTween : TweenCore
         Bind(ref s, this, ClosureGetter, ClosureSetter);
     }
 
-    internal override bool CanStepInline(in TweenSlot s) =>
-        Life is null && Owner is null && UpdateCallbacks.Count == 0 && !(s.Loops < 0 && s.LoopType == LoopType.Incremental);
+    internal override byte InlineKind(in TweenSlot s) =>
+        Life is null && Owner is null && UpdateCallbacks.Count == 0 && !(s.Loops < 0 && s.LoopType == LoopType.Incremental) ? TweenSlot.FastKind : (byte)0;
 
     protected internal override bool Startup()
     {
@@ -76,26 +76,52 @@ internal static class TransformVectors
     }
 }
 
+/// <summary>
+/// What a vector tween animates, kept beside its slot (not on the tween object) so that the update walks the
+/// payloads of many vector tweens in order, as a hand-written loop over an array would.
+/// </summary>
+internal struct VectorPayload
+{
+    public Transform Transform;
+    public Vector3 From;
+    public Vector3 Change;
+    public TransformVector Which;
+
+    /// <summary>What the tween writes in its first (or only) loop at an eased fraction.</summary>
+    public readonly void Write(float eased) => TransformVectors.Write(Transform, Which, From + Change * eased);
+}
+
 /// <summary>World or local position, or scale, towards an end vector.</summary>
+/// <remarks>The payload lives in the system's payload chunks and is cleared with the slot.</remarks>
 internal sealed class VectorTween : TweenCore
 {
-    internal Transform Transform = null!;
-    internal TransformVector Which;
     internal Vector3 EndValue;
-    internal Vector3 From;
-    internal Vector3 Change;
+
+    private ref VectorPayload Payload => ref Host.VectorAt(SlotIndex);
+
+    internal void Bind(Transform transform, TransformVector which)
+    {
+        ref var v = ref Payload;
+        v.Transform = transform;
+        v.Which = which;
+    }
 
     protected internal override bool Startup()
     {
-        From = TransformVectors.Read(Transform, Which);
-        Change = Relative ? EndValue : EndValue - From;
+        ref var v = ref Payload;
+        v.From = TransformVectors.Read(v.Transform, v.Which);
+        v.Change = Relative ? EndValue : EndValue - v.From;
         return true;
     }
 
-    protected internal override void Apply(float eased, long loop) =>
-        TransformVectors.Write(Transform, Which, From + Change * (loop + eased));
+    protected internal override void Apply(float eased, long loop)
+    {
+        ref var v = ref Payload;
+        TransformVectors.Write(v.Transform, v.Which, v.From + v.Change * (loop + eased));
+    }
 
-    protected internal override void OnReset() => Transform = null!;
+    internal override byte InlineKind(in TweenSlot s) =>
+        Owner is null && UpdateCallbacks.Count == 0 && s.Loops == 1 ? TweenSlot.VectorKind : (byte)0;
 }
 
 /// <summary>World or local rotation, in one of the <see cref="RotateMode"/>s.</summary>

@@ -38,6 +38,15 @@ public sealed class RectTransform : Component
     internal Canvas? Canvas;
     internal Graphic? Graphic;
     internal Slider? Slider;
+
+    /// <summary>The canvas this element is laid out in, as of the last layout (for hosts that draw it).</summary>
+    public Canvas? OwnerCanvas => Canvas;
+
+    /// <summary>The element's graphic, if it has one.</summary>
+    public Graphic? ElementGraphic => Graphic;
+
+    /// <summary>The element's slider, if it has one.</summary>
+    public Slider? ElementSlider => Slider;
     internal bool Invalid;
     internal bool ReportedProblem;
 

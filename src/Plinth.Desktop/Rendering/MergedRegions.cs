@@ -1,0 +1,209 @@
+using System.Numerics;
+using Plinth.Platform;
+using Raylib_cs;
+using Color = Plinth.Platform.Color;
+using Material = Plinth.Platform.Material;
+
+namespace Plinth.Desktop.Rendering;
+
+/// <summary>
+/// Still, opaque mesh renderers merged into one mesh per surface per region of the ground, their vertices already
+/// in the world and their colour in a vertex attribute: the maze's floor and walls cost a few draw calls and no
+/// per-instance matrix work, and a painted chunk costs one small upload of its colours.
+/// </summary>
+/// <remarks>
+/// A renderer joins once its place and shape have held for <see cref="MergeAfterFrames"/> frames, and leaves when
+/// it moves, changes shape or surface (other than colour), or stops being drawn; its region is then built again.
+/// Regions are <see cref="CellSize"/> units square and hold at most <see cref="MaxVertices"/> vertices (16-bit indices);
+/// what does not fit stays instanced.
+/// </remarks>
+internal sealed unsafe class MergedRegions : IDisposable
+{
+    public const int MergeAfterFrames = 60;
+    public const float CellSize = 8f;
+    public const int MaxVertices = 65535;
+
+    internal readonly record struct RegionKey(int X, int Z, Color Emission, float Smoothness, bool Casts);
+
+    internal sealed class Region
+    {
+        public RegionKey Key;
+        public readonly List<MeshRendererSlot> Members = new();
+        public Mesh Mesh;
+        public bool Uploaded, Dirty;
+    }
+
+    private readonly Dictionary<RegionKey, Region> _index = new();
+    private readonly List<Region> _regions = new();
+    private int _frame;
+
+    public List<Region> All => _regions;
+
+    /// <summary>Whether merging is on (<c>PLINTH_RENDER_CACHE=0</c> in the environment turns it off, for comparing pictures).</summary>
+    public bool Enabled { get; init; } = true;
+
+    public void BeginFrame() => _frame++;
+
+    /// <summary>
+    /// Keeps the renderer's membership up to date for this frame; true when its region draws it (so its batch must not).
+    /// </summary>
+    public bool Update(MeshRenderer r, MeshRendererSlot slot)
+    {
+        if (!Enabled) return false;
+        slot.SeenFrame = _frame;
+        var material = r.SharedMaterial;
+        if (slot.Region is { } region)
+        {
+            if (slot.StillFrames >= MergeAfterFrames && region.Key == KeyOf(r, material))
+            {
+                // A region waiting to be built takes the colours as they are then.
+                if (!region.Dirty && slot.Colour != material.color) Recolour(region, slot, material.color);
+                return true;
+            }
+            Leave(slot);
+        }
+        if (slot.StillFrames < MergeAfterFrames || slot.MergeRefused || !(material.color.A >= 1f)) return false;
+        var key = KeyOf(r, material);
+        if (!_index.TryGetValue(key, out region))
+        {
+            region = new Region { Key = key };
+            _index[key] = region;
+            _regions.Add(region);
+        }
+        slot.Region = region;
+        slot.Renderer = r;
+        region.Members.Add(slot);
+        region.Dirty = true;
+        return true;
+    }
+
+    private static RegionKey KeyOf(MeshRenderer r, Material m)
+    {
+        var centre = r.Bounds.Center;
+        return new RegionKey((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize), m.emission, m.smoothness, r.CastShadows);
+    }
+
+    private static void Leave(MeshRendererSlot slot)
+    {
+        var region = slot.Region!;
+        region.Members.Remove(slot);
+        region.Dirty = true;
+        slot.Region = null;
+    }
+
+    /// <summary>Drops members not drawn this frame (disabled, destroyed) and builds the regions that changed.</summary>
+    public void EndFrame()
+    {
+        for (int i = _regions.Count - 1; i >= 0; i--)
+        {
+            var region = _regions[i];
+            var members = region.Members;
+            for (int k = members.Count - 1; k >= 0; k--)
+            {
+                if (members[k].SeenFrame == _frame) continue;
+                members[k].Region = null;
+                members.RemoveAt(k);
+                region.Dirty = true;
+            }
+            if (!region.Dirty) continue;
+            Build(region);
+            if (members.Count > 0) continue;
+            _index.Remove(region.Key);
+            _regions.RemoveAt(i);
+        }
+    }
+
+    private static void Recolour(Region region, MeshRendererSlot slot, Color colour)
+    {
+        slot.Colour = colour;
+        if (!region.Uploaded) return;
+        var (r, g, b, a) = colour.ToBytes();
+        uint packed = (uint)(r | g << 8 | b << 16 | a << 24);
+        new Span<uint>(region.Mesh.Colors + slot.VertexStart * 4, slot.VertexCount).Fill(packed);
+        Raylib.UpdateMeshBuffer(region.Mesh, 3, region.Mesh.Colors + slot.VertexStart * 4, slot.VertexCount * 4, slot.VertexStart * 4);
+    }
+
+    /// <summary>Writes the members' vertices, in the world, into a fresh mesh for the region.</summary>
+    private static void Build(Region region)
+    {
+        region.Dirty = false;
+        if (region.Uploaded)
+        {
+            Raylib.UnloadMesh(region.Mesh);
+            region.Mesh = default;
+            region.Uploaded = false;
+        }
+        var members = region.Members;
+        int vertices = 0, indices = 0;
+        for (int k = 0; k < members.Count; k++)
+        {
+            var data = members[k].Shape!;
+            if (vertices + data.VertexCount > MaxVertices)
+            {
+                // Stays instanced from now on, so a full region is not built again and again.
+                for (int j = members.Count - 1; j >= k; j--)
+                {
+                    members[j].MergeRefused = true;
+                    members[j].Region = null;
+                    members.RemoveAt(j);
+                }
+                break;
+            }
+            vertices += data.VertexCount;
+            indices += data.Indices.Length;
+        }
+        if (vertices == 0) return;
+
+        var mesh = new Mesh
+        {
+            VertexCount = vertices,
+            TriangleCount = indices / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort))),
+        };
+        var positions = new Span<Vector3>(mesh.Vertices, vertices);
+        var normals = new Span<Vector3>(mesh.Normals, vertices);
+        var colours = new Span<uint>(mesh.Colors, vertices);
+        var triangles = new Span<ushort>(mesh.Indices, indices);
+        new Span<float>(mesh.TexCoords, vertices * 2).Clear();
+        int v = 0, t = 0;
+        for (int k = 0; k < members.Count; k++)
+        {
+            var slot = members[k];
+            var data = slot.Shape!;
+            var world = slot.Renderer!.WorldMatrix;
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var colour = slot.Renderer.SharedMaterial.color;
+            slot.Colour = colour;
+            var (r, g, b, a) = colour.ToBytes();
+            uint packed = (uint)(r | g << 8 | b << 16 | a << 24);
+            slot.VertexStart = v;
+            slot.VertexCount = data.VertexCount;
+            for (int i = 0; i < data.VertexCount; i++)
+            {
+                positions[v + i] = Vector3.Transform(data.Positions[i], world);
+                normals[v + i] = Vector3.Normalize(Vector3.TransformNormal(data.Normals[i], normalMatrix));
+                colours[v + i] = packed;
+            }
+            var source = data.Indices;
+            for (int i = 0; i < source.Length; i++) triangles[t + i] = (ushort)(source[i] + v);
+            v += data.VertexCount;
+            t += source.Length;
+        }
+        Raylib.UploadMesh(ref mesh, dynamic: true);
+        region.Mesh = mesh;
+        region.Uploaded = true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var region in _regions)
+            if (region.Uploaded) Raylib.UnloadMesh(region.Mesh);
+        _regions.Clear();
+        _index.Clear();
+    }
+}

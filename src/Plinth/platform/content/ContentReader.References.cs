@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+
+namespace Plinth.Platform;
+
+// References and event calls: resolved against the file's own entities once the whole file is read.
+internal sealed partial class ContentReader
+{
+    private readonly record struct PendingReference(ReferencePlan Plan, ContentNode Node, Type Type, string What);
+
+    private readonly record struct PendingCall(CallPlan Plan, ContentNode Target, ContentNode Component, ContentNode Method, ContentNode? Argument, Type? EventArgument, string What);
+
+    /// <summary>An entity of the file's expanded tree with the build indices of itself and its first component.</summary>
+    private readonly record struct Located(EntityPlan Node, int Index, int ComponentIndex);
+
+    private void ResolvePending()
+    {
+        foreach (var r in _references)
+        {
+            var at = Locate(r.Node, r.Node.Value, r.What);
+            r.Plan.EntityIndex = at.Index;
+            if (r.Plan.Kind != ReferenceKind.Component) continue;
+            var components = at.Node.Body.Components;
+            int i = Array.FindIndex(components, c => r.Type.IsAssignableFrom(c.Type));
+            if (i < 0) throw Error(r.Node, $"{r.What}: '{r.Node.Value}' has no {r.Type.Name} component ({Has(components)})");
+            r.Plan.ComponentIndex = at.ComponentIndex + i;
+        }
+
+        foreach (var c in _calls)
+        {
+            var at = Locate(c.Target, c.Target.Value, c.What);
+            var named = ContentTypes.FindComponent(c.Component.Value, forInstantiation: false, out var problem) ?? throw Error(c.Component, problem);
+            var components = at.Node.Body.Components;
+            int i = Array.FindIndex(components, p => named.IsAssignableFrom(p.Type));
+            if (i < 0) throw Error(c.Component, $"a call of {c.What}: '{c.Target.Value}' has no {named.Name} component ({Has(components)})");
+            var argumentNode = c.Argument;
+            EventMethods.ArgumentConverter? convert = argumentNode is null
+                ? null
+                : (Type p, out object? v) => TryScalar(argumentNode, p, out v);
+            var method = EventMethods.Resolve(components[i].Type, c.Method.Value, convert, c.EventArgument, out var argument, out problem)
+                ?? throw Error(problem.StartsWith("the argument", StringComparison.Ordinal) && argumentNode is not null ? argumentNode : c.Method, $"a call of {c.What}: {problem}");
+            c.Plan.Method = method;
+            c.Plan.Argument = argument;
+            c.Plan.ComponentIndex = at.ComponentIndex + i;
+        }
+    }
+
+    private static string Has(ComponentPlan[] components) =>
+        components.Length == 0 ? "it has no components" : "it has: " + string.Join(", ", components.Select(c => c.Type.Name));
+
+    private Located Locate(ContentNode at, string path, string what)
+    {
+        string rest = path;
+        Located current = default;
+        bool atScene = true; // walking from the scene's list of roots rather than from one entity
+        if (_kind == ContentKind.Template)
+        {
+            current = new Located(_roots[0], 0, 0);
+            atScene = false;
+            if (rest == ".") return current;
+            if (rest.StartsWith("./", StringComparison.Ordinal)) rest = rest[2..];
+            else if (rest.StartsWith('/')) throw Error(at, $"{what}: template paths start at the template root ('.', 'Child/Grandchild'), not '/'");
+        }
+        else
+        {
+            if (rest == "." || rest.StartsWith("./", StringComparison.Ordinal))
+                throw Error(at, $"{what}: '.' is a template's root; scene paths start at a root entity ('Player/Body')");
+            if (rest.StartsWith('/')) rest = rest[1..];
+        }
+
+        string walked = "";
+        foreach (var part in rest.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..")
+                throw Error(at, $"{what}: the path '{path}' is not a path of entity names ('Parent/Child')");
+            var (found, matches) = Named(atScene, current, part);
+            string where = atScene ? "the scene" : walked.Length == 0 ? "the template root" : $"'{walked}'";
+            if (found is null)
+            {
+                var names = (atScene ? Roots() : Children(current)).Select(c => c.Node.EffectiveName).Distinct().ToList();
+                var list = names.Count == 0 ? "it has none" : string.Join(", ", names);
+                throw Error(at, $"{what}: the path '{path}' leads nowhere: {where} has no {(atScene ? "root entity" : "child")} named '{part}' ({(atScene ? "roots" : "children")}: {list})");
+            }
+            if (matches > 1)
+                throw Error(at, $"{what}: the path '{path}' is ambiguous: {where} has {matches} {(atScene ? "root entities" : "children")} named '{part}'");
+            current = found.Value;
+            atScene = false;
+            walked = walked.Length == 0 ? part : walked + "/" + part;
+        }
+        return current;
+    }
+
+    /// <summary>Siblings lists at least this long get a name index, so many references into one list stay linear.</summary>
+    private const int IndexedSiblings = 8;
+
+    private Dictionary<string, (Located First, int Count)>? _rootNames;
+    private readonly Dictionary<(EntityPlan Body, int Index), Dictionary<string, (Located First, int Count)>> _childNames = new();
+
+    /// <summary>The first entity of that name among the scene's roots or <paramref name="parent"/>'s children, and how many share it.</summary>
+    private (Located? First, int Count) Named(bool atScene, Located parent, string name)
+    {
+        int siblings = atScene ? _roots.Count : parent.Node.Body.Children.Length;
+        if (siblings < IndexedSiblings)
+        {
+            Located? found = null;
+            int matches = 0;
+            foreach (var child in atScene ? Roots() : Children(parent))
+            {
+                if (child.Node.EffectiveName != name) continue;
+                matches++;
+                found ??= child;
+            }
+            return (found, matches);
+        }
+
+        Dictionary<string, (Located First, int Count)>? index;
+        if (atScene) index = _rootNames ??= IndexNames(Roots());
+        else if (!_childNames.TryGetValue((parent.Node.Body, parent.Index), out index))
+            _childNames.Add((parent.Node.Body, parent.Index), index = IndexNames(Children(parent)));
+        return index.TryGetValue(name, out var entry) ? (entry.First, entry.Count) : (null, 0);
+    }
+
+    private static Dictionary<string, (Located First, int Count)> IndexNames(IEnumerable<Located> siblings)
+    {
+        var index = new Dictionary<string, (Located First, int Count)>(StringComparer.Ordinal);
+        foreach (var s in siblings)
+        {
+            var name = s.Node.EffectiveName;
+            index[name] = index.TryGetValue(name, out var known) ? (known.First, known.Count + 1) : (s, 1);
+        }
+        return index;
+    }
+
+    private IEnumerable<Located> Roots()
+    {
+        int index = 0, component = 0;
+        foreach (var r in _roots)
+        {
+            yield return new Located(r, index, component);
+            index += r.NodeCount;
+            component += r.ComponentCount;
+        }
+    }
+
+    private static IEnumerable<Located> Children(Located parent)
+    {
+        var body = parent.Node.Body;
+        int index = parent.Index + 1, component = parent.ComponentIndex + body.Components.Length;
+        foreach (var c in body.Children)
+        {
+            yield return new Located(c, index, component);
+            index += c.NodeCount;
+            component += c.ComponentCount;
+        }
+    }
+}
