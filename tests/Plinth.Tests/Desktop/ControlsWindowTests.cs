@@ -36,11 +36,13 @@ public sealed class ControlsWindowTests(ITestOutputHelper output)
     public void The_click_that_starts_the_game_from_the_menu_does_not_move_the_body()
     {
         var xvfbRun = HostProcess.XvfbRun(output);
-        // Pressed on the menu, released up and to the right once level 1 is showing: that would be a W swipe.
+        // Pressed on the menu's Play button and dragged up and to the right along it: released there, it clicks Play
+        // and starts level 1, and as a swipe it would be a W.
         var replay = ReplayTests.RecordHeadless(null, 90, input =>
         {
-            input.PressPointer(new Vector2(270, 480), 20);
-            input.ReleasePointer(new Vector2(420, 630), 26);
+            input.PressPointer(new Vector2(170, 665), 20);
+            input.MovePointer(new Vector2(270, 680), 23);
+            input.ReleasePointer(new Vector2(370, 690), 26);
         });
         var inLevel = replay.Frames.Where(f => f.Trace.StartsWith("Level_1 ", StringComparison.Ordinal)).Select(f => Position(f)).ToList();
         Assert.True(inLevel.Count > 30, "level 1 did not load from the menu");

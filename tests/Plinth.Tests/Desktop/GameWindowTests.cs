@@ -21,10 +21,11 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var last = scratch.File("last.png");
 
         var start = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "1", "--save", scratch.File("a.db"), "--screenshot", first);
-        // W slides along the block's top row, D down its right-hand column: every chunk of level 1. The win comes
-        // some ten frames after the second key, the next level 1.5 s after that, so frame 60 still shows level 1.
+        // The first key starts the tutorial level; W slides along the block's top row, D down its right-hand column:
+        // every chunk of level 1. The win comes some ten frames after the last key, the win window a second after
+        // that, so frame 56 still shows the painted maze.
         string[] resizing = resize is null ? [] : ["--resize", resize];
-        var played = HostProcess.RunOnScreen(xvfbRun, 1000, 1400, ["--level", "1", "--frames", "60", "--keys", "W@10,D@30",
+        var played = HostProcess.RunOnScreen(xvfbRun, 1000, 1400, ["--level", "1", "--frames", "56", "--keys", "Space@5,W@10,D@30",
             "--save", scratch.File("b.db"), "--screenshot", last, .. resizing]);
 
         Assert.True(start.ExitCode == 0 && start.Stderr.Trim().Length == 0, start.ToString());
@@ -36,7 +37,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var shown = HostProcess.ReadPng(last);
         Assert.Equal((width, height), (shown.Width, shown.Height));
         int after = PaintedPixels(shown, paint);
-        output.WriteLine($"paint {paint}: {before} pixels on the first frame, {after} on frame 60");
+        output.WriteLine($"paint {paint}: {before} pixels on the first frame, {after} on frame 56");
         Assert.True(after > 4000 && after > 5 * before, $"painted pixels went from {before} to {after}");
     }
 
@@ -76,9 +77,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var xvfbRun = HostProcess.XvfbRun(output);
         using var scratch = new HostProcess.Scratch();
         string[] dev = developer ? ["--dev"] : [];
-        var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, ["--level", "2", "--keys", "Space@10", "--frames", "30", "--save", scratch.File("save.db"), .. dev]);
+        // Level 3: the first two wait for their tutorial, which the first key only starts.
+        var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, ["--level", "3", "--keys", "Space@10", "--frames", "30", "--save", scratch.File("save.db"), .. dev]);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal(developer ? ["Level_2 won."] : [], WinLines(run.Stdout));
+        Assert.Equal(developer ? ["Level_3 won."] : [], WinLines(run.Stdout));
     }
 
     [SkippableFact]

@@ -21,7 +21,8 @@ public interface ISaveStore : IDisposable
     void DeleteKey(string key);
 
     /// <summary>Applies every write of <paramref name="batch"/> in one transaction: after a crash at any instant
-    /// the store holds all of them or none. Throws, having changed nothing, when the store cannot apply them.</summary>
+    /// the store holds all of them or none. A store that keeps refused saves for a retry keeps and retries the
+    /// batch whole; one that throws has changed nothing.</summary>
     void SaveAll(SaveBatch batch);
 
     /// <summary>Whether saves reach the disk, for the player to see when they don't.</summary>
