@@ -169,4 +169,16 @@ public sealed class TutorialTests : IDisposable
         _scene.Step();
         Assert.Equal(new System.Numerics.Vector3(10f, 500f + moved, 0f), element.Transform.Position);
     }
+
+    [Fact]
+    public void A_canvas_child_moves_under_the_first_canvas_keeping_where_it_stands()
+    {
+        var canvas = _scene.Add<Canvas>("Canvas");
+        _scene.Step();
+        var child = _scene.Add<CanvasChild>("Loose");
+        child.Transform.Position = new System.Numerics.Vector3(120f, 340f, 0f);
+        _scene.Step();
+        Assert.Same(canvas.Transform, child.Transform.Parent);
+        Assert.True(System.Numerics.Vector3.Distance(new System.Numerics.Vector3(120f, 340f, 0f), child.Transform.Position) < 1e-3f);
+    }
 }
