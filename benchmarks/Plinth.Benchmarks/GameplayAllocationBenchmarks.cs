@@ -64,6 +64,14 @@ public class GameplayAllocationBenchmarks
             foreach (var kv in sampler.Counts.OrderByDescending(k => k.Value)) output.WriteLine($"{kv.Value,5} {kv.Key}");
         }
         output.WriteLine($"{Level} back-and-forth: 40 moves, {frames} frames, {steady} B: {(double)steady / frames:F1} B/frame, {steady / 40.0:F1} B/move");
+
+        // Moves into the closed gate beside the start: each bumps the body and flashes the gate.
+        using var refusing = GameplaySession.Open(Level);
+        refusing.Refusals(MazeMove.D, 3);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        frames = refusing.Refusals(MazeMove.D, 40);
+        long refused = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"{Level} refused moves: 40 refusals, {frames} frames, {refused} B: {(double)refused / frames:F1} B/frame, {refused / 40.0:F1} B/refusal");
     }
 }
 
@@ -115,6 +123,19 @@ internal sealed class GameplaySession : IDisposable
         for (int i = 0; i < Plan.Count - 1; i++) frames += Press(Plan[i]);
         frames += WaitIdle();
         FindBackAndForth();
+        return frames;
+    }
+
+    /// <summary>Asks <paramref name="count"/> times for a move the maze refuses, 12 frames apart (the bump's length); returns the frames run.</summary>
+    public int Refusals(MazeMove refused, int count)
+    {
+        int frames = 0;
+        for (int i = 0; i < count; i++)
+        {
+            frames += Press(refused);
+            Host.Run(11);
+            frames += 11;
+        }
         return frames;
     }
 

@@ -11,7 +11,8 @@ namespace Plinth.Benchmarks;
 /// </summary>
 /// <remarks>
 /// Every save is a WAL commit with fsync (synchronous=FULL), so the write figures are the disk's fsync rate plus
-/// SQLite's work. Loads go to the database each time (no cache); these figures are what justify that. The file
+/// SQLite's work; the baseline is that floor alone, one 4 KB page rewritten in place and fsynced (fdatasync, which
+/// SQLite's build here doesn't use, beside it). Loads go to the database each time (no cache); these figures are what justify that. The file
 /// sits in the temp folder, which must be a real disk for the write figures to mean anything (tmpfs makes
 /// fsync free). Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*SaveStore*'</c>.
 /// </remarks>

@@ -163,14 +163,6 @@ public class FloatTweenUpdateBenchmarks
     {
         for (int f = 0; f < Frames; f++) _tweens.Update(Dt, Dt);
     }
-
-    [Benchmark(OperationsPerInvoke = Frames, Description = "float tweens, one by one")]
-    public void FloatTweensOneByOne()
-    {
-        _tweens.BlockStepping = false;
-        for (int f = 0; f < Frames; f++) _tweens.Update(Dt, Dt);
-        _tweens.BlockStepping = true;
-    }
 }
 
 /// <summary>

@@ -45,24 +45,60 @@ internal sealed unsafe class LitShaders : IDisposable
         }
     }
 
-    private readonly LitProgram _lit, _merged;
-    private readonly Shader _depth, _mergedDepth;
+    private readonly LitProgram _lit;
+    private readonly Shader _depth;
+    // Made when the first region of merged geometry is drawn: start-up compiles only what the first frame needs.
+    private LitProgram? _merged;
+    private Shader _mergedDepth;
+    private Raylib_cs.Material _mergedLit, _mergedDepthMaterial;
 
     public LitShaders()
     {
         _lit = new LitProgram(LoadInstanced(ShaderSources.LitVertex, ShaderSources.LitFragment));
-        _merged = new LitProgram(LoadPlain(ShaderSources.MergedVertex, ShaderSources.LitFragment));
         _depth = LoadInstanced(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _mergedDepth = LoadPlain(ShaderSources.MergedDepthVertex, ShaderSources.DepthFragment);
         Lit = MaterialOf(_lit.Shader);
         Depth = MaterialOf(_depth);
-        MergedLit = MaterialOf(_merged.Shader);
-        MergedDepth = MaterialOf(_mergedDepth);
-        // Merged geometry brings its colour per vertex; its surface uniforms other than colour are set per region.
-        Raylib.SetShaderValue(_merged.Shader, _merged.BaseColor, Vector4.One, ShaderUniformDataType.Vec4);
     }
 
-    public Raylib_cs.Material Lit, Depth, MergedLit, MergedDepth;
+    public Raylib_cs.Material Lit, Depth;
+
+    /// <summary>The lit program of merged geometry; its lighting is that of the frame's last <see cref="SetLighting"/>.</summary>
+    public Raylib_cs.Material MergedLit
+    {
+        get
+        {
+            EnsureMerged();
+            return _mergedLit;
+        }
+    }
+
+    public Raylib_cs.Material MergedDepth
+    {
+        get
+        {
+            EnsureMerged();
+            return _mergedDepthMaterial;
+        }
+    }
+
+    private void EnsureMerged()
+    {
+        if (_merged is not null) return;
+        _merged = new LitProgram(LoadPlain(ShaderSources.MergedVertex, ShaderSources.LitFragment));
+        _mergedDepth = LoadPlain(ShaderSources.MergedDepthVertex, ShaderSources.DepthFragment);
+        _mergedLit = MaterialOf(_merged.Shader);
+        _mergedDepthMaterial = MaterialOf(_mergedDepth);
+        // Merged geometry brings its colour per vertex; its surface uniforms other than colour are set per region.
+        Raylib.SetShaderValue(_merged.Shader, _merged.BaseColor, Vector4.One, ShaderUniformDataType.Vec4);
+        if (_lightingSet) SetLighting(_merged, _lastLight, _lastEye, _lastShadows, _lastSceneDepth);
+    }
+
+    // This frame's lighting, for a merged program made after SetLighting ran.
+    private LightSettings _lastLight;
+    private Vector3 _lastEye;
+    private ShadowCache? _lastShadows;
+    private bool _lightingSet;
+    private uint _lastSceneDepth;
 
     private static Raylib_cs.Material MaterialOf(Shader shader)
     {
@@ -92,7 +128,8 @@ internal sealed unsafe class LitShaders : IDisposable
     public void SetLighting(in LightSettings light, Vector3 eye, ShadowCache? shadows, uint sceneDepth)
     {
         SetLighting(_lit, light, eye, shadows, sceneDepth);
-        SetLighting(_merged, light, eye, shadows, sceneDepth);
+        if (_merged is not null) SetLighting(_merged, light, eye, shadows, sceneDepth);
+        (_lastLight, _lastEye, _lastShadows, _lastSceneDepth, _lightingSet) = (light, eye, shadows, sceneDepth, true);
         if (shadows is not null)
         {
             Bind(StillShadowSlot, shadows.StillTexture);
@@ -170,7 +207,8 @@ internal sealed unsafe class LitShaders : IDisposable
     /// <summary>The surface of the merged geometry drawn next, less its colour (which each vertex brings).</summary>
     public void SetMergedSurface(Color emission, float smoothness)
     {
-        var shader = _merged.Shader;
+        EnsureMerged();
+        var shader = _merged!.Shader;
         Raylib.SetShaderValue(shader, _merged.Emission, Rgb(emission), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _merged.Smoothness, Math.Clamp(smoothness, 0f, 1f), ShaderUniformDataType.Float);
     }
@@ -180,8 +218,9 @@ internal sealed unsafe class LitShaders : IDisposable
     public void Dispose()
     {
         Raylib.UnloadShader(_lit.Shader);
-        Raylib.UnloadShader(_merged.Shader);
         Raylib.UnloadShader(_depth);
+        if (_merged is null) return;
+        Raylib.UnloadShader(_merged.Shader);
         Raylib.UnloadShader(_mergedDepth);
     }
 }

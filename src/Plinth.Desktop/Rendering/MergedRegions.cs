@@ -195,6 +195,12 @@ internal sealed unsafe class MergedRegions : IDisposable
             t += source.Length;
         }
         Raylib.UploadMesh(ref mesh, dynamic: true);
+        // Only the colours are written again (a repaint); positions, normals and coordinates live on the graphics side
+        // alone. The indices stay: the library draws a mesh without them as a plain triangle list.
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        mesh.Vertices = mesh.Normals = mesh.TexCoords = null;
         region.Mesh = mesh;
         region.Uploaded = true;
     }

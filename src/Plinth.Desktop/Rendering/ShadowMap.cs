@@ -65,14 +65,17 @@ internal sealed class ShadowMap : IDisposable
     /// texels, so the shadows do not shimmer while the camera glides and a cached map stays valid while the box
     /// changes a little.
     /// </summary>
-    public ShadowFit Fit(Vector3 direction, in Bounds scene)
+    public ShadowFit Fit(Vector3 direction, in Bounds scene) => Fit(Size, direction, scene);
+
+    /// <summary>As <see cref="Fit(Vector3, in Bounds)"/> for a map of <paramref name="size"/> texels a side.</summary>
+    public static ShadowFit Fit(int size, Vector3 direction, in Bounds scene)
     {
         var rotation = Euler.LookRotation(direction, MathF.Abs(direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var inLight = scene.Transformed(Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation)));
-        float half = MathF.Max(MathF.Max(inLight.Extents.X, inLight.Extents.Y), 0.5f) * (1f + 8f / Size);
+        float half = MathF.Max(MathF.Max(inLight.Extents.X, inLight.Extents.Y), 0.5f) * (1f + 8f / size);
         half = Step(half);
         float depth = Step(MathF.Max(inLight.Extents.Z, 0.5f));
-        float texel = 2f * half / Size;
+        float texel = 2f * half / size;
         var centre = inLight.Center;
         centre.X = MathF.Floor(centre.X / texel) * texel;
         centre.Y = MathF.Floor(centre.Y / texel) * texel;

@@ -140,12 +140,7 @@ public sealed class ControlsWindowTests(ITestOutputHelper output)
     {
         using var scratch = new HostProcess.Scratch();
         var file = scratch.File("scenario.replay");
-        using (var writer = new StreamWriter(file))
-        {
-            replay.WriteHeader(writer);
-            foreach (var entry in replay.Saves) writer.WriteLine(entry.ToLine());
-            foreach (var f in replay.Frames) ReplayFile.WriteFrame(writer, f.Delta, f.Events, f.Trace);
-        }
+        replay.Save(file);
         var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--replay", file, "--frames", replay.Frames.Count.ToString(CultureInfo.InvariantCulture),
             "--save", scratch.File("save.db"));
         output.WriteLine(run.ToString());

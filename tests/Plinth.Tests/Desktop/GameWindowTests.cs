@@ -21,11 +21,18 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var last = scratch.File("last.png");
 
         var start = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "1", "--save", scratch.File("a.db"), "--screenshot", first);
-        // The first key starts the tutorial level; W slides along the block's top row, D down its right-hand column:
-        // every chunk of level 1. The win comes some ten frames after the last key, the win window a second after
-        // that, so frame 56 still shows the painted maze.
+        // W and D paint every chunk of level 1. The win comes some ten frames after the second key's slide, the
+        // next level 1.5 s after that. Played as a replay of 1/60 s frames, so frame 60 shows level 1 however slowly
+        // a loaded machine draws: with the window's own clock a slow frame rate reaches level 2 by then.
+        var replay = Plinth.Tests.Input.ReplayTests.RecordHeadless(1, 60, input =>
+        {
+            input.Tap(Plinth.Platform.Key.W, 9);
+            input.Tap(Plinth.Platform.Key.D, 29);
+        });
+        var replayFile = scratch.File("keys.replay");
+        replay.Save(replayFile);
         string[] resizing = resize is null ? [] : ["--resize", resize];
-        var played = HostProcess.RunOnScreen(xvfbRun, 1000, 1400, ["--level", "1", "--frames", "56", "--keys", "Space@5,W@10,D@30",
+        var played = HostProcess.RunOnScreen(xvfbRun, 1000, 1400, ["--replay", replayFile, "--frames", "60",
             "--save", scratch.File("b.db"), "--screenshot", last, .. resizing]);
 
         Assert.True(start.ExitCode == 0 && start.Stderr.Trim().Length == 0, start.ToString());
@@ -37,7 +44,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var shown = HostProcess.ReadPng(last);
         Assert.Equal((width, height), (shown.Width, shown.Height));
         int after = PaintedPixels(shown, paint);
-        output.WriteLine($"paint {paint}: {before} pixels on the first frame, {after} on frame 56");
+        output.WriteLine($"paint {paint}: {before} pixels on the first frame, {after} on frame 60");
         Assert.True(after > 4000 && after > 5 * before, $"painted pixels went from {before} to {after}");
     }
 

@@ -10,7 +10,7 @@ public sealed class CoinLevelTests
     [Fact]
     public void Every_coin_of_a_shipped_level_is_picked_on_the_way_to_the_win()
     {
-        using var run = LevelRun.Start("Level_3");
+        using var run = LevelRun.Start("Level_13");
         var coins = Engine.FindAll<Coin>();
         Assert.Equal(2, coins.Length);
         run.Play(MazeSolver.Solve(run.Model).Moves);

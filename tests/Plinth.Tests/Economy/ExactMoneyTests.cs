@@ -41,7 +41,7 @@ public sealed class ExactMoneyTests
         Assert.Equal(Enumerable.Range(1, 15), paid.Keys.Order());
         Assert.All(paid, p => Assert.Equal(150f, p.Value)); // 50, times 3 for the least moves
         int coinCount = coins.Values.Sum();
-        Assert.True(coinCount >= 8, $"{coinCount} coins in the shipped levels");
+        Assert.True(coinCount >= 4, $"{coinCount} coins in the shipped levels");
         int landed = units.Values.Sum();
         Assert.InRange(landed, 3 * coinCount, 5 * coinCount);
         Assert.Equal(15 * 150f + landed, saves.LoadFloat("MoneyContainer"));

@@ -60,10 +60,10 @@ public sealed class MoneyKillTests : IDisposable
         Assert.Equal(150f + units, store.LoadFloat(MoneyContainer.SaveKey));
     }
 
-    /// <summary>Level 3 (two coins) played by the bot in a child; stopped <paramref name="afterMs"/> after the claim.</summary>
+    /// <summary>Level 13 (two coins) played by the bot in a child; stopped <paramref name="afterMs"/> after the claim.</summary>
     private static async Task<int> ClaimThenStop(string path, int afterMs, bool terminate)
     {
-        using var child = GameChildProcess.Start("claim", path, "3");
+        using var child = GameChildProcess.Start("claim", path, "13");
         await GameChildProcess.WaitForLine(child, "ready", TimeSpan.FromSeconds(30));
         var claimed = await GameChildProcess.WaitForLineStarting(child, "claimed ", TimeSpan.FromSeconds(60));
         int units = int.Parse(claimed["claimed ".Length..], System.Globalization.CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using Plinth.Levels;
+using Plinth.Platform;
 
 namespace Plinth.Tests.Levels;
 
@@ -128,5 +129,98 @@ public sealed class MazePlanTests
         var plan = MazePlans.Greedy(gated, gated.StartPoint)!;
         Assert.True(MazeSolverTests.PaintsEverything(gated, plan));
         Assert.Null(MazePlans.Greedy(MazeImporter.Import("#######\n#@.A.a#\n#######", new MazeTextOrigin("t", 1, 1)), 0));
+    }
+}
+
+public sealed class MazeDeadEndTests
+{
+    private static IEnumerable<MazeModel> ShippedMazes()
+    {
+        var library = new ContentLibrary(ContentLibrary.FindDefaultRoot()!);
+        for (int i = 1; i < library.BuildScenes.Count; i++)
+            yield return LevelFiles.ReadMaze(LevelFiles.PathOf(library.Root, library.BuildScenes[i]));
+    }
+
+    /// <summary>Every state reachable in a few moves: the dead-end check and the fallback agree with the exact search.</summary>
+    [Fact]
+    public void The_dead_end_check_and_the_depth_first_plan_agree_with_the_exact_search_on_every_reachable_state_of_the_shipped_levels()
+    {
+        int dead = 0, checkedStates = 0;
+        foreach (var maze in ShippedMazes())
+        {
+            var graph = MazeSearchGraph.Build(maze);
+            var seen = new HashSet<string>();
+            var frontier = new List<ulong[]>();
+            var start = new ulong[graph.KeyWords];
+            graph.StartKey(maze.StartPoint, null, start);
+            frontier.Add(start);
+            for (int depth = 0; depth < 6 && frontier.Count > 0; depth++)
+            {
+                var following = new List<ulong[]>();
+                foreach (var key in frontier)
+                {
+                    if (!seen.Add(string.Join(',', key)) || seen.Count > 150) continue;
+                    var exact = MazeSolver.Search(graph, key);
+                    Assert.False(exact.LimitReached);
+                    var outlook = MazeDeadEnds.Check(graph, key);
+                    Assert.Equal(exact.IsSolved ? MazeOutlook.Winnable : MazeOutlook.Dead, outlook);
+                    var plan = MazeDeadEnds.FindPlan(graph, key);
+                    Assert.Equal(exact.IsSolved, plan.IsSolved);
+                    if (plan.IsSolved) Assert.True(exact.MoveCount <= plan.MoveCount);
+                    checkedStates++;
+                    if (!exact.IsSolved) { dead++; continue; }
+                    foreach (var move in MazeMoves.All)
+                    {
+                        var next = new ulong[graph.KeyWords];
+                        if (graph.TryMove(key, move, next) == MazeStep.Moved) following.Add(next);
+                    }
+                }
+                frontier = following;
+            }
+        }
+        Assert.True(dead > 0, "the shipped levels have traps to check against");
+        Assert.True(checkedStates > 300, $"{checkedStates} states");
+    }
+
+    [Fact]
+    public void With_the_exact_search_cut_short_the_fallback_still_wins_every_shipped_level_and_an_empty_budget_is_undecided()
+    {
+        foreach (var maze in ShippedMazes())
+        {
+            var graph = MazeSearchGraph.Build(maze);
+            var start = new ulong[graph.KeyWords];
+            graph.StartKey(maze.StartPoint, null, start);
+            var plan = MazeDeadEnds.FindPlan(graph, start, stateLimit: 5_000);
+            Assert.True(plan.IsSolved, plan.ToString());
+            Assert.False(plan.IsShortest);
+            if (!plan.EndsAtFinish) Assert.True(MazeSolverTests.PaintsEverything(maze, plan.Moves), plan.ToString());
+        }
+        var lattice = MazeImporter.Import(MazePlans.PillarLattice(8), new MazeTextOrigin("lattice", 1, 1));
+        var g = MazeSearchGraph.Build(lattice);
+        var key = new ulong[g.KeyWords];
+        g.StartKey(lattice.StartPoint, null, key);
+        Assert.Equal(MazeOutlook.Undecided, MazeDeadEnds.Check(g, key, stateLimit: 1));
+        var exact = MazeSolver.Search(g, key, stateLimit: 1000);
+        Assert.True(exact.IsUndecided);
+        Assert.StartsWith("undecided", exact.ToString());
+    }
+
+    [Fact]
+    public void A_one_way_slide_that_strands_a_chunk_is_dead_at_once()
+    {
+        // D then W leaves the body in the bottom row, whose slides pass under the start without stopping there, so
+        // the chunk above the start can never be painted.
+        var maze = MazeImporter.Import("#######\n###.###\n###@###\n#.....#\n#######", new MazeTextOrigin("t", 1, 1));
+        var graph = MazeSearchGraph.Build(maze);
+        var start = new ulong[graph.KeyWords];
+        graph.StartKey(maze.StartPoint, null, start);
+        var down = new ulong[graph.KeyWords];
+        var after = new ulong[graph.KeyWords];
+        Assert.Equal(MazeStep.Moved, graph.TryMove(start, MazeMove.D, down));
+        Assert.Equal(MazeOutlook.Winnable, MazeDeadEnds.Check(graph, down));
+        Assert.Equal(MazeStep.Moved, graph.TryMove(down, MazeMove.W, after));
+        Assert.Equal(MazeOutlook.Winnable, MazeDeadEnds.Check(graph, start));
+        Assert.False(graph.MayStillWin(after, new MazeSearchScratch()));
+        Assert.Equal(MazeOutlook.Dead, MazeDeadEnds.Check(graph, after));
     }
 }

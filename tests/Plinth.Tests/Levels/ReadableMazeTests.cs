@@ -9,9 +9,9 @@ namespace Plinth.Tests.Levels;
 public sealed class ReadableMazeTests
 {
     [Fact]
-    public void Level_15s_buttons_share_colour_and_glyph_with_what_they_open_and_differ_from_each_other()
+    public void Level_24s_buttons_share_colour_and_glyph_with_what_they_open_and_differ_from_each_other()
     {
-        using var run = LevelRun.Start(LevelRun.LevelName(15));
+        using var run = LevelRun.Start(LevelRun.LevelName(24));
         var grid = run.Model.Grid;
         PairMark MarkOn(Entity piece) => Assert.Single(piece.GetComponentsInChildren<PairMark>());
         var buttonA = MarkOn(run.Layout.ButtonOf('a')!.Entity);
@@ -42,7 +42,7 @@ public sealed class ReadableMazeTests
     [Fact]
     public void A_move_into_a_closed_gate_bumps_the_body_that_way_and_back_and_flashes_the_gate_once()
     {
-        using var run = LevelRun.Start(LevelRun.LevelName(15));
+        using var run = LevelRun.Start(LevelRun.LevelName(24));
         var gateBar = run.Layout.GateAt(Cell(run.Model.Grid, MazeFeature.Gate, 'a'))!.Transform.Find("Bar")!.Entity.GetComponent<MeshRenderer>()!;
         var body = run.Movement.Transform.Find("Body")!;
         var rest = body.Position;
@@ -83,7 +83,7 @@ public sealed class ReadableMazeTests
     [Fact]
     public void A_move_into_a_wall_bumps_without_flashing_anything()
     {
-        using var run = LevelRun.Start(LevelRun.LevelName(15));
+        using var run = LevelRun.Start(LevelRun.LevelName(24));
         var body = run.Movement.Transform.Find("Body")!;
         var rest = body.Position;
         run.Press(MazeMove.W); // a wall right of the start

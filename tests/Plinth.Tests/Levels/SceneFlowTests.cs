@@ -5,17 +5,17 @@ using Plinth.Utilities;
 
 namespace Plinth.Tests.Levels;
 
-/// <summary>The level flow on the shipped build: the menu and fifteen levels.</summary>
+/// <summary>The level flow on the shipped build: the menu and forty levels.</summary>
 public sealed class SceneFlowTests
 {
     [Theory]
-    [InlineData(15, "Level_15", 0)]
-    [InlineData(16, "Level_1", 1)]
+    [InlineData(40, "Level_40", 0)]
+    [InlineData(41, "Level_1", 1)]
     [InlineData(-1, "Level_1", 1)]
     public void Out_of_range_level_numbers_load_level_one_with_an_error_line(int number, string loaded, int errors)
     {
         using var run = LevelRun.Start("MainMenu");
-        Assert.Equal(15, SceneLoader.CountOfLevelsInGame);
+        Assert.Equal(40, SceneLoader.CountOfLevelsInGame);
         CommonLazyFacade._sceneLoader!.LoadLevel(number);
         run.Host.Run(2);
         Assert.Equal(loaded, run.Scene);
@@ -23,19 +23,21 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void After_a_win_and_its_claim_the_next_level_loads_and_after_the_last_one_a_level_of_the_loop_range()
+    public void After_a_win_and_its_claim_the_next_level_loads_and_after_the_last_one_a_level_of_the_loop_range_when_endless_mode_is_off()
     {
         using var run = LevelRun.Start("Level_4");
         run.Machine.Push(new WinState());
         Claim(run);
         Assert.True(run.Host.RunUntil(() => run.Scene == "Level_5", 200));
 
-        CommonLazyFacade._sceneLoader!.LoadLevel(15);
+        int last = SceneLoader.CountOfLevelsInGame;
+        CommonLazyFacade._sceneLoader!.LoadLevel(last);
         run.Host.Run(2);
         Assert.True(CommonGameplayFacade._level!.IsLast);
+        Plinth.Tests.Support.TestScene.Configure(Engine.FindFirst<NextLevelOnWin>()!, "_endlessScene", "");
         run.Machine.Push(new WinState());
         Claim(run);
-        Assert.True(run.Host.RunUntil(() => run.Scene != "Level_15", 200));
+        Assert.True(run.Host.RunUntil(() => run.Scene != LevelRun.LevelName(last), 200));
         Assert.Contains(run.Scene, new[] { "Level_1", "Level_2", "Level_3" });
     }
 

@@ -161,13 +161,14 @@ public sealed class PaintingTests
     }
 
     [Fact]
-    public void The_detector_wins_within_a_tenth_of_a_second_of_the_last_paint_and_at_once_without_chunks()
+    public void The_detector_wins_within_a_tenth_of_a_second_of_the_last_paint_and_never_without_chunks()
     {
+        // A scene without chunks is a maze that failed to build: it once counted as won, and the pass was saved.
         using (var rig = new MazeRig(frameDelta: 0.01f))
         {
             rig.Scene.Add<GameWinDetector>();
-            rig.Scene.Step();
-            Assert.True(rig.Machine.Was<WinState>());
+            rig.Scene.Step(60);
+            Assert.False(rig.Machine.Was<WinState>());
         }
 
         using var level = new MazeRig(frameDelta: 0.01f);

@@ -25,18 +25,20 @@ public sealed class LevelFlowTests
     private static void Click(ButtonListener listener) => listener.Entity.GetComponent<PButton>()!.Clicked.Invoke();
 
     [Theory]
-    [InlineData(true, new[] { "Level_1", "Level_2", "Level_3" }, 0)]
-    [InlineData(false, new[] { "Level_1" }, 1)]
-    public void Going_on_from_the_last_level_draws_from_the_loop_range_or_is_corrected_to_level_one(bool looped, string[] expected, int errors)
+    [InlineData("Endless", true, new[] { "Endless" })]
+    [InlineData("", true, new[] { "Level_1", "Level_2", "Level_3" })]
+    [InlineData("", false, new[] { "MainMenu" })]
+    public void Going_on_from_the_last_level_opens_the_endless_mode_or_else_the_loop_range_or_the_menu(string endless, bool looped, string[] expected)
     {
-        using var run = LevelRun.Start("Level_15");
+        using var run = LevelRun.Start(LevelRun.LevelName(new ContentLibrary(ContentLibrary.FindDefaultRoot()!).BuildScenes.Count - 1));
+        Assert.True(Engine.FindFirst<Level>()!.IsLast);
+        Plinth.Tests.Support.TestScene.Configure(Engine.FindFirst<NextLevelOnWin>()!, "_endlessScene", endless);
         SettingsFacade._coreData!.scenesLooped = looped;
         try
         {
             Click(Button<GoNextLevelOnClick>());
-            run.Host.Run(3);
+            run.Host.Run(4 * 60);
             Assert.Contains(run.Scene, expected);
-            Assert.Equal(errors, run.Host.Console.Errors.Count(e => e == SceneLoader.LevelAboveCountMessage));
         }
         finally { SettingsFacade._coreData!.scenesLooped = true; }
     }

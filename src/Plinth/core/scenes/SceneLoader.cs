@@ -53,6 +53,13 @@ public sealed class SceneLoader : Behaviour, ILazy
 
     public void LoadMainMenu() => StartSceneLoading(Settings.mainMenuSceneName);
 
+    /// <summary>Loads a scene by name, outside the level numbering (the endless mode's scene).</summary>
+    public void LoadScene(string sceneName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        StartSceneLoading(sceneName);
+    }
+
     public void LoadLevel(int levelNumber)
     {
         if (levelNumber <= 0)

@@ -114,6 +114,15 @@ public sealed class ReplayFile
         return replay;
     }
 
+    /// <summary>Writes the whole replay (header, save keys, frames) to <paramref name="path"/>.</summary>
+    public void Save(string path)
+    {
+        using var writer = new StreamWriter(path);
+        WriteHeader(writer);
+        foreach (var entry in Saves) writer.WriteLine(entry.ToLine());
+        foreach (var frame in Frames) WriteFrame(writer, frame.Delta, frame.Events, frame.Trace);
+    }
+
     public void WriteHeader(TextWriter writer)
     {
         writer.WriteLine(Magic);

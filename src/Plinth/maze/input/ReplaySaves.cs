@@ -78,6 +78,8 @@ public sealed class RecordingSaveStore : ISaveStore
         _firstRead = firstRead;
     }
 
+    public SaveStatus Status => _store.Status;
+
     public void SaveInt(string key, int value)
     {
         Touch(key, reading: false);

@@ -36,6 +36,12 @@ public sealed class AutoplayBot : EngineSystem, IInputSource
     /// <summary>States the exact solver may visit before the bot plays a greedy plan instead.</summary>
     public int StateLimit { get; set; } = 200_000;
 
+    /// <summary>Memory each search may take; on mazes with long keys it cuts the states below <see cref="StateLimit"/>.</summary>
+    public long PlanningBytes { get; set; } = 32L << 20;
+
+    /// <summary>Time each search may take before the bot falls back.</summary>
+    public TimeSpan PlanningTime { get; set; } = TimeSpan.FromMilliseconds(250);
+
     /// <summary>Frames to wait in a menu before pressing start, so it can be seen.</summary>
     public int MenuDelayFrames { get; set; } = 30;
 
@@ -113,23 +119,19 @@ public sealed class AutoplayBot : EngineSystem, IInputSource
 
         int at = _layout.IndexOf(_movement.CurrentPoint);
         if (at < 0) return;
-        if (_plan is null || at != _expectedPoint)
+        // A plan played to its end without a win was a prefix (the greedy plan's, cut at its time budget): plan on.
+        if (_plan is null || at != _expectedPoint || _next >= _plan.Count)
         {
-            if (_plan is not null && ++_replans > 8)
+            if (_plan is not null && at != _expectedPoint && ++_replans > 8)
             {
                 IsStuck = true;
                 Runtime.Console.Error($"Autoplay: the player keeps ending up off the plan in '{Runtime.Scenes.ActiveSceneName}'; stopping.");
                 return;
             }
-            var painted = _layout.PaintedCells();
-            var solution = MazeSolver.SolveFrom(model, at, painted, stateLimit: StateLimit);
-            // A maze too big to solve exactly (a stress maze) still gets played, just not in the least moves.
-            var moves = solution.IsSolved ? new List<MazeMove>(solution.Moves)
-                : solution.LimitReached ? MazePlans.Greedy(model, at, painted) : null;
+            var moves = Plan(model, at, _layout.PaintedCells());
             if (moves is null)
             {
                 IsStuck = true;
-                Runtime.Console.Error($"Autoplay: '{Runtime.Scenes.ActiveSceneName}' can't be won from point {at} ({solution}).");
                 return;
             }
             _plan = moves;
@@ -142,6 +144,80 @@ public sealed class AutoplayBot : EngineSystem, IInputSource
         _pending = KeyOf(move);
         MovesPlayed++;
         TotalMoves++;
+    }
+
+    private List<MazeMove>? Plan(MazeModel model, int at, List<GridPoint> painted)
+    {
+        _notes.Clear();
+        var moves = PlanFrom(model, at, painted, _notes, out bool failed);
+        var scene = Runtime.Scenes.ActiveSceneName;
+        foreach (var note in _notes)
+        {
+            if (failed) Runtime.Console.Error($"Autoplay: '{scene}' {note}");
+            else Runtime.Console.Info($"Autoplay: '{scene}' {note}");
+        }
+        return moves;
+    }
+
+    private readonly List<string> _notes = new();
+
+    /// <summary>
+    /// A least plan when the exact search decides within its budget (<see cref="StateLimit"/> states, at most
+    /// <see cref="PlanningBytes"/> of them, <see cref="PlanningTime"/>); else a depth-first plan within the same
+    /// budget, else the greedy plan, whose cost grows with the maze alone. So planning stays bounded on any maze.
+    /// </summary>
+    /// <remarks>The moves, and a note for each fallback taken.</remarks>
+    /// <param name="failed">No plan: the maze can't be won from here, or nothing could decide.</param>
+    public List<MazeMove>? PlanFrom(MazeModel model, int at, IEnumerable<GridPoint> painted, List<string> notes, out bool failed)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(notes);
+        failed = false;
+        var graph = MazeSearchGraph.Build(model);
+        var start = new ulong[graph.KeyWords];
+        graph.StartKey(at, painted, start);
+        int limit = Math.Min(StateLimit, MazeSolver.StatesWithin(graph, PlanningBytes));
+        string budget = $"{limit} states or {PlanningTime.TotalMilliseconds:0} ms";
+        var exact = MazeSolver.Search(graph, start, limit, PlanningTime);
+        if (exact.IsSolved) return new List<MazeMove>(exact.Moves);
+        if (!exact.IsUnsolvable)
+        {
+            var deep = MazeDeadEnds.FindPlan(graph, start, limit, timeLimit: PlanningTime);
+            if (deep.IsSolved)
+            {
+                notes.Add($"has no least plan within {budget}; playing a depth-first plan of {deep.MoveCount} moves.");
+                return new List<MazeMove>(deep.Moves);
+            }
+            if (deep.IsUndecided)
+            {
+                var greedy = MazePlans.Greedy(model, at, painted, PlanningTime);
+                if (greedy is not null)
+                {
+                    notes.Add($"is undecided within {budget}; playing a greedy plan of {greedy.Count} moves{(PaintsAll(model, at, painted, greedy) ? "" : " (planned on after them)")}.");
+                    return greedy;
+                }
+                failed = true;
+                notes.Add($"is undecided within {budget} from point {at}, and the greedy plan gets stuck; stopping.");
+                return null;
+            }
+            exact = deep;
+        }
+        failed = true;
+        notes.Add($"can't be won from point {at} ({exact}).");
+        return null;
+    }
+
+    private static bool PaintsAll(MazeModel model, int at, IEnumerable<GridPoint> painted, List<MazeMove> moves)
+    {
+        var done = new HashSet<GridPoint>(painted) { model.Grid.Start, model.Points[at].Cell };
+        foreach (var move in moves)
+        {
+            var slide = model.Points[at].SlideFor(move);
+            if (slide is null) return false;
+            foreach (var cell in slide.Path) done.Add(cell);
+            at = slide.To;
+        }
+        return done.Count >= model.Grid.FloorCount;
     }
 
     public static Key KeyOf(MazeMove move) => move switch

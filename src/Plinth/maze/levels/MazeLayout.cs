@@ -40,6 +40,8 @@ public sealed class MazeLayout : Script
     private readonly Dictionary<char, MazeButton> _buttons = new();
     private readonly List<Entity> _coins = new();
     private readonly Dictionary<GridPoint, Entity> _gates = new();
+    private readonly List<(char Button, Entity Bar, Vector3 Closed, TweenAnimation? Opening)> _gateStates = new();
+    private readonly List<(char Button, MovingPlatform Platform, Vector3 Waiting)> _platforms = new();
     private TravelPoint[] _points = Array.Empty<TravelPoint>();
 
     /// <summary>The imported maze; null until the layout has been built.</summary>
@@ -53,6 +55,7 @@ public sealed class MazeLayout : Script
 
     /// <summary>The coins the importer placed, in block order (left to right, top to bottom).</summary>
     public IReadOnlyList<Entity> Coins => _coins;
+
     /// <summary>The gate bar standing on a cell, or null.</summary>
     public Entity? GateAt(GridPoint cell) => _gates.GetValueOrDefault(cell);
 
@@ -66,6 +69,33 @@ public sealed class MazeLayout : Script
         foreach (var (cell, c) in _chunks)
             if (c.IsPresent() && c.WasPainted) cells.Add(cell);
         return cells;
+    }
+
+    /// <summary>
+    /// Puts the maze back in an earlier state (an undone move): chunks painted since are bare again, buttons pressed
+    /// since are released, their gates stand up and their platforms wait again. The player is the caller's.
+    /// </summary>
+    /// <param name="painted">The cells painted in that state; buttons count as pressed exactly when painted.</param>
+    public void Restore(IReadOnlyCollection<GridPoint> painted)
+    {
+        ArgumentNullException.ThrowIfNull(painted);
+        var keep = painted as ISet<GridPoint> ?? new HashSet<GridPoint>(painted);
+        foreach (var (cell, c) in _chunks)
+            if (c.IsPresent() && c.WasPainted && !keep.Contains(cell)) c.Unpaint();
+        var grid = Model!.Grid;
+        foreach (var (letter, cell) in grid.Buttons)
+        {
+            if (keep.Contains(cell) || !_buttons.TryGetValue(letter, out var b) || !b.IsPresent() || !b.IsPressed) continue;
+            b.Release();
+            foreach (var g in _gateStates)
+            {
+                if (g.Button != letter || g.Bar.IsAbsent()) continue;
+                g.Opening?.Kill();
+                g.Bar.Transform.Position = g.Closed;
+            }
+            foreach (var p in _platforms)
+                if (p.Button == letter && p.Platform.IsPresent()) p.Platform.Return(p.Waiting);
+        }
     }
 
     /// <summary>
@@ -194,6 +224,7 @@ public sealed class MazeLayout : Script
                     ?? throw new InvalidOperationException($"The platform template '{template.Name}' has no MovingPlatform.");
                 floor.GetComponent<MovementAnimation>()?.SetEndPoint(at);
                 _buttons[letter].OnPress.AddListener(moving.Move);
+                _platforms.Add((letter, moving, floor.Transform.Position));
                 break;
             }
             case MazeFeature.Gate:
@@ -204,6 +235,7 @@ public sealed class MazeLayout : Script
                 _gates[cell] = bar;
                 var opening = bar.GetComponent<TweenAnimation>();
                 if (opening is not null) _buttons[letter].OnPress.AddListener(opening.Play);
+                _gateStates.Add((letter, bar, bar.Transform.Position, opening));
                 break;
             }
             case MazeFeature.Finish:

@@ -31,6 +31,12 @@ public static class MazeLegend
 /// </remarks>
 public static class MazeLayoutParser
 {
+    /// <summary>The most cells a maze may have a side; the solver and the scene are sized for far less.</summary>
+    public const int MaxSide = 512;
+
+    /// <summary>The most cells a maze may have in all (its rectangle, void included).</summary>
+    public const int MaxCells = 131_072;
+
     public static MazeGrid Parse(string text, MazeTextOrigin origin)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -39,8 +45,19 @@ public static class MazeLayoutParser
         while (height > 0 && lines[height - 1].Trim(' ').Length == 0) height--;
         if (height == 0) throw new ContentException(origin.File, origin.Line, origin.Column, "The maze is empty: it needs at least a start '@'.");
 
-        int width = 0;
-        for (int r = 0; r < height; r++) width = Math.Max(width, lines[r].TrimEnd(' ').Length);
+        int width = 0, widest = 0;
+        for (int r = 0; r < height; r++)
+        {
+            int w = lines[r].TrimEnd(' ').Length;
+            if (w > width) (width, widest) = (w, r);
+        }
+        // Checked before the grid is allocated: a long row times many rows must not allocate gigabytes, or overflow.
+        if (height > MaxSide)
+            throw new ContentException(origin.File, origin.LineOf(MaxSide), origin.Column, $"The maze has {height} rows; a maze has at most {MaxSide}.");
+        if (width > MaxSide)
+            throw new ContentException(origin.File, origin.LineOf(widest), origin.ColumnOf(MaxSide), $"This row is {width} cells long; a maze row has at most {MaxSide}.");
+        if ((long)width * height > MaxCells)
+            throw new ContentException(origin.File, origin.Line, origin.Column, $"The maze is {width} × {height} cells; a maze has at most {MaxCells:N0} cells in all.");
 
         var grid = new MazeGrid(width, height, origin);
         GridPoint? start = null;

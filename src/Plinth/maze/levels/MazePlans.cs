@@ -10,9 +10,11 @@ public static class MazePlans
     /// something new (through open gates only), taken one after the other until every chunk is painted.
     /// Not the least number of moves, but its cost grows with the maze, not with its states.
     /// </summary>
+    /// <param name="timeLimit">When given, the plan found so far is returned once it runs out: a prefix to play before planning again.</param>
     /// <returns>The moves, or null when some chunks can't be reached this way (a button behind its own gate).</returns>
-    public static List<MazeMove>? Greedy(MazeModel maze, int from, IEnumerable<GridPoint>? painted = null)
+    public static List<MazeMove>? Greedy(MazeModel maze, int from, IEnumerable<GridPoint>? painted = null, TimeSpan? timeLimit = null)
     {
+        long deadline = MazeSolver.Deadline(timeLimit);
         var grid = maze.Grid;
         var done = new bool[grid.Width * grid.Height];
         int left = grid.FloorCount;
@@ -36,6 +38,7 @@ public static class MazePlans
         int at = from;
         while (left > 0)
         {
+            if (plan.Count > 0 && MazeSolver.Expired(deadline)) return plan;
             // Breadth-first over points until a slide paints something new.
             Array.Fill(parent, -2);
             parent[at] = -1;
@@ -104,6 +107,29 @@ public static class MazePlans
         rows[1][1] = '@';
         var sb = new StringBuilder();
         foreach (var row in rows) sb.Append(row).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// An open room of <paramref name="side"/> × <paramref name="side"/> floor cells inside a wall, with single-cell
+    /// pillars on a staggered lattice (one every fifth cell along each row and column, rows shifted by two), the start
+    /// in a corner: every row and column has stops, so the painted sets multiply fast. The solver's stress case.
+    /// </summary>
+    public static string PillarLattice(int side)
+    {
+        if (side < 3) throw new ArgumentOutOfRangeException(nameof(side), side, "A pillar lattice is at least 3 cells a side.");
+        int size = side + 2;
+        var sb = new StringBuilder(size * (size + 1));
+        for (int r = 0; r < size; r++)
+        {
+            for (int c = 0; c < size; c++)
+            {
+                bool border = r == 0 || c == 0 || r == size - 1 || c == size - 1;
+                bool pillar = (c + 2 * r) % 5 == 0;
+                sb.Append(r == 1 && c == 1 ? '@' : border || pillar ? '#' : '.');
+            }
+            sb.Append('\n');
+        }
         return sb.ToString();
     }
 }

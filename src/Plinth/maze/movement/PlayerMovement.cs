@@ -218,6 +218,15 @@ public sealed class PlayerMovement : Script
         return direction;
     }
 
+    /// <summary>Puts the body on a travel point at once (an undone move); ignored unless the player is idle.</summary>
+    public void PlaceAt(TravelPoint point)
+    {
+        ArgumentNullException.ThrowIfNull(point);
+        if (!IsIdle) return;
+        _currentPoint = point;
+        Transform.Position = point.Transform.Position;
+    }
+
     /// <summary>One move that way, if the current point has a next point there.</summary>
     public void MoveToNext(Vector2 direction)
     {

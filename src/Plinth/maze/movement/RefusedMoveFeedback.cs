@@ -26,6 +26,9 @@ internal sealed class RefusedMoveFeedback
     private float _bump;
     private Tween _bumpTween;
 
+    /// <summary>The renderer of each blocking piece found so far (the path lookup would make a string array each time).</summary>
+    private readonly Dictionary<GridPoint, MeshRenderer?> _pieces = new();
+
     private Material? _flashed;
     private float _flash;
     private Tween _flashTween;
@@ -84,7 +87,7 @@ internal sealed class RefusedMoveFeedback
     }
 
     /// <summary>The gate bar or platform tile that stops the slide from <paramref name="from"/> that way, if one does.</summary>
-    private static MeshRenderer? Blocker(TravelPoint from, Vector2 direction)
+    private MeshRenderer? Blocker(TravelPoint from, Vector2 direction)
     {
         var maze = Engine.FindFirst<MazeLayout>();
         var model = maze?.Model;
@@ -97,13 +100,19 @@ internal sealed class RefusedMoveFeedback
             if (move.GateDirection() == gateWay) slide = model.Points[index].SlideFor(move);
         if (slide is null) return null;
         var grid = model.Grid;
-        foreach (var cell in slide.Path)
+        var path = slide.Path;
+        for (int i = 0; i < path.Count; i++)
         {
+            var cell = path[i];
             var feature = grid.FeatureAt(cell);
             if (feature is not (MazeFeature.Gate or MazeFeature.Platform)) continue;
             if (maze!.ButtonOf(grid.ButtonLetterAt(cell)) is { IsPressed: true }) continue;
-            var piece = feature == MazeFeature.Gate ? maze.GateAt(cell)?.Transform.Find("Bar")?.Entity : maze.ChunkAt(cell)?.Entity;
-            return piece?.GetComponent<MeshRenderer>();
+            if (!_pieces.TryGetValue(cell, out var renderer))
+            {
+                var piece = feature == MazeFeature.Gate ? maze.GateAt(cell)?.Transform.Find("Bar")?.Entity : maze.ChunkAt(cell)?.Entity;
+                _pieces[cell] = renderer = piece?.GetComponent<MeshRenderer>();
+            }
+            return renderer;
         }
         return null;
     }

@@ -4,7 +4,7 @@ using Plinth.Utilities;
 
 namespace Plinth.Gameplay;
 
-/// <summary>Pushes the win as soon as every floor chunk is painted, checking every 0.1 s of game time.</summary>
+/// <summary>Pushes the win as soon as every floor chunk is painted, checking every 0.1 s of game time; a scene without chunks is never won.</summary>
 /// <remarks>The chunks are looked up once, on the first check; a level builds all of them while it loads.</remarks>
 public sealed class GameWinDetector : Script
 {
@@ -18,7 +18,8 @@ public sealed class GameWinDetector : Script
         {
             if (!Enabled) yield break;
             var chunks = Finds<MazeChunk>();
-            bool all = true;
+            // A scene without chunks (a maze that failed to build) has nothing painted, so nothing won.
+            bool all = chunks.Length > 0;
             for (int i = 0; i < chunks.Length; i++)
             {
                 if (chunks[i].WasPainted) continue;

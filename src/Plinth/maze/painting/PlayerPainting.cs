@@ -30,6 +30,9 @@ public sealed class PlayerPainting : Script
 
     protected internal override void OnEnabled() => _hasLast = false;
 
+    /// <summary>The body was put somewhere at once (an undone move): the next probe must not sweep the way from the old place.</summary>
+    public void ForgetPath() => _hasLast = false;
+
     protected internal override void OnFrame() => Probe();
 
     protected internal override void OnFixedStep() => Probe();

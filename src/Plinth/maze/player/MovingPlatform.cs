@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plinth.Animations;
 using Plinth.Platform;
 using Plinth.Utilities;
@@ -11,6 +12,18 @@ public sealed class MovingPlatform : Script
     [Configured] private Entity? _moveEffect = null;
 
     public bool WasMoved { get; private set; }
+
+    /// <summary>Puts the platform back where it waits (an undone move), ready to move in again.</summary>
+    public void Return(Vector3 waiting)
+    {
+        if (!WasMoved) return;
+        WasMoved = false;
+        // Killed, not rebuilt: the next move's play builds its tween afresh from where the platform waits.
+        var movement = NoAlloc().Get<MovementAnimation>();
+        if (movement is not null && movement.CurrentTween.IsActive) movement.CurrentTween.Kill();
+        Transform.Position = waiting;
+        ActivationSugar.Off(_moveEffect);
+    }
 
     /// <summary>Moves the platform; calls after the first are ignored.</summary>
     public void Move()

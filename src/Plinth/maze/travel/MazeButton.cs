@@ -55,6 +55,19 @@ public sealed class MazeButton : OnceObjectInteractor<Player>
         _onPress?.Invoke();
     }
 
+    /// <summary>
+    /// Takes the press back (an undone move): the gates that name it close to the player again and the next touch
+    /// presses it anew. The maze puts its gates and platforms back itself.
+    /// </summary>
+    public void Release()
+    {
+        if (_pressOn is not null) _pressOn.Completed -= _pressOnce;
+        _pressOn = null;
+        IsPressed = false;
+        isObjectInside = false;
+        if (_pressEffect.IsPresent()) _pressEffect.SetActive(false);
+    }
+
     /// <summary>Replays the button's own shake from its start (a target for events configured in scene data).</summary>
     public void Shake() => _shakeAnimation?.Restart();
 }

@@ -53,6 +53,13 @@ public interface ISceneSource
     /// <summary>The build's scenes, in order.</summary>
     IReadOnlyList<string> BuildScenes { get; }
 
+    /// <summary>Whether a scene may be loaded by name: the build's scenes, and any the source adds that are not levels.</summary>
+    bool HasScene(string sceneName)
+    {
+        foreach (var s in BuildScenes) if (s == sceneName) return true;
+        return false;
+    }
+
     /// <summary>Reads and checks a scene; throws <see cref="ContentException"/> for broken data.</summary>
     ISceneBlueprint Load(string sceneName);
 }

@@ -20,6 +20,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
 
     private readonly string _realRoot;
     private readonly List<string> _buildScenes = new();
+    private readonly List<string> _extraScenes = new();
     private readonly Dictionary<string, ContentNode> _buildEntries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BlueprintTemplate> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), SettingsAsset> _settings = new();
@@ -44,6 +45,11 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     public string Root { get; }
 
     public IReadOnlyList<string> BuildScenes => _buildScenes;
+
+    /// <summary>Scenes loadable by name that are neither the menu nor levels (build.yaml's <c>extraScenes</c>), so they don't count as levels.</summary>
+    public IReadOnlyList<string> ExtraScenes => _extraScenes;
+
+    public bool HasScene(string sceneName) => _buildEntries.ContainsKey(sceneName);
 
     /// <summary>
     /// The content folder of this application: <c>content/</c> beside it, else the nearest folder holding
@@ -349,7 +355,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
             throw new ContentException(BuildFile, document.Line, document.Column, "build.yaml is a mapping with a 'scenes:' list, not " + document.Describe());
         foreach (var (key, value) in document.Pairs)
         {
-            if (key.Value != "scenes") throw new ContentException(BuildFile, key.Line, key.Column, $"unknown key '{key.Value}' in build.yaml (it has: scenes)");
+            if (key.Value is not ("scenes" or "extraScenes")) throw new ContentException(BuildFile, key.Line, key.Column, $"unknown key '{key.Value}' in build.yaml (it has: scenes, extraScenes)");
             if (value.IsNull) continue;
             if (value.Kind != ContentNodeKind.Sequence)
                 throw new ContentException(BuildFile, value.Line, value.Column, $"expected a list of scene names for 'scenes', got {value.Describe()}");
@@ -359,7 +365,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
                     throw new ContentException(BuildFile, item.Line, item.Column, $"expected a scene name ({ContentPaths.NameRule}), got {item.Describe()}");
                 if (!_buildEntries.TryAdd(item.Value, item))
                     throw new ContentException(BuildFile, item.Line, item.Column, $"the scene '{item.Value}' is listed twice");
-                _buildScenes.Add(item.Value);
+                (key.Value == "scenes" ? _buildScenes : _extraScenes).Add(item.Value);
             }
         }
     }

@@ -31,11 +31,7 @@ public sealed class SceneManager
     /// <summary>Raised when a requested scene could not be loaded; the running scene stays.</summary>
     public event Action<string, Exception>? LoadFailed;
 
-    public bool Contains(string name)
-    {
-        foreach (var s in BuildScenes) if (s == name) return true;
-        return false;
-    }
+    public bool Contains(string name) => Source is not null && Source.HasScene(name);
 
     /// <summary>Asks for a scene by name; it replaces the current one at the end of this frame.</summary>
     public void Load(string name)

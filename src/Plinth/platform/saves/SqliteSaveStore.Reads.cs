@@ -101,6 +101,22 @@ public sealed partial class SqliteSaveStore
         }
     }
 
+    /// <summary>The stored text, decoded straight from SQLite's buffer: the string itself is all a load allocates.</summary>
+    private bool TryReadText(string key, out string text)
+    {
+        try
+        {
+            text = "";
+            if (!Seek(key, SaveValueKind.Text) || raw.sqlite3_column_type(_read!, 1) == raw.SQLITE_NULL) return false;
+            text = Encoding.UTF8.GetString(raw.sqlite3_column_blob(_read!, 1));
+            return true;
+        }
+        finally
+        {
+            EndSeek();
+        }
+    }
+
     private bool Exists(string key)
     {
         try
@@ -118,5 +134,63 @@ public sealed partial class SqliteSaveStore
         {
             EndSeek();
         }
+    }
+}
+
+/// <summary>Single saves through one prepared statement, values bound in place: a save allocates nothing.</summary>
+public sealed partial class SqliteSaveStore
+{
+    private sqlite3_stmt? _write;
+    private byte[] _textUtf8 = new byte[256];
+
+    private void PrepareWrites()
+    {
+        int rc = raw.sqlite3_prepare_v3(_connection.Handle,
+            $"INSERT INTO {TableName}(key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+            raw.SQLITE_PREPARE_PERSISTENT, out _write, out _);
+        if (rc != raw.SQLITE_OK) throw Failure(rc);
+    }
+
+    private void FinishWrites()
+    {
+        _write?.Dispose();
+        _write = null;
+    }
+
+    // One autocommit transaction: durable (the WAL synced) when the step returns.
+    private void WriteNow(string key, SaveValueKind kind, long whole, double number, string? text)
+    {
+        var statement = _write!;
+        try
+        {
+            Check(raw.sqlite3_bind_text(statement, 1, Utf8(key, ref _keyUtf8)));
+            Check(raw.sqlite3_bind_int64(statement, 2, (long)kind));
+            Check(kind switch
+            {
+                SaveValueKind.Int => raw.sqlite3_bind_int64(statement, 3, whole),
+                SaveValueKind.Float when double.IsNaN(number) => raw.sqlite3_bind_null(statement, 3),
+                SaveValueKind.Float => raw.sqlite3_bind_double(statement, 3, number),
+                _ => raw.sqlite3_bind_text(statement, 3, Utf8(text!, ref _textUtf8)),
+            });
+            int rc = raw.sqlite3_step(statement);
+            if (rc != raw.SQLITE_DONE) throw Failure(rc);
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    private void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK) throw Failure(rc);
+    }
+
+    private static ReadOnlySpan<byte> Utf8(string text, ref byte[] buffer)
+    {
+        int length = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (length > buffer.Length) buffer = new byte[Math.Max(length, buffer.Length * 2)];
+        return buffer.AsSpan(0, Encoding.UTF8.GetBytes(text, buffer));
     }
 }

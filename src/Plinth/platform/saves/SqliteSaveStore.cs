@@ -47,10 +47,6 @@ public sealed partial class SqliteSaveStore : ISaveStore
     private readonly SqliteParameter _upsertKey;
     private readonly SqliteParameter _upsertKind;
     private readonly SqliteParameter _upsertValue;
-    private readonly SqliteCommand _select;
-    private readonly SqliteParameter _selectKey;
-    private readonly SqliteCommand _exists;
-    private readonly SqliteParameter _existsKey;
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private bool _disposed;
@@ -70,13 +66,10 @@ public sealed partial class SqliteSaveStore : ISaveStore
         _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" }); // typed by each value
         _upsert.Prepare();
 
-        _select = Command($"SELECT kind, value FROM {TableName} WHERE key = $key", out _selectKey);
-        _exists = Command($"SELECT 1 FROM {TableName} WHERE key = $key", out _existsKey);
         _delete = Command($"DELETE FROM {TableName} WHERE key = $key", out _deleteKey);
-        _select.Prepare();
-        _exists.Prepare();
         _delete.Prepare();
         PrepareReads();
+        PrepareWrites();
     }
 
     /// <summary>The full path of the save file.</summary>
@@ -149,16 +142,15 @@ public sealed partial class SqliteSaveStore : ISaveStore
         }
     }
 
-    public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, (long)value);
+    public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, value, 0d, null);
 
     // SQLite cannot hold a NaN (it would turn into NULL, and the driver refuses it); a Float row with NULL means NaN.
-    public void SaveFloat(string key, float value) =>
-        Upsert(key, SaveValueKind.Float, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SaveFloat(string key, float value) => Upsert(key, SaveValueKind.Float, 0, value, null);
 
     public void SaveString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Upsert(key, SaveValueKind.Text, value);
+        Upsert(key, SaveValueKind.Text, 0, 0d, value);
     }
 
     public int LoadInt(string key, int defaultValue = 0)
@@ -193,15 +185,16 @@ public sealed partial class SqliteSaveStore : ISaveStore
 
     public string LoadString(string key, string defaultValue = "")
     {
+        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            ThrowIfDisposed();
             if (TryPending(key, out var kept))
             {
                 return !kept.Delete && kept.Kind == SaveValueKind.Text ? (string)kept.Value : defaultValue;
             }
 
-            using var reader = Find(key, SaveValueKind.Text);
-            return reader is null || reader.IsDBNull(1) ? defaultValue : reader.GetString(1);
+            return TryReadText(key, out var text) ? text : defaultValue;
         }
     }
 
@@ -241,40 +234,45 @@ public sealed partial class SqliteSaveStore : ISaveStore
 
             _disposed = true;
             FinishReads();
+            FinishWrites();
             _upsert.Dispose();
-            _select.Dispose();
-            _exists.Dispose();
             _delete.Dispose();
             // Closing the last connection checkpoints the WAL back into the main file and removes it.
             _connection.Dispose();
         }
     }
 
-    private void Upsert(string key, SaveValueKind kind, object value)
+    private void Upsert(string key, SaveValueKind kind, long whole, double number, string? text)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
             ThrowIfDisposed();
-            Write(key, new PendingWrite(kind, value, Delete: false));
+            if (_pending.Count == 0)
+            {
+                try
+                {
+                    WriteNow(key, kind, whole, number, text);
+                    return;
+                }
+                catch (SqliteException ex)
+                {
+                    _pending[key] = new PendingWrite(kind, Boxed(kind, whole, number, text), Delete: false);
+                    Failed(ex);
+                    return;
+                }
+            }
+
+            Write(key, new PendingWrite(kind, Boxed(kind, whole, number, text), Delete: false));
         }
     }
 
-    /// <summary>A reader positioned on the key's row when it holds <paramref name="kind"/>; otherwise null.</summary>
-    private SqliteDataReader? Find(string key, SaveValueKind kind)
+    private static object Boxed(SaveValueKind kind, long whole, double number, string? text) => kind switch
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ThrowIfDisposed();
-        _selectKey.Value = key;
-        var reader = _select.ExecuteReader();
-        if (reader.Read() && reader.GetInt64(0) == (long)kind)
-        {
-            return reader;
-        }
-
-        reader.Dispose();
-        return null;
-    }
+        SaveValueKind.Int => whole,
+        SaveValueKind.Float => double.IsNaN(number) ? DBNull.Value : number,
+        _ => text!,
+    };
 
     private SqliteCommand Command(string sql, out SqliteParameter key)
     {

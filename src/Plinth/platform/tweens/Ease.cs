@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
-
 namespace Plinth.Platform.Tweening;
 
 /// <summary>The ease curves: linear plus In, Out and InOut of the classic Penner families.</summary>
@@ -80,68 +77,6 @@ public static class EaseCurves
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) * 0.5f : (1f + OutBounce(2f * t - 1f)) * 0.5f;
             default: return t;
-        }
-    }
-
-    /// <summary>Lanes eased at once by <see cref="EvaluateBlock"/>; shorter runs are not worth a block.</summary>
-    internal static int BlockWidth => Vector256<float>.Count;
-
-    /// <summary>Whether <see cref="EvaluateBlock"/> has a vector form of the curve (and the machine runs it).</summary>
-    internal static bool HasBlockForm(Ease ease) =>
-        Vector256.IsHardwareAccelerated && ease is >= Ease.Linear and <= Ease.InOutCubic;
-
-    /// <summary>
-    /// Eases every fraction of <paramref name="t"/> in place, eight at a time, for a curve with a block form. Each
-    /// fraction must lie in [0, 1). The polynomial curves give the same bits as <see cref="Evaluate"/>; the sine
-    /// ones may differ from it in the last bit.
-    /// </summary>
-    internal static void EvaluateBlock(Ease ease, Span<float> t)
-    {
-        int width = Vector256<float>.Count;
-        if (t.Length < width) throw new ArgumentException($"A block eases at least {width} fractions.", nameof(t));
-        ref float t0 = ref MemoryMarshal.GetReference(t);
-        int whole = t.Length - t.Length % width;
-        // The tail is eased as the last full vector of the span, read before the loop overwrites part of it, so
-        // every fraction goes through the same vector code.
-        int last = t.Length - width;
-        var tail = Vector256.LoadUnsafe(ref t0, (nuint)last);
-        for (int i = 0; i < whole; i += width)
-            Curve(ease, Vector256.LoadUnsafe(ref t0, (nuint)i)).StoreUnsafe(ref t0, (nuint)i);
-        if (whole < t.Length)
-        {
-            var eased = Curve(ease, tail);
-            for (int i = whole; i < t.Length; i++) t[i] = eased[i - last];
-        }
-    }
-
-    /// <summary>The vector forms, written as <see cref="Evaluate"/> writes each curve.</summary>
-    private static Vector256<float> Curve(Ease ease, Vector256<float> t)
-    {
-        var one = Vector256<float>.One;
-        var half = Vector256.Create(0.5f);
-        switch (ease)
-        {
-            case Ease.Linear: return t;
-            case Ease.InSine: return one - Vector256.Cos(t * Vector256.Create(MathF.PI) * half);
-            case Ease.OutSine: return Vector256.Sin(t * Vector256.Create(MathF.PI) * half);
-            case Ease.InOutSine: return half - half * Vector256.Cos(Vector256.Create(MathF.PI) * t);
-            case Ease.InQuad: return t * t;
-            case Ease.OutQuad: { var u = one - t; return one - u * u; }
-            case Ease.InOutQuad:
-            {
-                var u = one - t;
-                var two = Vector256.Create(2f);
-                return Vector256.ConditionalSelect(Vector256.LessThan(t, half), two * t * t, one - two * u * u);
-            }
-            case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: { var u = one - t; return one - u * u * u; }
-            case Ease.InOutCubic:
-            {
-                var u = one - t;
-                var four = Vector256.Create(4f);
-                return Vector256.ConditionalSelect(Vector256.LessThan(t, half), four * t * t * t, one - four * u * u * u);
-            }
-            default: throw new ArgumentOutOfRangeException(nameof(ease), ease, "This curve has no block form.");
         }
     }
 

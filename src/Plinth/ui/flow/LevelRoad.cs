@@ -18,6 +18,13 @@ public static class LevelRoad
         return settings.scenesLooped && level.IsLast ? PMath.RandomInt(settings.loopRangeLevel) : level.SceneNumber + 1;
     }
 
-    /// <summary>Asks the scene loader for <see cref="NextLevelNumber"/>.</summary>
-    public static void LoadNext() => EntitySugar.FindLazy<SceneLoader>()?.LoadLevel(NextLevelNumber());
+    /// <summary>
+    /// Asks the scene loader for <see cref="NextLevelNumber"/>; a level that names its own way on (a
+    /// <see cref="NextLevelOnWin"/>, which after the last level opens the endless mode) takes that way instead.
+    /// </summary>
+    public static void LoadNext()
+    {
+        if (Platform.Engine.FindFirst<NextLevelOnWin>() is { } next) next.GoOn();
+        else EntitySugar.FindLazy<SceneLoader>()?.LoadLevel(NextLevelNumber());
+    }
 }

@@ -1,0 +1,54 @@
+using Plinth.Core;
+using Plinth.Databases;
+using Plinth.Levels;
+using Plinth.Platform;
+using Plinth.Utilities;
+
+namespace Plinth.Gameplay;
+
+/// <summary>
+/// The endless mode's maze: on creation it generates the level of the saved seed and writes its block into the
+/// <see cref="MazeLayout"/> after it on the entity; a win counts as a passed level and saves the next seed, so the
+/// sequence goes on across restarts.
+/// </summary>
+/// <remarks>Save keys: <see cref="SeedKey"/> (int, default 1) and <see cref="CountKey"/> (int, default 0).</remarks>
+public sealed class EndlessLevel : GameStateMachineUser
+{
+    public const string SeedKey = "EndlessSeed";
+    public const string CountKey = "EndlessLevelsWon";
+
+    /// <summary>The difficulty of the first endless level, and what each one won adds, up to the generator's top.</summary>
+    [Configured] private float _startDifficulty = 22f;
+    [Configured] private float _difficultyStep = 1.5f;
+
+    private bool _counted;
+
+    public int Seed { get; private set; }
+
+    public int LevelsWon { get; private set; }
+
+    public GeneratedMaze? Maze { get; private set; }
+
+    public double Target => Math.Min(MazeGenerator.MaxTarget, _startDifficulty + _difficultyStep * LevelsWon);
+
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        Seed = Engine.Saves.LoadInt(SeedKey, 1);
+        LevelsWon = Engine.Saves.LoadInt(CountKey, 0);
+        Maze = MazeGenerator.Generate(Seed, Target);
+        if (Maze.Note is not null) Engine.Console.Info(Maze.Note);
+        var layout = GetComponent<MazeLayout>();
+        if (layout is not null && layout.Model is null) layout.layout = Maze.Block;
+    }
+
+    protected override void OnGameWin()
+    {
+        if (_counted) return;
+        _counted = true;
+        Engine.Saves.SaveInt(SeedKey, Seed == int.MaxValue ? 0 : Seed + 1);
+        Engine.Saves.SaveInt(CountKey, LevelsWon + 1);
+        var db = EntitySugar.FindLazy<GameProgressionDatabase>();
+        if (db is not null) db.PassedLevels.Value += 1;
+    }
+}

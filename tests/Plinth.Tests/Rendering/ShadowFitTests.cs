@@ -1,0 +1,52 @@
+using System.Numerics;
+using Plinth.Desktop.Rendering;
+using Plinth.Platform;
+
+namespace Plinth.Tests.Rendering;
+
+/// <summary>The directional light's map fitted to the scene as the light sees it: all of it inside, little else.</summary>
+public sealed class ShadowFitTests
+{
+    /// <summary>The forward (+z) of a light entity turned by these Euler angles, as a scene sets it.</summary>
+    private static Vector3 Light(float x, float y) => Vector3.Transform(Vector3.UnitZ, Euler.ToQuaternion(x, y, 0f));
+
+    public static TheoryData<Vector3, Vector3, Vector3> Scenes => new()
+    {
+        // Level-sized and stress-sized mazes under the game's light, a tall thin scene, and light from straight above.
+        { Light(50, 160), new Vector3(5, 0.2f, 5), new Vector3(11, 1.2f, 11) },
+        { Light(50, 160), new Vector3(31.5f, 0, 31.5f), new Vector3(66, 1.4f, 66) },
+        { Light(35, 20), new Vector3(-3, 2, 8), new Vector3(1, 6, 2) },
+        { -Vector3.UnitY, Vector3.Zero, new Vector3(8, 1, 4) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_scene_fills_the_map_without_leaving_it(Vector3 direction, Vector3 centre, Vector3 size)
+    {
+        direction = Vector3.Normalize(direction);
+        var scene = new Bounds(centre, size);
+        var fit = ShadowMap.Fit(2048, direction, scene);
+        var clip = scene.Transformed(fit.ViewProjection);
+
+        // Inside the map with a few texels to spare for the filter, and in front of the light's near and far planes.
+        Assert.True(clip.Min.X > -1f && clip.Max.X < 1f && clip.Min.Y > -1f && clip.Max.Y < 1f, $"the scene reaches {clip} in the light's clip space");
+        Assert.True(clip.Min.Z > -1f && clip.Max.Z < 1f, $"the scene's depth in the light is {clip.Min.Z}..{clip.Max.Z}");
+        // Fitted: the scene's wider side as the light sees it spans most of the map, not a sphere around it.
+        float span = MathF.Max(clip.Size.X, clip.Size.Y) / 2f;
+        Assert.True(span > 0.9f, $"the scene covers only {span:P0} of the map's side");
+    }
+
+    [Fact]
+    public void A_small_change_of_the_scene_keeps_the_fit_so_the_kept_map_stays_valid()
+    {
+        var direction = Vector3.Normalize(Light(50, 160));
+        var scene = new Bounds(new Vector3(5, 0.2f, 5), new Vector3(11, 1.2f, 11));
+        var fit = ShadowMap.Fit(2048, direction, scene);
+        var nudged = scene;
+        nudged.Extents *= 1.0005f;
+        Assert.Equal(fit, ShadowMap.Fit(2048, direction, nudged));
+        var grown = scene;
+        grown.Extents *= 1.3f;
+        Assert.NotEqual(fit, ShadowMap.Fit(2048, direction, grown));
+    }
+}
