@@ -34,7 +34,7 @@ public sealed class Coin : Collectable
     {
         var range = (SettingsFacade._gameData ?? new GameplaySettings()).flyingBillsOnCoinPick;
         int units = PMath.RandomInt(range);
-        Engine.Console.Error($"Coin '{Name}' was picked in a scene without a FlyingUISpawner; its {units} units go straight to the money.");
+        Engine.Console.Warning($"Coin '{Name}' was picked in a scene without a FlyingUISpawner; its {units} units go straight to the money.");
         EntitySugar.FindLazy<GameProgressionDatabase>()?.Money.Credit(Math.Max(0, units));
     }
 }
