@@ -101,7 +101,7 @@ public sealed class DesktopOptions
         public readonly Option<bool> Developer = Flag("--dev", "Developer shortcuts: Space wins the level being played at once.");
         public readonly Option<int?> Seed = Valued<int?>("--seed", "N", "Fix the run's random sequence to the whole number N.", ParseSeed);
         public readonly Option<KeyScript?> Keys = Valued("--keys", "LIST",
-            "Testing aid: tap keys at given frames, through the same input path as the keyboard: KEY@FRAME items separated by commas, frames counted from 1, for example \"D@30,S@90\". KEY is a key name (W, Space, Enter, F11, Left, 3, ...); \"Alt+Enter@40\" holds Alt during the frame of the tap.",
+            "Testing aid: tap keys at given frames, through the same input path as the keyboard: KEY@FRAME items separated by commas, frames counted from 1, for example \"D@30,S@90\". KEY is a key name (W, Space, Enter, F11, Left, 3, ...); \"Alt+Enter@40\" holds Alt during the frame of the tap; \"Click@X,Y@FRAME\" clicks the left mouse button at window pixels X,Y from the top-left corner.",
             static (string v, out KeyScript? value, out string problem) => KeyScript.TryParse(v, out value, out problem));
         public readonly Option<ResizeScript?> Resizes = Valued("--resize", "LIST",
             "Testing aid: resize the window at given frames: WIDTHxHEIGHT@FRAME items separated by commas, for example \"720x1280@20,540x960@40\".",

@@ -4,26 +4,60 @@ using Plinth.Platform;
 namespace Plinth.Desktop;
 
 /// <summary>
-/// Key taps at given frame numbers, read from the <c>--keys</c> option ("D@30,S@90,Alt+Enter@120"), so a window
-/// test or a demonstration can press keys through the host's own input path.
+/// Key taps and mouse clicks at given frame numbers, read from the <c>--keys</c> option
+/// ("D@30,S@90,Alt+Enter@120,Click@60,80@150"), so a window test or a demonstration can press keys and click
+/// through the host's own input path. A click's X,Y are window pixels from the top-left corner.
 /// </summary>
 public sealed class KeyScript
 {
     /// <summary>One tap: <see cref="Key"/> goes down and up within <see cref="Frame"/>, with <see cref="Held"/> down during it.</summary>
     public sealed record Tap(int Frame, Key Key, Key[] Held);
 
-    private readonly Tap[] _taps;
+    /// <summary>A click of the primary mouse button, down and up within <see cref="Frame"/>, at window pixels from the top-left.</summary>
+    public sealed record Click(int Frame, int X, int Y);
 
-    private KeyScript(Tap[] taps) => _taps = taps;
+    private static readonly System.Text.RegularExpressions.Regex ClickItem = new(
+        @"(?<![^,\s])\s*click@(?<x>-?\d+)\s*,\s*(?<y>-?\d+)@(?<f>-?\d+)\s*(?=,|$)",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private readonly Tap[] _taps;
+    private readonly Click[] _clicks;
+
+    private KeyScript(Tap[] taps, Click[] clicks)
+    {
+        _taps = taps;
+        _clicks = clicks;
+    }
 
     /// <summary>The taps, in frame order (taps of one frame in the order given).</summary>
     public IReadOnlyList<Tap> Taps => _taps;
+
+    /// <summary>The clicks, in frame order.</summary>
+    public IReadOnlyList<Click> Clicks => _clicks;
 
     public static bool TryParse(string text, out KeyScript? script, out string error)
     {
         script = null;
         error = "";
         var taps = new List<Tap>();
+        var clicks = new List<Click>();
+        // Clicks first: their X,Y would otherwise split into two items.
+        foreach (System.Text.RegularExpressions.Match m in ClickItem.Matches(text))
+        {
+            int x = int.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), y = int.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture);
+            if (!int.TryParse(m.Groups["f"].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int at) || at < 1)
+            {
+                error = $"the frame of '{m.Value.Trim()}' must be a whole number of 1 or more, not '{m.Groups["f"].Value}'.";
+                return false;
+            }
+            if (x < 0 || y < 0)
+            {
+                error = $"the point of '{m.Value.Trim()}' must be window pixels from the top-left corner (0 or more).";
+                return false;
+            }
+            clicks.Add(new Click(at, x, y));
+        }
+        text = ClickItem.Replace(text, "");
         foreach (var raw in text.Split(','))
         {
             var item = raw.Trim();
@@ -52,14 +86,14 @@ public sealed class KeyScript
             }
             taps.Add(new Tap(frame, keys[^1], keys[..^1]));
         }
-        if (taps.Count == 0)
+        if (taps.Count == 0 && clicks.Count == 0)
         {
-            error = "no KEY@FRAME items were given.";
+            error = "no KEY@FRAME or Click@X,Y@FRAME items were given.";
             return false;
         }
         // Stable: taps of the same frame keep the order they were written in.
         var ordered = taps.OrderBy(static t => t.Frame).ToArray();
-        script = new KeyScript(ordered);
+        script = new KeyScript(ordered, clicks.OrderBy(static c => c.Frame).ToArray());
         return true;
     }
 
@@ -90,24 +124,27 @@ public sealed class KeyScript
 
 /// <summary>
 /// The window's input with a <see cref="KeyScript"/>'s taps added on the frames they name (frames counted from 1,
-/// one per poll). Taps are added after the device's report, so a key the device says is up still went down.
+/// one per poll). Taps are added after the device's report, so a key the device says is up still went down; a
+/// click moves the pointer for its frame and clicks there.
 /// </summary>
 internal sealed class KeyScriptInput : IInputSource
 {
     private readonly IReadOnlyList<KeyScript.Tap> _taps;
+    private readonly IReadOnlyList<KeyScript.Click> _clicks;
     private readonly IInputSource _device;
     private int _frame;
-    private int _next;
+    private int _next, _nextClick;
     private readonly List<Key> _holding = new();
 
     public KeyScriptInput(KeyScript script, IInputSource device)
     {
         _taps = script.Taps;
+        _clicks = script.Clicks;
         _device = device;
     }
 
     /// <summary>Every tap has been made.</summary>
-    public bool Done => _next >= _taps.Count;
+    public bool Done => _next >= _taps.Count && _nextClick >= _clicks.Count;
 
     public void Poll(InputState state)
     {
@@ -125,6 +162,13 @@ internal sealed class KeyScriptInput : IInputSource
                 _holding.Add(held);
             }
             state.PressKey(tap.Key);
+        }
+        while (_nextClick < _clicks.Count && _clicks[_nextClick].Frame <= _frame)
+        {
+            var click = _clicks[_nextClick++];
+            // The engine counts up from the bottom of the window.
+            state.SetPointerPosition(new System.Numerics.Vector2(click.X, state.ScreenHeight - click.Y));
+            state.ClickMouseButton((int)MouseButton.Left);
         }
     }
 }

@@ -19,6 +19,7 @@ internal sealed class UiPainter
     private readonly Vector2[] _points = new Vector2[MaxPoints];
     private readonly Vector2[] _clip = new Vector2[MaxPoints];
     private int _count;
+    private bool _convex;
     private byte _r, _g, _b, _a;
 
     /// <summary>The pixel size of one window unit (more than 1 on a high-DPI screen); the rim is one real pixel wide.</summary>
@@ -32,6 +33,7 @@ internal sealed class UiPainter
     public void RoundedRect(float x, float y, float w, float h, Vector4 radii, float scale)
     {
         _count = 0;
+        _convex = true;
         float limit = MathF.Max(0f, MathF.Min(w, h) * 0.5f);
         float tl = Clamp(radii.X * scale, limit), tr = Clamp(radii.Y * scale, limit), br = Clamp(radii.Z * scale, limit), bl = Clamp(radii.W * scale, limit);
         // Counter-clockwise on screen (y down): top-left, bottom-left, bottom-right, top-right.
@@ -50,7 +52,8 @@ internal sealed class UiPainter
             Add(new Vector2(cx, cy));
             return;
         }
-        int steps = Math.Clamp((int)MathF.Ceiling(r * PixelsPerUnit / 2.5f), 2, 24);
+        // Few segments suffice with the feathered rim: about one per 1.2 pixels of arc at small radii, fewer per pixel as they grow.
+        int steps = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(r * PixelsPerUnit) * 0.9f), 2, 16);
         // Walk the quarter from the side coming in to the side going out, in drawing order.
         for (int i = 0; i <= steps; i++)
         {
@@ -65,6 +68,7 @@ internal sealed class UiPainter
     public void Ellipse(float x, float y, float w, float h)
     {
         _count = 0;
+        _convex = true;
         float rx = w * 0.5f, ry = h * 0.5f;
         int steps = Math.Clamp((int)MathF.Ceiling(MathF.Max(rx, ry) * PixelsPerUnit / 1.5f), 12, 160);
         for (int i = 0; i < steps; i++)
@@ -76,9 +80,11 @@ internal sealed class UiPainter
     }
 
     /// <summary>Starts an outline from points given in a unit box (0..1, y down), placed into the rectangle.</summary>
+    /// <remarks>The outline may be star-shaped around its centre (a star), not only convex.</remarks>
     public void Shape(ReadOnlySpan<Vector2> unit, float x, float y, float w, float h)
     {
         _count = 0;
+        _convex = false;
         for (int i = 0; i < unit.Length; i++) Add(new Vector2(x + unit[i].X * w, y + unit[i].Y * h));
     }
 
@@ -86,6 +92,7 @@ internal sealed class UiPainter
     public void Stroke(Vector2 a, Vector2 b, float width)
     {
         _count = 0;
+        _convex = true;
         var d = b - a;
         float len = d.Length();
         if (len < 1e-4f) return;
@@ -122,6 +129,16 @@ internal sealed class UiPainter
 
     // ---- Filling ----
 
+    /// <summary>An axis-aligned rectangle in two triangles (no rim: its edges lie along the pixel grid).</summary>
+    public void Rect(float x, float y, float w, float h, Color colour)
+    {
+        Colour(colour);
+        Begin(6);
+        Vertex(new Vector2(x, y), _a); Vertex(new Vector2(x, y + h), _a); Vertex(new Vector2(x + w, y + h), _a);
+        Vertex(new Vector2(x + w, y + h), _a); Vertex(new Vector2(x + w, y), _a); Vertex(new Vector2(x, y), _a);
+        End();
+    }
+
     /// <summary>Fills the current outline from its centre, with a feathered rim.</summary>
     public void Fill(Color colour)
     {
@@ -132,6 +149,8 @@ internal sealed class UiPainter
         centre /= _count;
         Begin(_count * 9);
         float f = Feather;
+        // A convex outline fans from its first rim point (n − 2 triangles); a star-shaped one from its centre.
+        var first = _convex ? Inset(_points[0], centre, f * 0.5f) : centre;
         for (int i = 0; i < _count; i++)
         {
             var p = _points[i];
@@ -141,9 +160,9 @@ internal sealed class UiPainter
             var qi = Inset(q, centre, f * 0.5f);
             var po = Inset(p, centre, -f * 0.5f);
             var qo = Inset(q, centre, -f * 0.5f);
-            Vertex(centre, _a); Vertex(pi, _a); Vertex(qi, _a);
-            Vertex(pi, _a); Vertex(po, 0); Vertex(qo, 0);
-            Vertex(pi, _a); Vertex(qo, 0); Vertex(qi, _a);
+            if (!_convex || (i > 0 && i < _count - 1)) { Vertex(first, _a); Vertex(pi, _a); Vertex(qi, _a); }
+            Vertex(pi, _a); Vertex(qi, _a); Vertex(qo, 0);
+            Vertex(po, 0); Vertex(qo, 0); Vertex(pi, _a);
         }
         End();
     }
@@ -231,8 +250,8 @@ internal sealed class UiPainter
     private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, byte alphaIn, byte alphaOut)
     {
         // a and d on the inner side, b and c on the outer side.
-        Vertex(a, alphaIn); Vertex(b, alphaOut); Vertex(c, alphaOut);
-        Vertex(a, alphaIn); Vertex(c, alphaOut); Vertex(d, alphaIn);
+        Vertex(d, alphaIn); Vertex(a, alphaIn); Vertex(b, alphaOut);
+        Vertex(c, alphaOut); Vertex(b, alphaOut); Vertex(d, alphaIn);
     }
 
     private static Vector2 Inset(Vector2 p, Vector2 centre, float by)
@@ -248,11 +267,16 @@ internal sealed class UiPainter
         _r = r; _g = g; _b = b; _a = a;
     }
 
-    private static void Begin(int vertices)
+    private int _alphaSet = -1;
+
+    private void Begin(int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        // rlgl keeps the last texture coordinate and colour for every vertex after them: set them only on change.
+        Rlgl.TexCoord2f(0f, 0f);
+        _alphaSet = -1;
     }
 
     private static void End()
@@ -263,8 +287,11 @@ internal sealed class UiPainter
 
     private void Vertex(Vector2 p, byte alpha)
     {
-        Rlgl.Color4ub(_r, _g, _b, alpha);
-        Rlgl.TexCoord2f(0f, 0f);
+        if (alpha != _alphaSet)
+        {
+            Rlgl.Color4ub(_r, _g, _b, alpha);
+            _alphaSet = alpha;
+        }
         Rlgl.Vertex2f(p.X, p.Y);
     }
 }

@@ -55,7 +55,7 @@ internal sealed unsafe class UiRenderer
             var elements = canvas.Elements;
             float scale = canvas.ScaleFactor;
             for (int i = 0; i < elements.Count; i++) DrawElement(elements[i], scale, ui.TextMeasurer);
-            if (focused is not null && ReferenceEquals(focused.OwnerCanvas, canvas) && focused.IsLaidOut) FocusRing(focused, scale);
+            if (focused is not null && ReferenceEquals(focused.Canvas, canvas) && focused.IsLaidOut) FocusRing(focused, scale);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -75,8 +75,8 @@ internal sealed unsafe class UiRenderer
         // Window units, y down.
         float x = r.X, y = _height - r.YMax, w = r.Width, h = r.Height;
         float scale = rt.Size.X > 0f ? w / rt.Size.X : canvasScale;
-        if (rt.ElementSlider is { Enabled: true } slider) DrawSlider(slider, x, y, w, h);
-        var g = rt.ElementGraphic;
+        if (rt.Slider is { Enabled: true } slider) DrawSlider(slider, x, y, w, h);
+        var g = rt.Graphic;
         if (g is null || !g.Enabled || g.Color.A <= 0f) return;
         switch (g)
         {
@@ -96,6 +96,7 @@ internal sealed unsafe class UiRenderer
             UiSprites.Draw(_painter, image.Sprite, x + (w - size) * 0.5f, y + (h - size) * 0.5f, size, colour);
             return;
         }
+        if (fill >= 1f && image.Sprite == UiSprite.None && image is not RoundedImage) { _painter.Rect(x, y, w, h, colour); return; }
         if (image.Sprite == UiSprite.Ellipse) _painter.Ellipse(x, y, w, h);
         else _painter.RoundedRect(x, y, w, h, image is RoundedImage rounded ? rounded.CornerRadii : Vector4.Zero, scale);
         if (fill >= 1f) { _painter.Fill(colour); return; }
@@ -161,7 +162,7 @@ internal sealed unsafe class UiRenderer
         var r = rt.ScreenRect;
         float grow = MathF.Max(3f, 10f * scale);
         float x = r.X - grow, y = _height - r.YMax - grow, w = r.Width + grow * 2f, h = r.Height + grow * 2f;
-        var radii = rt.ElementGraphic is RoundedImage ri ? ri.CornerRadii * scale + new Vector4(grow) : new Vector4(grow);
+        var radii = rt.Graphic is RoundedImage ri ? ri.CornerRadii * scale + new Vector4(grow) : new Vector4(grow);
         _painter.RoundedRect(x, y, w, h, radii, 1f);
         _painter.StrokeOutline(FocusColour, MathF.Max(2.5f, 6f * scale));
     }

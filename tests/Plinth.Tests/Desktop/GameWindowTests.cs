@@ -118,7 +118,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 
     /// <summary>The colour of the player's paint, as the shipped content sets it.</summary>
-    private static (byte R, byte G, byte B) PaintColour()
+    internal static (byte R, byte G, byte B) PaintColour()
     {
         var content = Path.Combine(Path.GetDirectoryName(HostProcess.HostDll.Value)!, "content");
         var player = File.ReadAllText(Path.Combine(content, "templates", "Player.yaml"));
@@ -132,7 +132,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Pixels that are the paint colour under some amount of light: a multiple of it, channel by channel.</summary>
-    private static int PaintedPixels(HostProcess.Image image, (byte R, byte G, byte B) paint)
+    internal static int PaintedPixels(HostProcess.Image image, (byte R, byte G, byte B) paint)
     {
         const int tolerance = 10;
         float pr = paint.R, pg = paint.G, pb = paint.B, norm = pr * pr + pg * pg + pb * pb;

@@ -113,6 +113,30 @@ public sealed class HostPartsTests
         Assert.True(input.Done);
     }
 
+    [Fact]
+    public void Scripted_clicks_mix_with_taps_and_click_at_window_pixels_from_the_top_left()
+    {
+        Assert.True(KeyScript.TryParse("D@2, click@30,40@3,Click@5, 6@1", out var script, out var error), error);
+        Assert.Equal([new KeyScript.Click(1, 5, 6), new KeyScript.Click(3, 30, 40)], script!.Clicks);
+        Assert.Equal([Key.D], script.Taps.Select(t => t.Key));
+        Assert.False(KeyScript.TryParse("Click@1,2@0", out _, out error));
+        Assert.Contains("frame", error);
+        Assert.False(KeyScript.TryParse("Click@1@5", out _, out _));
+
+        var input = new KeyScriptInput(script, NoInput.Instance);
+        using var runtime = new EngineRuntime(new EngineOptions { Input = input });
+        runtime.Start();
+        var seen = new List<string>();
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            runtime.Tick(1f / 60f);
+            var i = runtime.Input;
+            if (i.MouseButtonWentDown(0) && i.MouseButtonWentUp(0)) seen.Add($"{frame}:{i.PointerPosition.X},{i.PointerPosition.Y}");
+        }
+        Assert.Equal(["1:5,954", "3:30,920"], seen); // the headless screen is 960 tall
+        Assert.True(input.Done);
+    }
+
     [Theory]
     [InlineData("Level_3", "Plinth — Level 3")]
     [InlineData("Level_15", "Plinth — Level 15")]

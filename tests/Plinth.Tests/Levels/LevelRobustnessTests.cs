@@ -74,6 +74,30 @@ public sealed class LevelRobustnessTests
         Assert.Equal("MainMenu", run.Scene);
     }
 
+    private static string MazeFile(string fields) =>
+        "entities:\n  - name: Maze\n    components:\n      - type: MazeLayout\n" + fields;
+
+    private const string Block = "        layout: |\n          #####\n          #@.a#\n          #####\n";
+
+    [Theory]
+    [InlineData("        chunk: Chunk\n        player: Player\n        layout:\n          #####\n          #@..#\n", 7, 16, "The maze is empty")]
+    [InlineData("        chunk: Chunk\n        player: Player\n", 4, 9, "has no 'layout'")]
+    [InlineData("        player: Player\n        button: MazeButton\n" + Block, 4, 9, "no 'chunk' template")]
+    [InlineData("        chunk: Chunk\n        button: MazeButton\n" + Block, 4, 9, "no 'player' template")]
+    [InlineData("        chunk: Chunk\n        player: Player\n" + Block, 4, 9, "has buttons but no 'button' template")]
+    [InlineData("        chunk: Chunk\n        player: Player\n        button: Wall\n" + Block, 7, 17, "The 'button' template 'Wall' has no MazeButton")]
+    [InlineData("        chunk: Chunk\n        player: Chunk\n        button: MazeButton\n" + Block, 6, 17, "has no Player")]
+    [InlineData("        chunk: Chunk\n        player: Player\n        button: MazeButton\n        platform: Chunk\n" + Block, 8, 19, "The 'platform' template 'Chunk' has no MovingPlatform")]
+    public void A_maze_missing_a_template_or_naming_one_of_the_wrong_kind_is_refused_while_its_file_is_read(string fields, int line, int column, string problem)
+    {
+        using var content = new ContentCopy();
+        content.WriteLevel(2, MazeFile(fields));
+        var e = Assert.Throws<ContentException>(() => new ContentLibrary(content.Root).Load("Level_2"));
+        Assert.Equal("levels/Level_2.yaml", e.File);
+        Assert.Contains(problem, e.Problem);
+        Assert.Equal((line, column), (e.Line, e.Column));
+    }
+
     [Fact]
     public void Keys_during_a_slide_are_ignored_and_all_four_keys_in_one_frame_leave_the_level_winnable()
     {

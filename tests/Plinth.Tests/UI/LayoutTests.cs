@@ -106,6 +106,23 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void An_element_moved_under_another_canvas_is_laid_out_there()
+    {
+        using var ui = new UiFixture(540, 960);
+        var hud = ui.Canvas("Hud");
+        var window = ui.Canvas("Window", sortOrder: 2);
+        var coin = ui.Box(hud.Entity, "Coin", Vector2.Zero, new(100f, 100f)).RectTransform!;
+        var stray = ui.Scene.Entity("Stray").AddComponent<RectTransform>();
+        ui.Step();
+        coin.Transform.SetParent(window.Transform, false);
+        stray.Transform.SetParent(window.Transform, false);
+        ui.Step();
+        Assert.Same(window, coin.Canvas);
+        Assert.DoesNotContain(coin, hud.Elements);
+        Assert.Equal(new[] { coin, stray }, window.Elements);
+    }
+
+    [Fact]
     public void An_element_without_a_canvas_says_so_and_is_left_out()
     {
         using var ui = new UiFixture();

@@ -43,6 +43,13 @@ public sealed class PointerEventTests : IDisposable
         Assert.Same(label.RectTransform, _ui.Ui.Raycast(centre));
         Assert.Null(_ui.Ui.Raycast(new Vector2(5f, 5f)));
         Assert.False(PInput.IsMouseOverEntity); // the pointer rests at the corner
+        _ui.Input.MovePointer(centre);
+        _ui.Step();
+        Assert.True(PInput.IsMouseOverEntity);
+        label.Entity.SetActive(false);
+        under.Entity.SetActive(false);
+        backdrop.Entity.SetActive(false);
+        Assert.False(PInput.IsMouseOverEntity); // only targets count: the rest at the centre take no pointer
     }
 
     [Fact]

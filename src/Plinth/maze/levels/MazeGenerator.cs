@@ -63,6 +63,11 @@ public static class MazeGenerator
         MazeModel model;
         try { model = MazeImporter.Import(block, new MazeTextOrigin($"generated maze {seed}", 1, 1)); }
         catch (Platform.ContentException) { return null; }
+        // The reachability test throws out a dead start (a button behind its own gate) before the costly measure.
+        var graph = MazeSearchGraph.Build(model);
+        var start = new ulong[graph.KeyWords];
+        graph.StartKey(model.StartPoint, null, start);
+        if (!graph.MayStillWin(start, new MazeSearchScratch())) return null;
         var difficulty = MazeDifficulty.Measure(model, StateLimit);
         if (!difficulty.Decided || difficulty.LeastMoves <= 0) return null;
         // Every chunk must be paintable too, not only the finish reachable: a level never leaves chunks nobody can reach.

@@ -17,10 +17,14 @@ namespace Plinth.Gameplay;
 /// builder applies the editing rules of the maze: the travel points sit on the half-unit grid, and their
 /// connections are made mutual when the <see cref="Maze"/> on this entity auto-connects.
 /// </remarks>
+[CheckedComponent(typeof(MazeLayoutTemplatesCheck))]
 public sealed class MazeLayout : Script
 {
     [CheckedText(typeof(MazeLayoutCheck))]
     public string layout = "";
+
+    /// <summary>The block is written at run time by a generator on the entity (the endless mode), not by the file.</summary>
+    public bool generated;
 
     public Template? chunk;
     public Template? wall;
@@ -259,3 +263,64 @@ public sealed class MazeLayoutCheck : ITextContentCheck
     public void Check(string text, string file, int line, int column) =>
         MazeImporter.Import(text, new MazeTextOrigin(file, line, column));
 }
+
+/// <summary>
+/// Checks a maze's fields together while its file loads: a block is there, and every piece the block uses has its
+/// template, of the right kind; so a broken maze is refused before the running scene is touched, never half built.
+/// </summary>
+public sealed class MazeLayoutTemplatesCheck : IComponentContentCheck
+{
+    public void Check(ComponentContent component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.ValueOf(nameof(MazeLayout.generated)) is true)
+        {
+            // A generated block may use every piece the generator makes.
+            Need(component, nameof(MazeLayout.chunk), true, null, "floor chunks");
+            Need(component, nameof(MazeLayout.player), true, typeof(Player), "the player");
+            Need(component, nameof(MazeLayout.button), true, typeof(MazeButton), "buttons");
+            Need(component, nameof(MazeLayout.gate), true, null, "gates");
+            Need(component, nameof(MazeLayout.platform), true, typeof(MovingPlatform), "platforms");
+            Need(component, nameof(MazeLayout.coin), true, null, "coins");
+            return;
+        }
+        if (!component.Has(nameof(MazeLayout.layout)))
+            throw component.Error(null, "The MazeLayout has no 'layout': write the maze as a literal block ('layout: |').");
+        if (component.ValueOf(nameof(MazeLayout.layout)) is not string text || text.Trim().Length == 0)
+            throw component.Error(nameof(MazeLayout.layout), "The maze is empty: write the block after 'layout: |' (without the '|' its rows read as YAML comments).");
+        var grid = MazeLayoutParser.Parse(text, new MazeTextOrigin(component.File, 0, 0));
+        bool buttons = grid.Buttons.Count > 0, gates = false, platforms = false, finishes = false, coins = grid.CoinCount > 0;
+        for (int r = 0; r < grid.Height; r++)
+        {
+            for (int c = 0; c < grid.Width; c++)
+            {
+                switch (grid.FeatureAt(new GridPoint(c, r)))
+                {
+                    case MazeFeature.Gate: gates = true; break;
+                    case MazeFeature.Platform: platforms = true; break;
+                    case MazeFeature.Finish: finishes = true; break;
+                }
+            }
+        }
+        Need(component, nameof(MazeLayout.chunk), true, null, "floor chunks");
+        Need(component, nameof(MazeLayout.player), true, typeof(Player), "the player");
+        Need(component, nameof(MazeLayout.button), buttons, typeof(MazeButton), "buttons");
+        Need(component, nameof(MazeLayout.gate), gates, null, "gates");
+        Need(component, nameof(MazeLayout.platform), platforms, typeof(MovingPlatform), "platforms");
+        Need(component, nameof(MazeLayout.finish), finishes, typeof(Finish), "a finish");
+        Need(component, nameof(MazeLayout.coin), coins, null, "coins");
+    }
+
+    private static void Need(ComponentContent component, string field, bool used, Type? kind, string what)
+    {
+        var template = component.ValueOf(field) as Template;
+        if (template is null)
+        {
+            if (used) throw component.Error(field, $"The maze has {what} but no '{field}' template.");
+            return;
+        }
+        if (kind is not null && !template.Declares(kind))
+            throw component.Error(field, $"The '{field}' template '{template.Name}' has no {kind.Name}, so it can't be the maze's {field}.");
+    }
+}
+

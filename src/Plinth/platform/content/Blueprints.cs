@@ -212,5 +212,19 @@ internal sealed class BlueprintTemplate : Template
 
     protected internal override Entity Build(EngineRuntime runtime, Transform? parent) => Instantiation.Build(runtime, new[] { Root }, parent)!;
 
+    public override bool Declares(Type componentType)
+    {
+        var plan = _root;
+        for (int depth = 0; plan is not null && depth < 64; depth++)
+        {
+            foreach (var c in plan.Components)
+                if (componentType.IsAssignableFrom(c.Type)) return true;
+            if (plan.Template is null) return false;
+            if (!plan.Template.IsComplete) return true;
+            plan = plan.Template.Root;
+        }
+        return true;
+    }
+
     public override string ToString() => $"Template {Name}";
 }

@@ -42,6 +42,52 @@ public sealed class CheckedTextAttribute : Attribute
     public Type Checker { get; }
 }
 
+/// <summary>Checks a component's configured fields together while its file loads (a maze's block and its templates).</summary>
+public interface IComponentContentCheck
+{
+    /// <summary>Throws a <see cref="ContentException"/> (through <see cref="ComponentContent.Error"/>) for fields that don't fit together.</summary>
+    void Check(ComponentContent component);
+}
+
+/// <summary>Marks a component type whose configured fields the named <see cref="IComponentContentCheck"/> checks when content sets them.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class CheckedComponentAttribute : Attribute
+{
+    public CheckedComponentAttribute(Type checker) => Checker = checker;
+
+    public Type Checker { get; }
+}
+
+/// <summary>A component as its file configures it, for an <see cref="IComponentContentCheck"/>.</summary>
+public sealed class ComponentContent
+{
+    private readonly Dictionary<string, (object? Value, bool Constant, int Line, int Column)> _fields;
+
+    internal ComponentContent(string file, int line, int column, Type type, Dictionary<string, (object? Value, bool Constant, int Line, int Column)> fields)
+    {
+        File = file;
+        Line = line;
+        Column = column;
+        Type = type;
+        _fields = fields;
+    }
+
+    public string File { get; }
+    public int Line { get; }
+    public int Column { get; }
+    public Type Type { get; }
+
+    /// <summary>The file sets the field (to anything, null included).</summary>
+    public bool Has(string field) => _fields.ContainsKey(field);
+
+    /// <summary>The value the file sets, when it is a plain value (text, a number, a template); null otherwise.</summary>
+    public object? ValueOf(string field) => _fields.TryGetValue(field, out var f) && f.Constant ? f.Value : null;
+
+    /// <summary>An error at the field's value, or at the component when the file doesn't set it.</summary>
+    public ContentException Error(string? field, string problem) =>
+        field is not null && _fields.TryGetValue(field, out var f) ? new(File, f.Line, f.Column, problem) : new(File, Line, Column, problem);
+}
+
 /// <summary>Base of settings assets: shared tuning data loaded by class name.</summary>
 public abstract class SettingsAsset
 {
@@ -82,6 +128,9 @@ public interface ISettingsSource
 public abstract class Template
 {
     public abstract string Name { get; }
+
+    /// <summary>Whether the template's root entity carries a component of that type; true when it can't be told yet.</summary>
+    public virtual bool Declares(Type componentType) => true;
 
     /// <summary>Creates the copy (inside the runtime's batch) and returns its root entity.</summary>
     protected internal abstract Entity Build(EngineRuntime runtime, Transform? parent);

@@ -251,6 +251,11 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     // ---- Loads, files ----
 
     /// <summary>Runs one load; the outermost one finishes the templates put off and, if anything fails, forgets what it cached.</summary>
+    private readonly List<Action> _lateChecks = new();
+
+    /// <summary>Runs a check once every template of the outermost read is complete.</summary>
+    internal void CheckWhenRead(Action check) => _lateChecks.Add(check);
+
     private T Session<T>(Func<T> read)
     {
         bool outermost = _sessionDepth++ == 0;
@@ -265,6 +270,9 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
                     _deferred.RemoveAt(_deferred.Count - 1);
                     if (!template.IsComplete) Fill(template, fromFile, at);
                 }
+                // Component checks look into the templates their fields name, so they wait until all are read.
+                for (int i = 0; i < _lateChecks.Count; i++) _lateChecks[i]();
+                _lateChecks.Clear();
             }
             return result;
         }
@@ -275,6 +283,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
                 foreach (var name in _sessionTemplates) _templates.Remove(name);
                 foreach (var key in _sessionSettings) _settings.Remove(key);
                 _deferred.Clear();
+                _lateChecks.Clear();
                 _templateStack.Clear();
             }
             throw;

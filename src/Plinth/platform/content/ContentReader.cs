@@ -26,6 +26,7 @@ internal sealed partial class ContentReader
 
     private readonly ContentLibrary _library;
     private readonly string _file;
+    private readonly HashSet<ContentNode> _checkedTexts = new(ReferenceEqualityComparer.Instance);
     private readonly ContentKind _kind;
     private readonly List<PendingReference> _references = new();
     private readonly List<PendingCall> _calls = new();
@@ -178,7 +179,32 @@ internal sealed partial class ContentReader
                 throw Error(enabledNode, $"{type.Name} is not a behaviour, so it has no 'enabled' flag");
             enabled = (bool)Scalar(enabledNode, typeof(bool), $"'enabled' of {type.Name}")!;
         }
-        return new ComponentPlan(type, enabled, ReadFields(node, type, ComponentKeys));
+        var fields = ReadFields(node, type, ComponentKeys);
+        if (type.GetCustomAttribute<CheckedComponentAttribute>() is { } check) CheckComponent(check, node, type, fields);
+        return new ComponentPlan(type, enabled, fields);
+    }
+
+    /// <summary>Runs a component type's own check of its fields together (a maze's block against its templates).</summary>
+    private void CheckComponent(CheckedComponentAttribute check, ContentNode node, Type type, FieldAssignment[] fields)
+    {
+        if (!typeof(IComponentContentCheck).IsAssignableFrom(check.Checker) || !ContentTypes.IsPlinthType(check.Checker) || check.Checker.IsAbstract)
+            throw Error(node, $"the check {check.Checker.Name} of {type.Name} is not a component check of the Plinth assemblies");
+        var values = new Dictionary<string, (object?, bool, int, int)>(StringComparer.Ordinal);
+        foreach (var (key, value) in node.Pairs)
+        {
+            if (ComponentKeys.Contains(key.Value)) continue;
+            var assigned = Array.Find(fields, f => f.Field.Name == key.Value);
+            bool constant = assigned.Value is ConstantPlan;
+            values[key.Value] = (constant ? ((ConstantPlan)assigned.Value).Value : null, constant, value.Line, value.Column);
+        }
+        var checker = (IComponentContentCheck)Activator.CreateInstance(check.Checker, nonPublic: true)!;
+        var content = new ComponentContent(_file, node.Line, node.Column, type, values);
+        _library.CheckWhenRead(() =>
+        {
+            try { checker.Check(content); }
+            catch (ContentException) { throw; }
+            catch (Exception e) { throw Error(node, $"{type.Name}: {e.Message}"); }
+        });
     }
 
     private FieldAssignment[] ReadFields(ContentNode mapping, Type type, HashSet<string>? skipKeys)
@@ -225,6 +251,8 @@ internal sealed partial class ContentReader
     private void CheckText(CheckedTextAttribute check, ContentNode value, FieldInfo field, Type type)
     {
         if (value.IsNull || !value.IsScalar) return;
+        // A node reached again through an alias was checked the first time: a block aliased many times is read once.
+        if (!_checkedTexts.Add(value)) return;
         if (field.FieldType != typeof(string))
             throw Error(value, $"field '{field.Name}' of {type.Name} is checked as text but is not a string");
         if (!typeof(ITextContentCheck).IsAssignableFrom(check.Checker) || !ContentTypes.IsPlinthType(check.Checker) || check.Checker.IsAbstract)

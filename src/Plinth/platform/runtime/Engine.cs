@@ -28,8 +28,8 @@ public static class Engine
     public static ISaveStore Saves => Current.Saves;
     public static HapticsService Haptics => Current.Haptics;
     public static SceneManager Scenes => Current.Scenes;
-    public static bool DeveloperShortcuts => Current.DeveloperShortcuts;
     public static UiSystem Ui => Current.Rendering.Ui;
+    public static bool DeveloperShortcuts => Current.DeveloperShortcuts;
 
     public static Entity CreateEntity(string name, params Type[] components) => Current.CreateEntity(name, components);
     public static void Destroy(EngineObject? target, float delay = 0f) => Current.Destroy(target, delay);

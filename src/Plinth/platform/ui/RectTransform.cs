@@ -35,18 +35,15 @@ public sealed class RectTransform : Component
     private Vector2 _size;
     private ScreenRect _screenRect;
 
-    internal Canvas? Canvas;
-    internal Graphic? Graphic;
-    internal Slider? Slider;
+    /// <summary>The canvas this element belongs to, or null when none is above it.</summary>
+    public Canvas? Canvas { get; private set; }
 
-    /// <summary>The canvas this element is laid out in, as of the last layout (for hosts that draw it).</summary>
-    public Canvas? OwnerCanvas => Canvas;
+    /// <summary>The element's enabled-or-not graphic (images and texts), or null.</summary>
+    public Graphic? Graphic { get; internal set; }
 
-    /// <summary>The element's graphic, if it has one.</summary>
-    public Graphic? ElementGraphic => Graphic;
+    /// <summary>The element's slider, drawn as a bar, or null.</summary>
+    public Slider? Slider { get; internal set; }
 
-    /// <summary>The element's slider, if it has one.</summary>
-    public Slider? ElementSlider => Slider;
     internal bool Invalid;
     internal bool ReportedProblem;
 
@@ -135,7 +132,25 @@ public sealed class RectTransform : Component
 
     internal ScreenRect ScreenRectUnchecked => _screenRect;
 
-    internal void TransformChanged() => Canvas?.MarkDirty();
+    private Transform? _parentSeen;
+
+    internal void TransformChanged()
+    {
+        // Moved under another parent (a coin taken into a window): find the canvas again, and lay both out.
+        var parent = EntityUnchecked.TransformUnchecked.ParentUnchecked;
+        if (!ReferenceEquals(parent, _parentSeen) && IsActiveAndEnabled)
+        {
+            _parentSeen = parent;
+            var found = FindCanvas();
+            if (!ReferenceEquals(found, Canvas))
+            {
+                Canvas?.MarkStructureDirty();
+                Canvas = found;
+                ReportedProblem = false;
+            }
+        }
+        Canvas?.MarkDirty();
+    }
 
     private void Changed() => Canvas?.MarkDirty();
 
@@ -144,6 +159,7 @@ public sealed class RectTransform : Component
         EntityUnchecked.TransformUnchecked.Rect = this;
         Graphic ??= EntityUnchecked.GetComponent<Graphic>();
         Slider ??= EntityUnchecked.GetComponent<Slider>();
+        _parentSeen = EntityUnchecked.TransformUnchecked.ParentUnchecked;
         Canvas = FindCanvas();
         if (Canvas is null)
         {

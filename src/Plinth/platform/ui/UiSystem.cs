@@ -232,8 +232,8 @@ public sealed class UiSystem : EngineSystem, IUiRaycaster
         var old = _focused;
         _focused = target;
         _data.FromKeyboard = true;
-        if (old is IFocusable f && old.IsPresent()) Try(old, () => f.OnFocusExited(_data));
-        if (target is IFocusable g) Try(target, () => g.OnFocusEntered(_data));
+        if (old is IFocusable f && old.IsPresent()) Focusing(old, f, FocusCall.Exit);
+        if (target is IFocusable g) Focusing(target, g, FocusCall.Enter);
         _data.FromKeyboard = false;
     }
 
@@ -246,9 +246,20 @@ public sealed class UiSystem : EngineSystem, IUiRaycaster
 
     private Component? _requested;
 
-    private void Try(Component c, Action call)
+    private enum FocusCall { Enter, Exit, Submit }
+
+    // No lambdas here: a closure over a local would be made on every frame that reads the keyboard.
+    private void Focusing(Component c, IFocusable f, FocusCall call)
     {
-        try { call(); }
+        try
+        {
+            switch (call)
+            {
+                case FocusCall.Enter: f.OnFocusEntered(_data); break;
+                case FocusCall.Exit: f.OnFocusExited(_data); break;
+                default: f.OnSubmit(_data); break;
+            }
+        }
         catch (Exception e) { Runtime.ReportHookError(c, e); }
     }
 
@@ -274,16 +285,12 @@ public sealed class UiSystem : EngineSystem, IUiRaycaster
             if (input.KeyWentDown(Key.Down)) Move(new Vector2(0f, -1f));
         }
         bool submit = (input.KeyWentDown(Key.Enter) && !alt) || (!GameplayKeysActive && input.KeyWentDown(Key.Space));
-        if (submit && _focused is IFocusable && _focused.IsActiveAndEnabled) Submit();
-    }
-
-    // Apart from Keyboard, so the closure is made only on a submit, not on every frame a focus exists.
-    private void Submit()
-    {
-        var focusable = (IFocusable)_focused!;
-        _data.FromKeyboard = true;
-        Try(_focused!, () => focusable.OnSubmit(_data));
-        _data.FromKeyboard = false;
+        if (submit && _focused is IFocusable focusable && _focused.IsActiveAndEnabled)
+        {
+            _data.FromKeyboard = true;
+            Focusing(_focused, focusable, FocusCall.Submit);
+            _data.FromKeyboard = false;
+        }
     }
 
     /// <summary>The focusables of the top-most canvas that has any that can take the focus now, in drawing order.</summary>

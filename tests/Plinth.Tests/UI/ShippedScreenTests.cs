@@ -1,0 +1,66 @@
+using System.Numerics;
+using Plinth.Core;
+using Plinth.Platform;
+using Plinth.Tests.Levels;
+using Plinth.UI;
+using Plinth.Utilities;
+
+namespace Plinth.Tests.UI;
+
+/// <summary>The shipped menu and HUD, played through the headless host by position and by key.</summary>
+public sealed class ShippedScreenTests
+{
+    private static RectTransform Element(string name) => Engine.FindEntity(name)!.GetComponent<RectTransform>()!;
+
+    [Fact]
+    public void The_menus_play_button_names_the_last_level_and_a_click_on_it_starts_that_level()
+    {
+        var saves = new MemorySaveStore();
+        saves.SaveInt("LastSceneNumber", 4);
+        using var run = LevelRun.Start("MainMenu", saves: saves);
+        run.Host.Run(2);
+        var caption = Engine.FindEntity("Caption")!.GetComponent<Text>()!;
+        Assert.Equal("Play level 4", caption.text);
+        Assert.Same(Engine.FindEntity("Play")!.GetComponent<PButton>(), Engine.Ui.Focused);
+
+        run.Input.ClickPointer(Element("Play").ScreenRect.Center);
+        Assert.True(run.Host.RunUntil(() => run.Scene == "Level_4", 10));
+        Assert.Empty(run.Host.Console.Errors);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Enter_or_Space_on_the_menu_starts_the_level_once(Key key)
+    {
+        using var run = LevelRun.Start("MainMenu");
+        run.Host.Run(2);
+        run.Input.Tap(key);
+        Assert.True(run.Host.RunUntil(() => run.Scene == "Level_1", 10));
+        // Space also counts as the menu's start key; one load is asked for, with no refused second one.
+        Assert.DoesNotContain(run.Host.Console.Errors, e => e.Contains("can't go after"));
+    }
+
+    [Fact]
+    public void The_hud_shows_the_level_and_a_click_on_restart_reloads_without_moving_the_player()
+    {
+        using var run = LevelRun.Start("Level_1");
+        run.Host.Run(12);
+        Assert.Equal("Level 1", Engine.FindEntity("Level")!.GetComponent<Text>()!.text);
+        Assert.Equal("0", Engine.FindEntity("Amount")!.GetComponent<Text>()!.text);
+        Assert.True(Engine.Ui.GameplayKeysActive);
+        var point = run.Movement.CurrentPoint;
+        var restart = Element("Restart").ScreenRect.Center;
+
+        // A drag that starts on the button and ends far away is no swipe.
+        run.Input.DragPointer(restart, restart + new Vector2(300f, -300f), 6);
+        run.Host.Run(8);
+        Assert.Same(point, run.Movement.CurrentPoint);
+
+        var chunk = Engine.FindFirst<Plinth.Gameplay.MazeChunk>()!;
+        run.Input.ClickPointer(restart);
+        run.Host.Run(3);
+        Assert.True(chunk.IsDestroyed); // the level was loaded again
+        Assert.Equal("Level_1", run.Scene);
+    }
+}
