@@ -45,14 +45,14 @@ internal struct TweenSlot
     public readonly bool Has(byte flag) => (Flags & flag) != 0;
 
     /// <summary>Where the inline step must hand over: the end of the loops, or the fold point of an endless tween.</summary>
-    public readonly double InlineEnd => ReachedBy(Duration * (double)(Loops > 0 ? Loops : 2 * TweenCore.FoldLoops));
+    public readonly double InlineEnd => ReachedBy(Loops == 1 ? Duration : Duration * (double)(Loops > 0 ? Loops : 2 * TweenCore.FoldLoops));
 
     /// <summary>
     /// The position from which <paramref name="end"/> counts as reached. Frame deltas come rounded to float (1/50f is
     /// a little under 0.02), so a duration of whole frames would otherwise end one frame late; a millionth of the
     /// length is far below any frame and far above that rounding.
     /// </summary>
-    public static double ReachedBy(double end) => end - end * 1e-6;
+    public static double ReachedBy(double end) => end * (1.0 - 1e-6);
 
     public void Set(byte flag, bool on)
     {
