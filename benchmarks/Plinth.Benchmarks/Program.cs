@@ -16,6 +16,11 @@ public static class Program
             AudioBenchmarks.Report(Console.Out);
             return;
         }
+        if (args.Length == 1 && args[0] == "win-alloc")
+        {
+            WinScreenBenchmarks.Report(Console.Out);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

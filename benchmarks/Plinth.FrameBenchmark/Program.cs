@@ -10,7 +10,10 @@ using Plinth.Platform;
 // With --level N it plays a shipped level instead: the content as shipped, the solver's bot pressing the keys, and
 // after the warm-up the drawn meshes, camera and light are written to the --layout file for MinimalRaylib. Every
 // measured frame shows that level: when the game moves on after a win, the level is loaded again between frames.
+// With --win-coins N (and --level) the warm-up ends on the level's win window, left open, with N coin images kept
+// in flight to the money counter through every measured frame (0: the open window alone).
 int frames = 600, warmup = 120, side = StressMaze.DefaultSide;
+int? winCoins = null;
 int? level = null;
 string? screenshot = null, layout = null;
 bool effects = false;
@@ -25,6 +28,7 @@ for (int i = 0; i < args.Length; i++)
         case "--effects": effects = true; break;
         case "--level": level = int.Parse(args[++i]); break;
         case "--layout": layout = args[++i]; break;
+        case "--win-coins": winCoins = int.Parse(args[++i]); break;
         default: Console.Error.WriteLine($"Plinth.FrameBenchmark: unknown option '{args[i]}'"); return 2;
     }
 }
@@ -41,6 +45,7 @@ if (level is { } number)
     runtime.AddSystem(bot);
     renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas()));
     if (!runtime.Start($"Level_{number}")) return 1;
+    if (winCoins is not null && !WinWindow.Open(runtime, bot, warmup)) return 1;
 }
 else
 {
@@ -57,6 +62,7 @@ int reloads = 0;
 for (int frame = 0; frame < warmup + frames; frame++)
 {
     if (frame == warmup) runtime.Timings.Reset();
+    if (winCoins is > 0) WinWindow.KeepFlying(winCoins.Value);
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     clock.Restart();
     window.BeginFrame();
@@ -82,6 +88,35 @@ for (int frame = 0; frame < warmup + frames; frame++)
 Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls} shadow_redraws={renderer.Scene.ShadowRedraws} full_frames={renderer.Scene.FramesDrawn.Full} partial_frames={renderer.Scene.FramesDrawn.Partial} level_reloads={reloads} phases_ms {runtime.Timings.Summary()}");
 runtime.Dispose();
 return 0;
+
+/// <summary>Brings a level to its win window by the bot's play and keeps a burst of coins flying over it.</summary>
+internal static class WinWindow
+{
+    private static Plinth.FlyingUISpawner? _coins;
+
+    /// <summary>Runs the level until its window is up, then stops the bot before it claims.</summary>
+    public static bool Open(EngineRuntime runtime, Plinth.Gameplay.AutoplayBot bot, int frameBudget)
+    {
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            runtime.Tick(1f / 60f);
+            _coins = Engine.FindFirst<Plinth.ClaimRewardOnClick>()?.GetComponent<Plinth.FlyingUISpawner>();
+            if (_coins is not null)
+            {
+                bot.MenuDelayFrames = int.MaxValue; // the window stays: nobody claims
+                _coins.needDBMoneyChange = false;
+                return frameBudget >= 0;
+            }
+        }
+        Console.Error.WriteLine("Plinth.FrameBenchmark: the level's win window never opened.");
+        return false;
+    }
+
+    public static void KeepFlying(int count)
+    {
+        if (_coins is not null && _coins.InFlight == 0) _coins.SpawnOnScreen(_coins.Transform.Position, count);
+    }
+}
 
 /// <summary>Builds the stress maze as the game would: a maze entity of chunk children, walls, the body, camera rigs.</summary>
 internal static partial class StressScene

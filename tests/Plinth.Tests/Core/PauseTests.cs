@@ -94,7 +94,7 @@ public sealed class PauseTests
     [Fact]
     public void A_paused_level_takes_no_moves()
     {
-        using var run = LevelRun.Start("Level_1");
+        using var run = LevelRun.Start("Level_3");
         var start = run.Movement.CurrentPoint;
         run.Input.Tap(Key.Escape);
         run.Host.Step();
@@ -109,7 +109,7 @@ public sealed class PauseTests
     [Fact]
     public void Losing_the_focus_pauses_and_the_focus_coming_back_does_not_resume()
     {
-        using var run = LevelRun.Start("Level_1");
+        using var run = LevelRun.Start("Level_3");
         run.Host.Runtime.Input.SetFocus(false);
         run.Host.Step();
         Assert.True(Pause.IsPaused);
@@ -127,13 +127,13 @@ public sealed class PauseTests
         run.Host.Step();
         Assert.False(Pause.IsPaused);
 
-        run.Host.Runtime.Scenes.Load("Level_1");
+        run.Host.Runtime.Scenes.Load("Level_3");
         run.Host.Run(2);
         run.Host.Runtime.Time.TimeScale = 0.5f; // slow motion before the pause comes back after it
         run.Input.Tap(Key.Escape);
         run.Host.Step();
         Assert.True(Pause.IsPaused);
-        run.Host.Runtime.Scenes.Load("Level_2");
+        run.Host.Runtime.Scenes.Load("Level_4");
         run.Host.Run(2);
         Assert.Equal(0.5f, run.Host.Runtime.Time.TimeScale);
         Assert.False(Pause.IsPaused);

@@ -117,7 +117,7 @@ public sealed class SceneLoaderTests
     }
 
     [Fact]
-    public void Loading_another_scene_raises_no_reload_and_leaves_unsaved_money_behind()
+    public void Loading_another_scene_raises_no_reload_and_keeps_the_money_not_yet_saved()
     {
         using var game = new Game("Level_3");
         CommonLazyFacade._db!.Money.Value = 42f;
@@ -127,7 +127,8 @@ public sealed class SceneLoaderTests
         game.Host.Step();
         Assert.Equal("Level_4", game.Scene);
         Assert.Equal(0, reloads);
-        Assert.Equal(0f, game.Saves.LoadFloat("MoneyContainer", 0f));
+        // Coin units picked up since the last save go with the scene's end, not lost with it.
+        Assert.Equal(42f, game.Saves.LoadFloat("MoneyContainer", 0f));
     }
 
     [Fact]

@@ -36,11 +36,13 @@ public sealed class ControlsWindowTests(ITestOutputHelper output)
     public void The_click_that_starts_the_game_from_the_menu_does_not_move_the_body()
     {
         var xvfbRun = HostProcess.XvfbRun(output);
-        // A click on the menu's Play button (the menu starts only on it): the level it loads takes no tap or swipe from it.
+        // Pressed on the menu's Play button and dragged up and to the right along it: released there, it clicks Play
+        // and starts level 1, and as a swipe it would be a W.
         var replay = ReplayTests.RecordHeadless(null, 90, input =>
         {
-            input.PressPointer(new Vector2(270, 420), 20);
-            input.ReleasePointer(new Vector2(280, 430), 22);
+            input.PressPointer(new Vector2(170, 665), 20);
+            input.MovePointer(new Vector2(270, 680), 23);
+            input.ReleasePointer(new Vector2(370, 690), 26);
         });
         var inLevel = replay.Frames.Where(f => f.Trace.StartsWith("Level_1 ", StringComparison.Ordinal)).Select(f => Position(f)).ToList();
         Assert.True(inLevel.Count > 30, "level 1 did not load from the menu");

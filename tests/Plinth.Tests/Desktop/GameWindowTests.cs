@@ -84,9 +84,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var xvfbRun = HostProcess.XvfbRun(output);
         using var scratch = new HostProcess.Scratch();
         string[] dev = developer ? ["--dev"] : [];
-        var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, ["--level", "2", "--keys", "Space@10", "--frames", "30", "--save", scratch.File("save.db"), .. dev]);
+        // Level 3: the first two wait for their tutorial, which the first key only starts.
+        var run = HostProcess.RunOnScreen(xvfbRun, 540, 960, ["--level", "3", "--keys", "Space@10", "--frames", "30", "--save", scratch.File("save.db"), .. dev]);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal(developer ? ["Level_2 won."] : [], WinLines(run.Stdout));
+        Assert.Equal(developer ? ["Level_3 won."] : [], WinLines(run.Stdout));
     }
 
     [SkippableFact]

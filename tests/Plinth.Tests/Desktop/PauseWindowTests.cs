@@ -26,11 +26,12 @@ public sealed class PauseWindowTests(ITestOutputHelper output)
         var running = scratch.File("running.png");
         var paused = scratch.File("paused.png");
 
-        // W slides along level 1's top row, D down its column: the whole level, some ten frames after the second key.
-        var plain = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "30", "--save", scratch.File("a.db"), "--screenshot", running);
-        var held = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "90", "--keys", "Esc@20,W@40,D@60",
+        // W (which also ends the tutorial) slides along level 1's top row, D down its column: the whole level, some ten
+        // frames after the second key. Esc comes between the two.
+        var plain = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "50", "--keys", "W@10", "--save", scratch.File("a.db"), "--screenshot", running);
+        var held = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "100", "--keys", "W@10,Esc@40,D@60",
             "--save", scratch.File("b.db"), "--screenshot", paused);
-        var resumed = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "120", "--keys", $"Esc@20,{ResumeClick}@40,W@60,D@80",
+        var resumed = HostProcess.RunOnScreen(xvfbRun, 540, 960, "--level", "1", "--frames", "140", "--keys", $"W@10,Esc@40,{ResumeClick}@60,D@80",
             "--save", scratch.File("c.db"));
 
         foreach (var run in new[] { plain, held, resumed }) Assert.True(run.ExitCode == 0 && run.Stderr.Trim().Length == 0, run.ToString());
@@ -44,7 +45,7 @@ public sealed class PauseWindowTests(ITestOutputHelper output)
         output.WriteLine($"below the panel: {light} running, {dim} paused");
         Assert.True(dim.R + dim.G + dim.B < (light.R + light.G + light.B) * 2 / 3, $"not dimmed: {light} -> {dim}");
 
-        Assert.DoesNotContain(" won.", held.Stdout); // the keys pressed while paused moved nothing
+        Assert.DoesNotContain(" won.", held.Stdout); // the key pressed while paused moved nothing
         Assert.Contains("Level_1 won.", resumed.Stdout);
     }
 }

@@ -60,6 +60,10 @@ public sealed class EndlessModeTests
         int last = new ContentLibrary(ContentLibrary.FindDefaultRoot()!).BuildScenes.Count - 1;
         using var run = LevelRun.Start(LevelRun.LevelName(last), saves: saves);
         run.Machine.Push(new WinState());
+        // The win window's claim goes on.
+        Assert.True(run.Host.RunUntil(() => Engine.FindFirst<ClaimRewardOnClick>() is not null, 120), "no win window");
+        run.Host.Step();
+        run.Input.ClickPointer(Engine.FindAll<ClaimRewardOnClick>().Single(c => c.WithMultiplier).Entity.GetComponent<RectTransform>()!.ScreenRect.Center);
         Assert.True(run.Host.RunUntil(() => Engine.FindEntity("FinishedLevels") is not null, 300));
         Assert.Equal(NextLevelOnWin.FinishedText, Engine.FindEntity("FinishedLevels")!.GetComponent<TextLabel>()!.text);
         Assert.True(run.Host.RunUntil(() => run.Scene == "Endless", 600), string.Join("\n", run.Host.Console.Errors));

@@ -23,10 +23,11 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void After_a_win_the_next_level_loads_and_after_the_last_one_a_level_of_the_loop_range_when_endless_mode_is_off()
+    public void After_a_win_and_its_claim_the_next_level_loads_and_after_the_last_one_a_level_of_the_loop_range_when_endless_mode_is_off()
     {
         using var run = LevelRun.Start("Level_4");
         run.Machine.Push(new WinState());
+        Claim(run);
         Assert.True(run.Host.RunUntil(() => run.Scene == "Level_5", 200));
 
         int last = SceneLoader.CountOfLevelsInGame;
@@ -35,8 +36,17 @@ public sealed class SceneFlowTests
         Assert.True(CommonGameplayFacade._level!.IsLast);
         Plinth.Tests.Support.TestScene.Configure(Engine.FindFirst<NextLevelOnWin>()!, "_endlessScene", "");
         run.Machine.Push(new WinState());
+        Claim(run);
         Assert.True(run.Host.RunUntil(() => run.Scene != LevelRun.LevelName(last), 200));
         Assert.Contains(run.Scene, new[] { "Level_1", "Level_2", "Level_3" });
+    }
+
+    private static void Claim(LevelRun run)
+    {
+        Assert.True(run.Host.RunUntil(() => Engine.FindFirst<ClaimRewardOnClick>() is not null, 120), "no win window");
+        run.Host.Step();
+        var claim = Engine.FindAll<ClaimRewardOnClick>().Single(c => c.WithMultiplier);
+        run.Input.ClickPointer(claim.Entity.GetComponent<RectTransform>()!.ScreenRect.Center);
     }
 
     [Fact]

@@ -13,13 +13,13 @@ public sealed class ShippedScreenTests
     private static RectTransform Element(string name) => Engine.FindEntity(name)!.GetComponent<RectTransform>()!;
 
     [Fact]
-    public void The_menus_play_button_names_the_last_level_and_a_click_on_it_starts_that_level()
+    public void The_menus_play_button_starts_the_last_level()
     {
         var saves = new MemorySaveStore();
         saves.SaveInt("LastSceneNumber", 4);
         using var run = LevelRun.Start("MainMenu", saves: saves);
         run.Host.Run(2);
-        var caption = Engine.FindEntity("Caption")!.GetComponent<Text>()!;
+        var caption = Engine.FindEntity("Play")!.Transform.GetChild(0).Entity.GetComponent<Text>()!;
         Assert.Equal("Play level 4", caption.text);
         Assert.Same(Engine.FindEntity("Play")!.GetComponent<PButton>(), Engine.Ui.Focused);
 
@@ -44,9 +44,12 @@ public sealed class ShippedScreenTests
     [Fact]
     public void The_hud_shows_the_level_and_a_click_on_restart_reloads_without_moving_the_player()
     {
-        using var run = LevelRun.Start("Level_1");
+        // Level 3: the first two wait for their tutorial's first touch before the game keys count.
+        var saves = new MemorySaveStore();
+        saves.SaveInt("PassedLevels", 2);
+        using var run = LevelRun.Start("Level_3", saves: saves);
         run.Host.Run(12);
-        Assert.Equal("Level 1", Engine.FindEntity("Level")!.GetComponent<Text>()!.text);
+        Assert.Equal("Level 3", Engine.FindEntity("Level")!.GetComponent<Text>()!.text);
         Assert.Equal("0", Engine.FindEntity("Amount")!.GetComponent<Text>()!.text);
         Assert.True(Engine.Ui.GameplayKeysActive);
         var point = run.Movement.CurrentPoint;
@@ -61,6 +64,6 @@ public sealed class ShippedScreenTests
         run.Input.ClickPointer(restart);
         run.Host.Run(3);
         Assert.True(chunk.IsDestroyed); // the level was loaded again
-        Assert.Equal("Level_1", run.Scene);
+        Assert.Equal("Level_3", run.Scene);
     }
 }

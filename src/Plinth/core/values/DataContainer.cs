@@ -70,7 +70,7 @@ public class DataContainer<T> : TrackableValue<T>
     public void Clear() => Engine.Saves.DeleteKey(_key);
 
     /// <summary>Writes the in-memory copy to the store (loading it first if it was never read nor assigned).</summary>
-    public void Save()
+    public virtual void Save()
     {
         if (!_wasLoadedSinceInit) Load();
         WriteToStore(_value);
@@ -84,7 +84,7 @@ public class DataContainer<T> : TrackableValue<T>
     }
 
     // The typeof tests are constants per T, so the JIT drops the other branches and the boxing casts.
-    private T LoadFromStore()
+    protected virtual T LoadFromStore()
     {
         var store = Engine.Saves;
         if (typeof(T) == typeof(int)) return (T)(object)store.LoadInt(_key, (int)(object)_defaultValue!);

@@ -14,6 +14,9 @@ public class TrackableValue<T>
     /// <summary>Raised with the new value after an assignment that changed it.</summary>
     public event Action<T>? Changed;
 
+    /// <summary>Sets the value that change detection compares with, raising nothing.</summary>
+    protected void SetQuietly(T value) => _value = value;
+
     public virtual T Value
     {
         get => _value;

@@ -128,6 +128,13 @@ public sealed class RecordingSaveStore : ISaveStore
         _store.DeleteKey(key);
     }
 
+    public void SaveAll(SaveBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        foreach (var write in batch.Writes) Touch(write.Key, reading: false);
+        _store.SaveAll(batch);
+    }
+
     public void Dispose() => _store.Dispose();
 
     private void Touch(string key, bool reading)

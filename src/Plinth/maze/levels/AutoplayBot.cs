@@ -5,8 +5,9 @@ using Plinth.Platform;
 namespace Plinth.Gameplay;
 
 /// <summary>
-/// Plays the game through the input path: in a menu it presses Space to start, in a level it presses the solver's
-/// moves one by one, each once the player is idle. A host puts it between its input device and the engine (it is the
+/// Plays the game through the input path: it clicks what a player would on the screens (<see cref="ScreenPilot"/>:
+/// the menu's Play, a tutorial's first tap, the win window's claim), in a menu without one it presses Space, and in
+/// a level it presses the solver's moves one by one, each once the player is idle. A host puts it between its input device and the engine (it is the
 /// engine's input source, passing the device through) and adds it as a system.
 /// </summary>
 /// <remarks>
@@ -17,6 +18,9 @@ public sealed class AutoplayBot : EngineSystem, IInputSource
 {
     private readonly IInputSource _device;
     private Key _pending = Key.None;
+    private System.Numerics.Vector2? _pendingClick;
+    private int _screenFrames;
+    private readonly ScreenPilot _screens = new();
     private MazeLayout? _layout;
     private PlayerMovement? _movement;
     private GameStateMachine? _machine;
@@ -53,6 +57,12 @@ public sealed class AutoplayBot : EngineSystem, IInputSource
     public void Poll(InputState state)
     {
         _device.Poll(state);
+        if (_pendingClick is { } click)
+        {
+            state.SetPointerPosition(click);
+            state.ClickMouseButton(0);
+            _pendingClick = null;
+        }
         if (_pending == Key.None) return;
         state.PressKey(_pending);
         _pending = Key.None;
@@ -68,6 +78,9 @@ public sealed class AutoplayBot : EngineSystem, IInputSource
         _next = 0;
         _expectedPoint = -1;
         _sceneFrames = 0;
+        _screenFrames = 0;
+        _pendingClick = null;
+        _screens.SceneLoaded();
         _replans = 0;
         MovesPlayed = 0;
         IsStuck = false;
@@ -76,9 +89,21 @@ public sealed class AutoplayBot : EngineSystem, IInputSource
     protected internal override void Frame()
     {
         _sceneFrames++;
-        if (_pending != Key.None || IsStuck) return;
+        if (_pending != Key.None || _pendingClick is not null || IsStuck) return;
 
         if (_layout.IsAbsent()) _layout = Runtime.FindFirst<MazeLayout>();
+
+        // A screen waiting for a press comes first; it is pressed once it has been up a moment, so it can be seen.
+        if (_screens.NextClick(inLevel: _layout is not null) is { } click)
+        {
+            if (++_screenFrames >= MenuDelayFrames)
+            {
+                _pendingClick = click;
+                _screenFrames = 0;
+            }
+            return;
+        }
+        _screenFrames = 0;
         if (_layout is null)
         {
             if (_menuStart.IsAbsent()) _menuStart = Runtime.FindFirst<ActivateOnAnyInput>();

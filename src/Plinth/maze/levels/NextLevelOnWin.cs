@@ -10,6 +10,8 @@ namespace Plinth.Gameplay;
 /// goes on to the endless mode's scene of generated levels (which comes back to itself); with no endless scene set,
 /// a random level of the core settings' loop range (or the menu when levels don't loop).
 /// </summary>
+/// <remarks>In a scene with a win window the window's claim decides when to go on (<see cref="GoOn"/>); the
+/// timed step after the win is only for scenes without one.</remarks>
 public sealed class NextLevelOnWin : GameStateMachineUser
 {
     public const string FinishedText = "You have finished all the hand-made levels! Endless levels follow.";
@@ -24,9 +26,12 @@ public sealed class NextLevelOnWin : GameStateMachineUser
 
     protected override void OnGameWin()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || Engine.FindFirst<Plinth.UI.GameFinishWindowsSwitcher>() is not null) return;
         Tweens.DelayedCall(_delay, static o => ((NextLevelOnWin)o).LoadNext(), this, realTime: true);
     }
+
+    /// <summary>Goes on from this scene now: the next level, or after the last one the endless mode (or the loop range).</summary>
+    public void GoOn() => LoadNext();
 
     private void LoadNext()
     {

@@ -27,8 +27,3 @@ public sealed class Player : GameStateMachineUser
 
     protected override void OnGameWin() => Dance();
 }
-
-/// <summary>A marker for the player's visible skin.</summary>
-public sealed class PlayerSkin : Script
-{
-}

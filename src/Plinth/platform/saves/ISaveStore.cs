@@ -20,6 +20,11 @@ public interface ISaveStore : IDisposable
     bool HasKey(string key);
     void DeleteKey(string key);
 
+    /// <summary>Applies every write of <paramref name="batch"/> in one transaction: after a crash at any instant
+    /// the store holds all of them or none. A store that keeps refused saves for a retry keeps and retries the
+    /// batch whole; one that throws has changed nothing.</summary>
+    void SaveAll(SaveBatch batch);
+
     /// <summary>Whether saves reach the disk, for the player to see when they don't.</summary>
     SaveStatus Status => SaveStatus.Saved;
 }

@@ -22,7 +22,10 @@ public sealed class PlayLevelOnClick : ButtonListener
     [Configured] private string _format = "Play level {0}";
 
     /// <summary>The level a click starts.</summary>
-    public int LevelNumber
+    public int LevelNumber => RecentLevel;
+
+    /// <summary>The last level played, or level 1 on a fresh save or when the saved number is no level of this build.</summary>
+    public static int RecentLevel
     {
         get
         {
@@ -46,6 +49,18 @@ public sealed class PlayLevelOnClick : ButtonListener
     }
 
     private bool _requested;
+}
+
+/// <summary>Names the level a "play the last level" button starts on its caption ("Play level 3").</summary>
+public sealed class RecentLevelCaption : Behaviour
+{
+    [Configured] private Text? _caption = null;
+    [Configured] private string _format = "Play level {0}";
+
+    protected internal override void OnEnabled()
+    {
+        if (_caption.IsPresent()) _caption.text = string.Format(CultureInfo.InvariantCulture, _format, PlayLevelOnClick.RecentLevel);
+    }
 }
 
 /// <summary>
