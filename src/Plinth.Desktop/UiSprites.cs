@@ -66,6 +66,27 @@ internal static class UiSprites
                 p.Shape(ArrowHead, x, y, size, size);
                 p.Fill(colour);
                 break;
+            case UiSprite.Undo:
+            {
+                // Over the top from right to left, the head at the left end pointing down, a short tail on the right.
+                float r = size * 0.3f;
+                var mid = c + new Vector2(0f, size * 0.06f);
+                p.Arc(mid, r - size * 0.07f, r + size * 0.07f, -MathF.PI, 0f, colour);
+                p.Stroke(mid + new Vector2(r, 0f), mid + new Vector2(r, size * 0.14f), size * 0.14f);
+                p.Fill(colour);
+                var end = mid + new Vector2(-r, 0f);
+                ReadOnlySpan<Vector2> undoHead = [end + new Vector2(-size * 0.18f, -size * 0.02f), end + new Vector2(0f, size * 0.22f), end + new Vector2(size * 0.18f, -size * 0.02f)];
+                Polygon(p, undoHead, colour);
+                break;
+            }
+            case UiSprite.Hint:
+                p.Ellipse(x + size * 0.24f, y + size * 0.08f, size * 0.52f, size * 0.52f);
+                p.Fill(colour);
+                p.RoundedRect(x + size * 0.37f, y + size * 0.52f, size * 0.26f, size * 0.2f, new Vector4(size * 0.03f), 1f);
+                p.Fill(colour);
+                p.RoundedRect(x + size * 0.39f, y + size * 0.76f, size * 0.22f, size * 0.1f, new Vector4(size * 0.05f), 1f);
+                p.Fill(colour);
+                break;
             case UiSprite.Menu:
                 for (int i = 0; i < 3; i++)
                 {

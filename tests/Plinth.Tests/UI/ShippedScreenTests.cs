@@ -66,4 +66,55 @@ public sealed class ShippedScreenTests
         Assert.True(chunk.IsDestroyed); // the level was loaded again
         Assert.Equal("Level_3", run.Scene);
     }
+
+    [Fact]
+    public void The_huds_hint_shows_the_best_move_and_its_undo_takes_a_move_back_but_neither_acts_while_paused()
+    {
+        var saves = new MemorySaveStore();
+        saves.SaveInt("PassedLevels", 2);
+        using var run = LevelRun.Start("Level_3", saves: saves);
+        run.Host.Run(12);
+        var assist = Engine.FindFirst<Plinth.Gameplay.LevelAssist>()!;
+        var start = run.Movement.CurrentPoint;
+
+        run.Input.ClickPointer(Element("Hint").ScreenRect.Center);
+        run.Host.Run(2);
+        Assert.Equal(Plinth.Levels.MazeSolver.Solve(run.Model).Moves[0], assist.HintShown);
+        Assert.Same(start, run.Movement.CurrentPoint); // the click is no swipe
+
+        run.Press(assist.HintShown!.Value);
+        run.WaitIdle();
+        var moved = run.Movement.CurrentPoint;
+        Assert.NotSame(start, moved);
+
+        run.Input.Tap(Key.Escape);
+        run.Host.Step();
+        run.Input.ClickPointer(Element("Undo").ScreenRect.Center);
+        run.Host.Run(3);
+        Assert.Same(moved, run.Movement.CurrentPoint); // the pause screen lies over the HUD, and undo waits for the game
+        run.Input.Tap(Key.Escape);
+        run.Host.Run(3);
+
+        run.Input.ClickPointer(Element("Undo").ScreenRect.Center);
+        run.Host.Run(3);
+        Assert.Same(start, run.Movement.CurrentPoint);
+        Assert.Equal(0, assist.UndoSteps);
+        Assert.Empty(run.Host.Console.Errors);
+    }
+
+    [Theory]
+    [InlineData(SaveState.Saved, "")]
+    [InlineData(SaveState.Failing, SaveStatusLabel.FailingText)]
+    [InlineData(SaveState.ReadOnly, SaveStatusLabel.ReadOnlyText)]
+    [InlineData(SaveState.InMemory, SaveStatusLabel.InMemoryText)]
+    public void The_hud_says_on_screen_when_progress_is_not_reaching_the_disk(SaveState state, string shown)
+    {
+        var saves = new MemorySaveStore(new SaveStatus(state, state == SaveState.Saved ? null : "why"));
+        saves.SaveInt("PassedLevels", 2);
+        using var run = LevelRun.Start("Level_3", saves: saves);
+        run.Host.Run(3);
+        var text = Engine.FindEntity("SaveStatus")!.GetComponent<Text>()!;
+        Assert.Equal(state != SaveState.Saved, text.Enabled);
+        Assert.Equal(shown, text.text);
+    }
 }

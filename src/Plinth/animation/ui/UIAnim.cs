@@ -36,7 +36,7 @@ public abstract class UIAnim : Behaviour
         var button = GetComponent<PButton>();
         if (button is null)
         {
-            EntityUnchecked.Runtime.Console.Error($"{GetType().Name} on '{Name}' needs a PButton on the same entity.");
+            Entity.Runtime.Console.Error($"{GetType().Name} on '{Name}' needs a PButton on the same entity.");
             return;
         }
         _positive ??= Positive;

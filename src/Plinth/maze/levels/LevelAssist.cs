@@ -49,12 +49,17 @@ public sealed class LevelAssist : GameStateMachineUser
 
     public bool IsDeadEndShown => _deadEndLabel.IsPresent() && _deadEndLabel.Enabled;
 
+    /// <summary>Whether the level runs, so undo and hint are offered (not while paused, after a win or a loss).</summary>
+    public bool IsRunning => _running;
+
     /// <summary>The move the hint arrow shows, or null when it is hidden.</summary>
     public MazeMove? HintShown { get; private set; }
 
     protected override void OnGameRun() => _running = true;
 
     protected override void OnGameWin() => _running = false;
+
+    protected override void OnGamePause() => _running = false;
 
     protected override void OnGameLose() => _running = false;
 

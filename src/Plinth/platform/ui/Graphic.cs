@@ -71,6 +71,10 @@ public enum UiSprite
     Arrow,
     /// <summary>Three horizontal bars: a menu or settings.</summary>
     Menu,
+    /// <summary>An arrow turning back to the left: undo.</summary>
+    Undo,
+    /// <summary>A light bulb: a hint.</summary>
+    Hint,
 }
 
 /// <summary>Which way an image's fill amount reveals it.</summary>

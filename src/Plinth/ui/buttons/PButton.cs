@@ -95,7 +95,7 @@ public class PButton : Behaviour, IPointerClickHandler, IPointerDownHandler, IPo
 
     protected internal override void OnEnabled()
     {
-        if (_focusOnAppear) EntityUnchecked.Runtime.Rendering.Ui.RequestFocus(this);
+        if (_focusOnAppear) Entity.Runtime.Rendering.Ui.RequestFocus(this);
     }
 }
 
@@ -139,7 +139,7 @@ public sealed class SpriteButton : PButton
         base.OnEnabled();
         if (foreground is null || background is null)
         {
-            EntityUnchecked.Runtime.Console.Error($"SpriteButton on '{Name}' needs its foreground and background elements; it works as a plain button.");
+            Entity.Runtime.Console.Error($"SpriteButton on '{Name}' needs its foreground and background elements; it works as a plain button.");
             return;
         }
         var f = foreground.AnchoredPosition;

@@ -114,7 +114,7 @@ public abstract class DotView : Behaviour
         _bound = Trackable;
         if (_bound is null)
         {
-            EntityUnchecked.Runtime.Console.Error($"{GetType().Name} on '{Name}' found no value to show; its dots stay as they are.");
+            Entity.Runtime.Console.Error($"{GetType().Name} on '{Name}' found no value to show; its dots stay as they are.");
             return;
         }
         _redraw ??= Redraw;

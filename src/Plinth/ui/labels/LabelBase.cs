@@ -23,7 +23,7 @@ public abstract class LabelBase : Behaviour
     protected internal override void OnFirstFrame()
     {
         if (_label is null)
-            EntityUnchecked.Runtime.Console.Error($"{GetType().Name} on '{Name}' has no text label to write to (_label).");
+            Entity.Runtime.Console.Error($"{GetType().Name} on '{Name}' has no text label to write to (_label).");
         Redraw();
         if (UpdateRate > 0f) InvokeRepeating(nameof(Redraw), StartRate, UpdateRate);
     }

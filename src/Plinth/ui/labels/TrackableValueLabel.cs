@@ -56,7 +56,7 @@ namespace Plinth.UI
             _trackable = FindTrackable();
             if (_trackable is null)
             {
-                EntityUnchecked.Runtime.Console.Error($"{GetType().Name} on '{Name}' found no value to show; it stays as it is.");
+                Entity.Runtime.Console.Error($"{GetType().Name} on '{Name}' found no value to show; it stays as it is.");
                 return;
             }
             if (_icon is not null) _iconOriginalLocalScale = _icon.LocalScale;
