@@ -159,7 +159,7 @@ public class HostileContentBenchmarks
     private string _folder = "";
     private ContentLibrary _library = null!;
 
-    [Params("keys-80000", "references-40000")]
+    [Params("keys-80000", "references-40000", "maze-aliases-2000")]
     public string File { get; set; } = "";
 
     [GlobalSetup]
@@ -173,6 +173,17 @@ public class HostileContentBenchmarks
         {
             s.Append("entities:\n  - name: X\n    components:\n      - type: BenchSettingsHolder\n        values:\n");
             for (int i = 0; i < 80_000; i++) s.Append(CultureInfo.InvariantCulture, $"          k{i}: {i}\n");
+        }
+        else if (File.StartsWith("maze", StringComparison.Ordinal))
+        {
+            // A 60 x 60 maze block anchored once and aliased 2,000 times: the block's check runs once, not per alias.
+            s.Append("entities:\n  - name: M\n    components:\n      - type: BenchMazeBlock\n        layout: &maze |\n");
+            s.Append("          #").Append('#', 59).Append('\n');
+            s.Append("          #@").Append('.', 57).Append("#\n");
+            for (int r = 0; r < 57; r++) s.Append("          #.").Append('#', 56).Append(".#\n");
+            s.Append("          #").Append('.', 58).Append("#\n");
+            s.Append("          #").Append('#', 59).Append('\n');
+            for (int i = 0; i < 2_000; i++) s.Append(CultureInfo.InvariantCulture, $"  - name: A{i}\n    components: [{{ type: BenchMazeBlock, layout: *maze }}]\n");
         }
         else
         {
@@ -206,4 +217,10 @@ public class HostileContentBenchmarks
 
 public sealed class BenchSettingsHolder : Component
 {
+}
+
+/// <summary>A maze block checked by the game's own maze rules while the file is read.</summary>
+public sealed class BenchMazeBlock : Component
+{
+    [CheckedText(typeof(Plinth.Gameplay.MazeLayoutCheck))] public string layout = "";
 }
