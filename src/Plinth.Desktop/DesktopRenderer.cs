@@ -61,6 +61,10 @@ internal sealed class DesktopRenderer : EngineSystem
     {
         _texts.Prune(static label => label.IsDestroyed);
         _ui.SceneLoaded();
+        // A scene that would show only the background says so rather than leaving a blank window unexplained.
+        var world = Runtime.Rendering;
+        if (world.MainCamera is null && world.Labels.Count == 0 && world.Ui.Canvases.Count == 0)
+            Runtime.Console.Error($"Scene '{sceneName}' has nothing to draw: no camera, canvas or text label is active in it.");
     }
 
     protected override void Shutdown()

@@ -152,6 +152,29 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>A copy of the built host with a content folder of its own holding one scene; returns the copy's host program.</summary>
+    [SkippableFact]
+    public void A_scene_with_nothing_to_draw_says_so_instead_of_showing_a_blank_window()
+    {
+        var xvfbRun = HostProcess.XvfbRun(output);
+        var folder = Directory.CreateTempSubdirectory("plinth-render-").FullName;
+        try
+        {
+            var host = HostWithScene(folder, "entities:\n  - name: Lonely\n    components:\n      - { type: MeshRenderer, _mesh: { kind: Sphere }, _material: Red }\n");
+            var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, "--frames", "3", "--save", Path.Combine(folder, "save.db"));
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("Scene 'Probe' has nothing to draw: no camera, canvas or text label is active in it.", run.Stderr);
+
+            var seen = HostWithScene(Path.Combine(folder, "seen"), Scene);
+            var fine = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, seen, "--frames", "3", "--save", Path.Combine(folder, "save2.db"));
+            Assert.DoesNotContain("nothing to draw", fine.Stderr);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     private static string HostWithScene(string folder, string scene)
     {
         var host = Path.Combine(folder, "host");
