@@ -83,6 +83,18 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void The_huds_key_hint_shows_until_the_levels_first_move_and_then_hides()
+    {
+        using var run = LevelRun.Start("Level_3");
+        run.Host.Run(3);
+        Assert.True(Find<Text>("KeysHint").Enabled);
+        run.Press(MazeSolver.Solve(run.Model).Moves[0]);
+        run.WaitIdle();
+        run.Host.Step();
+        Assert.False(Find<Text>("KeysHint").Enabled);
+    }
+
+    [Fact]
     public void Volume_steps_stay_within_range_and_toggles_change_the_saved_settings()
     {
         using var run = LevelRun.Start("Level_1");

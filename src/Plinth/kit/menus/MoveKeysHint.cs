@@ -24,26 +24,8 @@ public sealed class MoveKeysHint : Behaviour
     /// <summary>The text for the current bindings.</summary>
     public static string Describe(string format, KeyBindings keys) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, format,
-            KeyName(keys.Primary(MoveAction.Up)), KeyName(keys.Primary(MoveAction.Left)),
-            KeyName(keys.Primary(MoveAction.Down)), KeyName(keys.Primary(MoveAction.Right)));
-
-    /// <summary>A key as a player reads it on the keyboard: "W", "7", ";".</summary>
-    public static string KeyName(Key key) => key switch
-    {
-        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
-        Key.Minus => "-",
-        Key.Equals => "=",
-        Key.Comma => ",",
-        Key.Period => ".",
-        Key.Slash => "/",
-        Key.Semicolon => ";",
-        Key.Apostrophe => "'",
-        Key.LeftBracket => "[",
-        Key.RightBracket => "]",
-        Key.Backslash => "\\",
-        Key.Grave => "`",
-        _ => key.ToString(),
-    };
+            KeyBindings.DisplayName(keys.Primary(MoveAction.Up)), KeyBindings.DisplayName(keys.Primary(MoveAction.Left)),
+            KeyBindings.DisplayName(keys.Primary(MoveAction.Down)), KeyBindings.DisplayName(keys.Primary(MoveAction.Right)));
 
     public string Text => _label?.text ?? "";
 
@@ -52,6 +34,14 @@ public sealed class MoveKeysHint : Behaviour
         _label = GetComponent<Text>();
         _searched = false;
         Array.Clear(_shown);
+        Refresh();
+    }
+
+    // A level's player may be created after this label (the HUD comes first in a level's file): look again once the
+    // whole scene has had its creation hooks.
+    protected internal override void OnFirstFrame()
+    {
+        if (_movement is null) _searched = false;
         Refresh();
     }
 

@@ -98,7 +98,7 @@ public sealed class SettingsMenu : Behaviour
         "Fullscreen" => $"Fullscreen {OnOff(S.Fullscreen)}",
         "ColorBlindPaint" => $"Colour-blind paint {OnOff(S.ColorBlindPaint)}",
         "Hints" => $"Hints {OnOff(S.Hints)}",
-        "Up" or "Left" or "Down" or "Right" => $"{row} {MoveKeysHint.KeyName(KeyBindings.Current.Primary(Enum.Parse<MoveAction>(row)))}",
+        "Up" or "Left" or "Down" or "Right" => $"{row} {KeyBindings.DisplayName(KeyBindings.Current.Primary(Enum.Parse<MoveAction>(row)))}",
         _ => throw new ArgumentException($"The settings screen has no row '{row}'.", nameof(row)),
     };
 
@@ -122,7 +122,7 @@ public sealed class SettingsMenu : Behaviour
                 {
                     KeyBindings.Current.Rebind(action, key);
                     _rebinding = null;
-                    Status = $"{action} is now {MoveKeysHint.KeyName(key)}";
+                    Status = $"{action} is now {KeyBindings.DisplayName(key)}";
                 }
                 else Status = $"{key} can't move: choose a letter, digit or punctuation key";
                 Changed?.Invoke();

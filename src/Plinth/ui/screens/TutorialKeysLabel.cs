@@ -24,25 +24,9 @@ public sealed class TutorialKeysLabel : Behaviour
         foreach (var action in (ReadOnlySpan<MoveAction>)[MoveAction.Up, MoveAction.Left, MoveAction.Down, MoveAction.Right])
         {
             if (text.Length > 0) text.Append(' ');
-            text.Append(KeyName(bindings.Primary(action)));
+            text.Append(KeyBindings.DisplayName(bindings.Primary(action)));
         }
         return text.Append(" or the arrows").ToString();
     }
 
-    private static string KeyName(Key key) => key switch
-    {
-        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        Key.Minus => "-",
-        Key.Equals => "=",
-        Key.Comma => ",",
-        Key.Period => ".",
-        Key.Slash => "/",
-        Key.Semicolon => ";",
-        Key.Apostrophe => "'",
-        Key.LeftBracket => "[",
-        Key.RightBracket => "]",
-        Key.Backslash => "\\",
-        Key.Grave => "`",
-        _ => key.ToString(),
-    };
 }
