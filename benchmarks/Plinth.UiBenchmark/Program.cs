@@ -11,9 +11,11 @@ using PlinthImage = Plinth.Platform.Image;
 // A canvas of 200 elements (70 rectangles, 60 rounded rectangles, 20 rounded buttons, 50 labels) in a 540 × 960
 // window. --mode ui: the engine lays it out every frame (one element moves, so the whole canvas is laid out
 // again), runs the pointer events and draws it through the desktop renderer. --mode bare: the same rectangles,
-// rounded rectangles and texts drawn straight with raylib's own calls and the same font. Prints the summary line.
+// rounded rectangles (with the same smooth rims) and texts drawn straight with raylib's calls and the same font.
+// Prints the summary line.
 string mode = "ui";
 int frames = 600, warmup = 120;
+string? screenshot = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -21,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
         case "--mode": mode = args[++i]; break;
         case "--frames": frames = int.Parse(args[++i]); break;
         case "--warmup": warmup = int.Parse(args[++i]); break;
+        case "--screenshot": screenshot = args[++i]; break; // the last frame, to check both modes draw one picture
         default: Console.Error.WriteLine($"Plinth.UiBenchmark: unknown option '{args[i]}'"); return 2;
     }
 }
@@ -36,16 +39,25 @@ if (mode == "bare")
 {
     var texts = new byte[shapes.Length][];
     for (int i = 0; i < shapes.Length; i++) texts[i] = System.Text.Encoding.UTF8.GetBytes(shapes[i].Text + "\0");
-    var background = new Raylib_cs.Color(244, 239, 233, 255);
+    var triangles = Bare.Triangles(shapes);
+    var moved = triangles.ToArray();
+    var (br, bg, bb, _) = new Color(0.96f, 0.94f, 0.90f).ToBytes(); // the renderer's background
+    var background = new Raylib_cs.Color(br, bg, bb, (byte)255);
     for (int frame = 0; frame < warmup + frames; frame++)
     {
+        // The same element moves a unit and back as in the engine's run (its six vertices come first).
+        float dx = (frame & 1) == 0 ? Layout.Scale : 0f;
+        for (int v = 0; v < 6; v++) moved[v] = triangles[v] with { X = triangles[v].X + dx };
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         clock.Restart();
         window.BeginFrame();
         Raylib.ClearBackground(background);
         font.Begin();
-        for (int i = 0; i < shapes.Length; i++) Bare.Draw(shapes[i], texts[i], font);
+        Bare.Submit(moved);
+        for (int i = 0; i < shapes.Length; i++)
+            if (shapes[i].Kind == ShapeKind.Label) Bare.Text(shapes[i], texts[i], font);
         font.End();
+        if (screenshot is not null && frame == warmup + frames - 1) window.SaveScreenshot(screenshot);
         window.EndFrame();
         if (frame >= warmup) stats.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
@@ -99,6 +111,7 @@ for (int frame = 0; frame < warmup + frames; frame++)
     window.BeginFrame();
     runtime.Tick(1f / 60f);
     long present = Stopwatch.GetTimestamp();
+    if (screenshot is not null && frame == warmup + frames - 1) window.SaveScreenshot(screenshot);
     window.EndFrame();
     runtime.Timings.AddSince(FramePhase.Render, present);
     if (frame >= warmup) stats.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
@@ -135,27 +148,66 @@ internal static class Layout
     }
 }
 
+/// <summary>
+/// The floor: the picture's triangles (the same rims and fans the engine draws) made once before the first frame
+/// and sent with the fewest raylib calls, one run of triangles with a colour call only where the colour changes;
+/// the texts through raylib's own text call.
+/// </summary>
 internal static unsafe class Bare
 {
-    public static void Draw(in Shape s, byte[] text, RaylibFont font)
+    public static UiVertex[] Triangles(Shape[] shapes)
     {
         const float k = Layout.Scale;
-        float x = s.X * k, w = s.W * k, h = s.H * k, y = 960f - (s.Y * k + h);
-        var (r, g, b, a) = s.Colour.ToBytes();
-        var colour = new Raylib_cs.Color(r, g, b, a);
-        switch (s.Kind)
+        var mesh = new UiMesh();
+        var painter = new UiPainter { Target = mesh };
+        foreach (var s in shapes)
         {
-            case ShapeKind.Rect:
-                Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), colour);
-                break;
-            case ShapeKind.Rounded:
-            case ShapeKind.Button:
-                Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), s.Radius * k * 2f / MathF.Min(w, h), 0, colour);
-                break;
-            default:
-                fixed (byte* p = text)
-                    Raylib.DrawTextEx(font.Font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), s.FontSize * k, font.Spacing(s.FontSize * k), colour);
-                break;
+            float x = s.X * k, w = s.W * k, h = s.H * k, y = 960f - (s.Y * k + h);
+            switch (s.Kind)
+            {
+                case ShapeKind.Rect:
+                    painter.Rect(x, y, w, h, s.Colour);
+                    break;
+                case ShapeKind.Rounded:
+                case ShapeKind.Button:
+                    painter.RoundedRect(x, y, w, h, new Vector4(s.Radius), k);
+                    painter.Fill(s.Colour);
+                    break;
+            }
         }
+        return mesh.Vertices.ToArray();
+    }
+
+    public static void Submit(UiVertex[] vertices)
+    {
+        // Fans and rims are not all wound one way.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.CheckRenderBatchLimit(vertices.Length);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.TexCoord2f(0f, 0f);
+        uint colour = ~vertices[0].Rgba;
+        foreach (var v in vertices)
+        {
+            if (v.Rgba != colour)
+            {
+                colour = v.Rgba;
+                Rlgl.Color4ub((byte)colour, (byte)(colour >> 8), (byte)(colour >> 16), (byte)(colour >> 24));
+            }
+            Rlgl.Vertex2f(v.X, v.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public static void Text(in Shape s, byte[] text, RaylibFont font)
+    {
+        const float k = Layout.Scale;
+        float x = s.X * k, h = s.H * k, y = 960f - (s.Y * k + h);
+        var (r, g, b, a) = s.Colour.ToBytes();
+        fixed (byte* p = text)
+            Raylib.DrawTextEx(font.Font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), s.FontSize * k, font.Spacing(s.FontSize * k), new Raylib_cs.Color(r, g, b, a));
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Color = Plinth.Platform.Color;
 
 namespace Plinth.Desktop;
@@ -9,9 +8,8 @@ namespace Plinth.Desktop;
 /// fan from their centre with a one-pixel feathered rim, so edges stay smooth at any size without a texture.
 /// </summary>
 /// <remarks>
-/// Everything goes through raylib's batch with the default white texture, so shapes and text share one batch
-/// (the labels' distance-field program draws plain colour for the white texture). Buffers are reused: drawing
-/// allocates nothing.
+/// The painter only builds triangles, into <see cref="Target"/>; <see cref="UiBatch"/> sends them to raylib. Buffers
+/// are reused: painting allocates nothing once a mesh has grown to its shape's size.
 /// </remarks>
 internal sealed class UiPainter
 {
@@ -21,6 +19,9 @@ internal sealed class UiPainter
     private int _count;
     private bool _convex;
     private byte _r, _g, _b, _a;
+
+    /// <summary>Where the shapes' triangles go.</summary>
+    public UiMesh Target { get; set; } = new();
 
     /// <summary>The pixel size of one window unit (more than 1 on a high-DPI screen); the rim is one real pixel wide.</summary>
     public float PixelsPerUnit { get; set; } = 1f;
@@ -133,10 +134,9 @@ internal sealed class UiPainter
     public void Rect(float x, float y, float w, float h, Color colour)
     {
         Colour(colour);
-        Begin(6);
+        Reserve(6);
         Vertex(new Vector2(x, y), _a); Vertex(new Vector2(x, y + h), _a); Vertex(new Vector2(x + w, y + h), _a);
         Vertex(new Vector2(x + w, y + h), _a); Vertex(new Vector2(x + w, y), _a); Vertex(new Vector2(x, y), _a);
-        End();
     }
 
     /// <summary>Fills the current outline from its centre, with a feathered rim.</summary>
@@ -147,7 +147,7 @@ internal sealed class UiPainter
         var centre = Vector2.Zero;
         for (int i = 0; i < _count; i++) centre += _points[i];
         centre /= _count;
-        Begin(_count * 9);
+        Reserve(_count * 9);
         float f = Feather;
         // A convex outline fans from its first rim point (n − 2 triangles); a star-shaped one from its centre.
         var first = _convex ? Inset(_points[0], centre, f * 0.5f) : centre;
@@ -164,7 +164,6 @@ internal sealed class UiPainter
             Vertex(pi, _a); Vertex(qi, _a); Vertex(qo, 0);
             Vertex(po, 0); Vertex(qo, 0); Vertex(pi, _a);
         }
-        End();
     }
 
     /// <summary>Fills the current outline only between two angles around its centre (a radial fill), clockwise on screen.</summary>
@@ -175,7 +174,7 @@ internal sealed class UiPainter
         if (_count < 3 || sweep <= 0f) return;
         if (sweep >= MathF.Tau - 1e-4f) { Fill(colour); return; }
         Colour(colour);
-        Begin(_count * 9 + 16);
+        Reserve(_count * 9 + 16);
         for (int i = 0; i < _count; i++)
         {
             var p = _points[i];
@@ -187,7 +186,6 @@ internal sealed class UiPainter
             Wedge(centre, p, q, ap, hi, lo, 0f, sweep);
             Wedge(centre, p, q, ap, hi, lo, MathF.Tau, sweep + MathF.Tau);
         }
-        End();
     }
 
     private void Wedge(Vector2 c, Vector2 p, Vector2 q, float ap, float hi, float lo, float from, float to)
@@ -216,7 +214,7 @@ internal sealed class UiPainter
         Colour(colour);
         int steps = Math.Clamp((int)MathF.Ceiling(outer * PixelsPerUnit * MathF.Abs(toAngle - fromAngle) / 3f), 6, 160);
         float f = Feather * 0.5f;
-        Begin(steps * 18);
+        Reserve(steps * 18);
         for (int i = 0; i < steps; i++)
         {
             float a = fromAngle + (toAngle - fromAngle) * i / steps, b = fromAngle + (toAngle - fromAngle) * (i + 1) / steps;
@@ -226,7 +224,6 @@ internal sealed class UiPainter
             Quad(centre + da * (outer - f), centre + da * (outer + f), centre + db * (outer + f), centre + db * (outer - f), _a, 0);
             Quad(centre + da * (inner + f), centre + da * (inner - f), centre + db * (inner - f), centre + db * (inner + f), _a, 0);
         }
-        End();
     }
 
     /// <summary>An outline ring of the current outline (a focus ring), <paramref name="width"/> wide outside it.</summary>
@@ -237,14 +234,13 @@ internal sealed class UiPainter
         var centre = Vector2.Zero;
         for (int i = 0; i < _count; i++) centre += _points[i];
         centre /= _count;
-        Begin(_count * 6);
+        Reserve(_count * 6);
         for (int i = 0; i < _count; i++)
         {
             var p = _points[i];
             var q = _points[(i + 1) % _count];
             Quad(p, Inset(p, centre, -width), Inset(q, centre, -width), q, _a, _a);
         }
-        End();
     }
 
     private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, byte alphaIn, byte alphaOut)
@@ -267,31 +263,7 @@ internal sealed class UiPainter
         _r = r; _g = g; _b = b; _a = a;
     }
 
-    private int _alphaSet = -1;
+    private void Reserve(int vertices) => Target.Reserve(vertices);
 
-    private void Begin(int vertices)
-    {
-        Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        // rlgl keeps the last texture coordinate and colour for every vertex after them: set them only on change.
-        Rlgl.TexCoord2f(0f, 0f);
-        _alphaSet = -1;
-    }
-
-    private static void End()
-    {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private void Vertex(Vector2 p, byte alpha)
-    {
-        if (alpha != _alphaSet)
-        {
-            Rlgl.Color4ub(_r, _g, _b, alpha);
-            _alphaSet = alpha;
-        }
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    private void Vertex(Vector2 p, byte alpha) => Target.Add(p.X, p.Y, UiVertex.Pack(_r, _g, _b, alpha));
 }

@@ -12,7 +12,8 @@ namespace Plinth.Desktop;
 /// </summary>
 /// <remarks>
 /// Shapes and text share the labels' font program and one raylib batch. Per frame it walks the canvases' element
-/// lists and draws; texts are encoded and measured again only when they change, so a steady screen allocates nothing.
+/// lists and submits each element's kept triangles where the element stands; shapes are built again, texts encoded
+/// and measured again, only when they change, so a steady screen builds nothing and allocates nothing.
 /// </remarks>
 internal sealed unsafe class UiRenderer
 {
@@ -20,6 +21,9 @@ internal sealed unsafe class UiRenderer
 
     private readonly RaylibCanvas _canvas;
     private readonly UiPainter _painter = new();
+    private readonly UiShapeCache _shapes = new();
+    private readonly UiBatch _batch = new();
+    private readonly UiMesh _focusRing = new();
     private readonly Utf8Cache<Text> _texts = new();
     private readonly Dictionary<Text, Measured> _measured = new(ReferenceEqualityComparer.Instance);
     private float _height;
@@ -35,6 +39,9 @@ internal sealed unsafe class UiRenderer
 
     /// <summary>The texts as the native side reads them, for tests of the steady state.</summary>
     internal Utf8Cache<Text> Texts => _texts;
+
+    /// <summary>The elements' kept triangles, for tests of the steady state.</summary>
+    internal UiShapeCache Shapes => _shapes;
 
     public ITextMeasurer Measurer => new FontMeasurer(_canvas);
 
@@ -57,6 +64,7 @@ internal sealed unsafe class UiRenderer
             for (int i = 0; i < elements.Count; i++) DrawElement(elements[i], scale, ui.TextMeasurer);
             if (focused is not null && ReferenceEquals(focused.Canvas, canvas) && focused.IsLaidOut) FocusRing(focused, scale);
         }
+        _batch.Close();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -64,6 +72,7 @@ internal sealed unsafe class UiRenderer
     public void SceneLoaded()
     {
         _texts.Prune(static t => t.IsDestroyed);
+        _shapes.Prune();
         foreach (var t in _measured.Keys)
             if (t.IsDestroyed) _measured.Remove(t);
     }
@@ -75,20 +84,46 @@ internal sealed unsafe class UiRenderer
         // Window units, y down.
         float x = r.X, y = _height - r.YMax, w = r.Width, h = r.Height;
         float scale = rt.Size.X > 0f ? w / rt.Size.X : canvasScale;
-        if (rt.Slider is { Enabled: true } slider) DrawSlider(slider, x, y, w, h);
+        var slider = rt.Slider is { Enabled: true } s ? s : null;
         var g = rt.Graphic;
-        if (g is null || !g.Enabled || g.Color.A <= 0f) return;
-        switch (g)
+        bool shown = g is not null && g.Enabled && g.Color.A > 0f;
+        var image = shown ? g as PlinthImage : null;
+        if (slider is not null || (image is not null && image.FillAmount > 0f))
         {
-            case PlinthImage image: DrawImage(image, x, y, w, h, scale); break;
-            case Text text: DrawText(text, rt, x, y, w, h, scale, measurer); break;
+            var key = KeyOf(slider, image, w, h, scale);
+            var mesh = _shapes.Get(rt, key, out bool stale);
+            if (stale) Build(mesh, slider, image, w, h, scale);
+            _batch.Add(mesh.Vertices, x, y);
         }
+        if (shown && g is Text text)
+        {
+            _batch.Close();
+            DrawText(text, rt, x, y, w, h, scale, measurer);
+        }
+    }
+
+    private UiShapeKey KeyOf(Slider? slider, PlinthImage? image, float w, float h, float scale)
+    {
+        bool hasImage = image is not null && image.FillAmount > 0f;
+        var rounded = hasImage ? image as RoundedImage : null;
+        return new UiShapeKey(w, h, scale, _painter.PixelsPerUnit,
+            hasImage, hasImage ? image!.Color : default, hasImage ? image!.Sprite : UiSprite.None, hasImage && image!.PreserveAspect,
+            rounded is not null, rounded?.CornerRadii ?? Vector4.Zero,
+            hasImage ? image!.FillAmount : 0f, hasImage ? image!.FillMethod : default, hasImage ? image!.FillOrigin : 0, hasImage && image!.FillClockwise,
+            slider is not null, slider?.TrackColor ?? default, slider?.FillColor ?? default, slider?.NormalizedValue ?? 0f);
+    }
+
+    /// <summary>The element's shapes, with the rectangle's top-left corner at the origin.</summary>
+    private void Build(UiMesh mesh, Slider? slider, PlinthImage? image, float w, float h, float scale)
+    {
+        _painter.Target = mesh;
+        if (slider is not null) DrawSlider(slider, 0f, 0f, w, h);
+        if (image is not null && image.FillAmount > 0f) DrawImage(image, 0f, 0f, w, h, scale);
     }
 
     private void DrawImage(PlinthImage image, float x, float y, float w, float h, float scale)
     {
         float fill = image.FillAmount;
-        if (fill <= 0f) return;
         var colour = image.Color;
         if (image.Sprite is not (UiSprite.None or UiSprite.Ellipse))
         {
@@ -163,8 +198,12 @@ internal sealed unsafe class UiRenderer
         float grow = MathF.Max(3f, 10f * scale);
         float x = r.X - grow, y = _height - r.YMax - grow, w = r.Width + grow * 2f, h = r.Height + grow * 2f;
         var radii = rt.Graphic is RoundedImage ri ? ri.CornerRadii * scale + new Vector4(grow) : new Vector4(grow);
+        // One ring on screen at most: built where it stands each frame.
+        _focusRing.Clear();
+        _painter.Target = _focusRing;
         _painter.RoundedRect(x, y, w, h, radii, 1f);
         _painter.StrokeOutline(FocusColour, MathF.Max(2.5f, 6f * scale));
+        _batch.Add(_focusRing.Vertices, 0f, 0f);
     }
 
     /// <summary>Measures with the labels' font, for auto-fit; runs only when a text or its rectangle changes.</summary>

@@ -1,0 +1,39 @@
+using System.Runtime.InteropServices;
+
+namespace Plinth.Desktop;
+
+/// <summary>One corner of a UI triangle: a position in window units (y down) and a colour packed as R, G, B, A bytes.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal readonly record struct UiVertex(float X, float Y, uint Rgba)
+{
+    public static uint Pack(byte r, byte g, byte b, byte a) => r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+}
+
+/// <summary>
+/// A growable list of triangles (three vertices each) that the painter fills and the batch submits; an element's
+/// shapes are kept in one until the element changes, so a steady screen builds nothing.
+/// </summary>
+internal sealed class UiMesh
+{
+    private UiVertex[] _vertices;
+
+    public UiMesh(int capacity = 48) => _vertices = new UiVertex[Math.Max(3, capacity)];
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<UiVertex> Vertices => _vertices.AsSpan(0, Count);
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Makes room for <paramref name="more"/> vertices, so a shape is added without growing midway.</summary>
+    public void Reserve(int more)
+    {
+        if (Count + more > _vertices.Length) Array.Resize(ref _vertices, Math.Max(Count + more, _vertices.Length * 2));
+    }
+
+    public void Add(float x, float y, uint rgba)
+    {
+        if (Count == _vertices.Length) Reserve(1);
+        _vertices[Count++] = new UiVertex(x, y, rgba);
+    }
+}
