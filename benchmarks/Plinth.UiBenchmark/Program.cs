@@ -34,20 +34,23 @@ var font = LoadFont();
 var stats = new FrameStats();
 var clock = new Stopwatch();
 var shapes = Layout.Build();
+// The part of each frame up to the batch handed to the driver, before the window shows it: the program's own work
+// on the processor, without the rasterizer's (which both modes share; under a software renderer it is most of a frame).
+var drawMs = new List<double>(frames);
 
 if (mode == "bare")
 {
     var texts = new byte[shapes.Length][];
     for (int i = 0; i < shapes.Length; i++) texts[i] = System.Text.Encoding.UTF8.GetBytes(shapes[i].Text + "\0");
-    var triangles = Bare.Triangles(shapes);
-    var moved = triangles.ToArray();
+    var quads = Bare.Quads(shapes);
+    var moved = quads.ToArray();
     var (br, bg, bb, _) = new Color(0.96f, 0.94f, 0.90f).ToBytes(); // the renderer's background
     var background = new Raylib_cs.Color(br, bg, bb, (byte)255);
     for (int frame = 0; frame < warmup + frames; frame++)
     {
-        // The same element moves a unit and back as in the engine's run (its six vertices come first).
+        // The same element moves a unit and back as in the engine's run (its quad comes first).
         float dx = (frame & 1) == 0 ? Layout.Scale : 0f;
-        for (int v = 0; v < 6; v++) moved[v] = triangles[v] with { X = triangles[v].X + dx };
+        for (int v = 0; v < 4; v++) moved[v] = quads[v] with { X = quads[v].X + dx };
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         clock.Restart();
         window.BeginFrame();
@@ -57,11 +60,14 @@ if (mode == "bare")
         for (int i = 0; i < shapes.Length; i++)
             if (shapes[i].Kind == ShapeKind.Label) Bare.Text(shapes[i], texts[i], font);
         font.End();
+        Rlgl.DrawRenderBatchActive();
+        double drawn = clock.Elapsed.TotalMilliseconds;
         if (screenshot is not null && frame == warmup + frames - 1) window.SaveScreenshot(screenshot);
         window.EndFrame();
         if (frame >= warmup) stats.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        if (frame >= warmup) drawMs.Add(drawn);
     }
-    Console.WriteLine(stats.Summary("bare raylib"));
+    Console.WriteLine(stats.Summary("bare raylib") + DrawSummary(drawMs));
     font.Dispose();
     return 0;
 }
@@ -110,15 +116,24 @@ for (int frame = 0; frame < warmup + frames; frame++)
     clock.Restart();
     window.BeginFrame();
     runtime.Tick(1f / 60f);
+    Rlgl.DrawRenderBatchActive();
+    double drawn = clock.Elapsed.TotalMilliseconds;
     long present = Stopwatch.GetTimestamp();
     if (screenshot is not null && frame == warmup + frames - 1) window.SaveScreenshot(screenshot);
     window.EndFrame();
     runtime.Timings.AddSince(FramePhase.Render, present);
     if (frame >= warmup) stats.Add(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
+    if (frame >= warmup) drawMs.Add(drawn);
 }
-Console.WriteLine(stats.Summary("engine ui") + $" layouts={canvas.LayoutCount} phases_ms {runtime.Timings.Summary()}");
+Console.WriteLine(stats.Summary("engine ui") + DrawSummary(drawMs) + $" layouts={canvas.LayoutCount} phases_ms {runtime.Timings.Summary()}");
 runtime.Dispose();
 return 0;
+
+static string DrawSummary(List<double> ms)
+{
+    ms.Sort();
+    return FormattableString.Invariant($" draw_median_ms={ms[ms.Count / 2]:0.000}");
+}
 
 static RaylibFont LoadFont()
 {
@@ -149,13 +164,13 @@ internal static class Layout
 }
 
 /// <summary>
-/// The floor: the picture's triangles (the same rims and fans the engine draws) made once before the first frame
-/// and sent with the fewest raylib calls, one run of triangles with a colour call only where the colour changes;
+/// The floor: the picture's quads (the same rims and fans the engine draws) made once before the first frame and
+/// sent with the fewest raylib calls, one run of quads with a colour call only where the colour changes;
 /// the texts through raylib's own text call.
 /// </summary>
 internal static unsafe class Bare
 {
-    public static UiVertex[] Triangles(Shape[] shapes)
+    public static UiVertex[] Quads(Shape[] shapes)
     {
         const float k = Layout.Scale;
         var mesh = new UiMesh();
@@ -184,7 +199,7 @@ internal static unsafe class Bare
         Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(vertices.Length);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.TexCoord2f(0f, 0f);
         uint colour = ~vertices[0].Rgba;
         foreach (var v in vertices)

@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Plinth.Desktop;
 
 /// <summary>
-/// Feeds UI triangles into raylib's batch with the default white texture: consecutive meshes share one run of
-/// triangles, and a vertex's colour is sent only when it differs from the one before.
+/// Feeds UI quads into raylib's batch with the default white texture: consecutive meshes share one run of quads,
+/// and a vertex's colour is sent only when it differs from the one before.
 /// </summary>
 /// <remarks>
 /// Close the run (<see cref="Close"/>) before anything else draws through raylib (a text), so the next shape
@@ -22,7 +22,7 @@ internal sealed class UiBatch
         if (!_open)
         {
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             // rlgl keeps the last texture coordinate and colour for every vertex after them.
             Rlgl.TexCoord2f(0f, 0f);
             SetColour(vertices[0].Rgba);

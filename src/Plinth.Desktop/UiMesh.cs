@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Plinth.Desktop;
 
-/// <summary>One corner of a UI triangle: a position in window units (y down) and a colour packed as R, G, B, A bytes.</summary>
+/// <summary>One corner of a UI quad: a position in window units (y down) and a colour packed as R, G, B, A bytes.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal readonly record struct UiVertex(float X, float Y, uint Rgba)
 {
@@ -10,8 +10,10 @@ internal readonly record struct UiVertex(float X, float Y, uint Rgba)
 }
 
 /// <summary>
-/// A growable list of triangles (three vertices each) that the painter fills and the batch submits; an element's
-/// shapes are kept in one until the element changes, so a steady screen builds nothing.
+/// A growable list of quads (four vertices each, drawn as the triangles (a, b, c) and (a, c, d); a lone triangle
+/// repeats its last corner) that the painter fills and the batch submits. Quads rather than triangles: a fan's
+/// triangles pair up and a rim's piece is one quad, a third fewer vertices to send for the same triangles. An
+/// element's shapes are kept in one until the element changes, so a steady screen builds nothing.
 /// </summary>
 internal sealed class UiMesh
 {

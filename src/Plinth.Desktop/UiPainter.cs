@@ -8,7 +8,7 @@ namespace Plinth.Desktop;
 /// fan from their centre with a one-pixel feathered rim, so edges stay smooth at any size without a texture.
 /// </summary>
 /// <remarks>
-/// The painter only builds triangles, into <see cref="Target"/>; <see cref="UiBatch"/> sends them to raylib. Buffers
+/// The painter only builds quads, into <see cref="Target"/>; <see cref="UiBatch"/> sends them to raylib. Buffers
 /// are reused: painting allocates nothing once a mesh has grown to its shape's size.
 /// </remarks>
 internal sealed class UiPainter
@@ -16,11 +16,13 @@ internal sealed class UiPainter
     private const int MaxPoints = 512;
     private readonly Vector2[] _points = new Vector2[MaxPoints];
     private readonly Vector2[] _clip = new Vector2[MaxPoints];
+    private readonly Vector2[] _inner = new Vector2[MaxPoints];
+    private readonly Vector2[] _outer = new Vector2[MaxPoints];
     private int _count;
     private bool _convex;
     private byte _r, _g, _b, _a;
 
-    /// <summary>Where the shapes' triangles go.</summary>
+    /// <summary>Where the shapes' quads go.</summary>
     public UiMesh Target { get; set; } = new();
 
     /// <summary>The pixel size of one window unit (more than 1 on a high-DPI screen); the rim is one real pixel wide.</summary>
@@ -130,39 +132,50 @@ internal sealed class UiPainter
 
     // ---- Filling ----
 
-    /// <summary>An axis-aligned rectangle in two triangles (no rim: its edges lie along the pixel grid).</summary>
+    /// <summary>An axis-aligned rectangle in one quad (no rim: its edges lie along the pixel grid).</summary>
     public void Rect(float x, float y, float w, float h, Color colour)
     {
         Colour(colour);
-        Reserve(6);
-        Vertex(new Vector2(x, y), _a); Vertex(new Vector2(x, y + h), _a); Vertex(new Vector2(x + w, y + h), _a);
-        Vertex(new Vector2(x + w, y + h), _a); Vertex(new Vector2(x + w, y), _a); Vertex(new Vector2(x, y), _a);
+        Reserve(4);
+        Quad(new Vector2(x, y), new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y), _a, _a, _a, _a);
     }
 
     /// <summary>Fills the current outline from its centre, with a feathered rim.</summary>
     public void Fill(Color colour)
     {
-        if (_count < 3) return;
+        int n = _count;
+        if (n < 3) return;
         Colour(colour);
         var centre = Vector2.Zero;
-        for (int i = 0; i < _count; i++) centre += _points[i];
-        centre /= _count;
-        Reserve(_count * 9);
-        float f = Feather;
-        // A convex outline fans from its first rim point (n − 2 triangles); a star-shaped one from its centre.
-        var first = _convex ? Inset(_points[0], centre, f * 0.5f) : centre;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < n; i++) centre += _points[i];
+        centre /= n;
+        float half = Feather * 0.5f;
+        // The fan is pulled in by half a rim and the rim's outer side pushed out by as much, so the rim straddles the true edge.
+        for (int i = 0; i < n; i++)
         {
-            var p = _points[i];
-            var q = _points[(i + 1) % _count];
-            // The fan's triangle, pulled in by half a rim so the rim straddles the true edge.
-            var pi = Inset(p, centre, f * 0.5f);
-            var qi = Inset(q, centre, f * 0.5f);
-            var po = Inset(p, centre, -f * 0.5f);
-            var qo = Inset(q, centre, -f * 0.5f);
-            if (!_convex || (i > 0 && i < _count - 1)) { Vertex(first, _a); Vertex(pi, _a); Vertex(qi, _a); }
-            Vertex(pi, _a); Vertex(qi, _a); Vertex(qo, 0);
-            Vertex(po, 0); Vertex(qo, 0); Vertex(pi, _a);
+            _inner[i] = Inset(_points[i], centre, half);
+            _outer[i] = Inset(_points[i], centre, -half);
+        }
+        Reserve(n * 6 + 8);
+        byte a = _a;
+        // Fan triangles go two to a quad (a pair sharing the fan's hub and an edge). A convex outline fans from its
+        // first rim point (n − 2 triangles); a star-shaped one from its centre (n).
+        if (_convex)
+        {
+            var first = _inner[0];
+            for (int i = 1; i < n - 1; i += 2) Quad(first, _inner[i], _inner[i + 1], _inner[Math.Min(i + 2, n - 1)], a, a, a, a);
+        }
+        else
+        {
+            for (int i = 0; i < n; i += 2)
+                Quad(centre, _inner[i], _inner[(i + 1) % n], _inner[i + 1 < n ? (i + 2) % n : 0], a, a, a, a);
+        }
+        // One quad per edge from the opaque inner side to the clear outer side. Every piece has one colour, so the
+        // order the pieces blend in does not change the picture.
+        for (int i = 0; i < n; i++)
+        {
+            int j = i + 1 == n ? 0 : i + 1;
+            Quad(_inner[i], _inner[j], _outer[j], _outer[i], a, a, 0, 0);
         }
     }
 
@@ -174,7 +187,7 @@ internal sealed class UiPainter
         if (_count < 3 || sweep <= 0f) return;
         if (sweep >= MathF.Tau - 1e-4f) { Fill(colour); return; }
         Colour(colour);
-        Reserve(_count * 9 + 16);
+        Reserve(_count * 8 + 16);
         for (int i = 0; i < _count; i++)
         {
             var p = _points[i];
@@ -197,7 +210,7 @@ internal sealed class UiPainter
         float span = hi - lo;
         var x0 = span > 1e-6f ? Vector2.Lerp(q, p, (a0 - lo) / span) : q;
         var x1 = span > 1e-6f ? Vector2.Lerp(q, p, (a1 - lo) / span) : p;
-        Vertex(c, _a); Vertex(x1, _a); Vertex(x0, _a);
+        Quad(c, x1, x0, x0, _a, _a, _a, _a); // a triangle: its last corner twice
     }
 
     private static float Angle(Vector2 v) => MathF.Atan2(v.Y, v.X);
@@ -214,15 +227,15 @@ internal sealed class UiPainter
         Colour(colour);
         int steps = Math.Clamp((int)MathF.Ceiling(outer * PixelsPerUnit * MathF.Abs(toAngle - fromAngle) / 3f), 6, 160);
         float f = Feather * 0.5f;
-        Reserve(steps * 18);
+        Reserve(steps * 12);
         for (int i = 0; i < steps; i++)
         {
             float a = fromAngle + (toAngle - fromAngle) * i / steps, b = fromAngle + (toAngle - fromAngle) * (i + 1) / steps;
             var da = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var db = new Vector2(MathF.Cos(b), MathF.Sin(b));
-            Quad(centre + da * (inner + f), centre + da * (outer - f), centre + db * (outer - f), centre + db * (inner + f), _a, _a);
-            Quad(centre + da * (outer - f), centre + da * (outer + f), centre + db * (outer + f), centre + db * (outer - f), _a, 0);
-            Quad(centre + da * (inner + f), centre + da * (inner - f), centre + db * (inner - f), centre + db * (inner + f), _a, 0);
+            Band(centre + da * (inner + f), centre + da * (outer - f), centre + db * (outer - f), centre + db * (inner + f), _a, _a);
+            Band(centre + da * (outer - f), centre + da * (outer + f), centre + db * (outer + f), centre + db * (outer - f), _a, 0);
+            Band(centre + da * (inner + f), centre + da * (inner - f), centre + db * (inner - f), centre + db * (inner + f), _a, 0);
         }
     }
 
@@ -234,20 +247,22 @@ internal sealed class UiPainter
         var centre = Vector2.Zero;
         for (int i = 0; i < _count; i++) centre += _points[i];
         centre /= _count;
-        Reserve(_count * 6);
+        Reserve(_count * 4);
         for (int i = 0; i < _count; i++)
         {
             var p = _points[i];
             var q = _points[(i + 1) % _count];
-            Quad(p, Inset(p, centre, -width), Inset(q, centre, -width), q, _a, _a);
+            Band(p, Inset(p, centre, -width), Inset(q, centre, -width), q, _a, _a);
         }
     }
 
-    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, byte alphaIn, byte alphaOut)
+    /// <summary>A piece of a band: a and d on the inner side, b and c on the outer side.</summary>
+    private void Band(Vector2 a, Vector2 b, Vector2 c, Vector2 d, byte alphaIn, byte alphaOut) => Quad(d, a, b, c, alphaIn, alphaIn, alphaOut, alphaOut);
+
+    /// <summary>The triangles (a, b, c) and (a, c, d), as raylib splits a quad.</summary>
+    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, byte alphaA, byte alphaB, byte alphaC, byte alphaD)
     {
-        // a and d on the inner side, b and c on the outer side.
-        Vertex(d, alphaIn); Vertex(a, alphaIn); Vertex(b, alphaOut);
-        Vertex(c, alphaOut); Vertex(b, alphaOut); Vertex(d, alphaIn);
+        Vertex(a, alphaA); Vertex(b, alphaB); Vertex(c, alphaC); Vertex(d, alphaD);
     }
 
     private static Vector2 Inset(Vector2 p, Vector2 centre, float by)

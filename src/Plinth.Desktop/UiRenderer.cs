@@ -2,7 +2,6 @@ using System.Numerics;
 using Plinth.Platform;
 using Raylib_cs;
 using Color = Plinth.Platform.Color;
-using PlinthImage = Plinth.Platform.Image;
 
 namespace Plinth.Desktop;
 
@@ -20,8 +19,7 @@ internal sealed unsafe class UiRenderer
     private static readonly Color FocusColour = new(0.16f, 0.47f, 0.96f, 0.95f);
 
     private readonly RaylibCanvas _canvas;
-    private readonly UiPainter _painter = new();
-    private readonly UiShapeCache _shapes = new();
+    private readonly UiElementShapes _shapes = new();
     private readonly UiBatch _batch = new();
     private readonly UiMesh _focusRing = new();
     private readonly Utf8Cache<Text> _texts = new();
@@ -40,8 +38,8 @@ internal sealed unsafe class UiRenderer
     /// <summary>The texts as the native side reads them, for tests of the steady state.</summary>
     internal Utf8Cache<Text> Texts => _texts;
 
-    /// <summary>The elements' kept triangles, for tests of the steady state.</summary>
-    internal UiShapeCache Shapes => _shapes;
+    /// <summary>The elements' kept shapes, for tests of the steady state.</summary>
+    internal UiElementShapes Shapes => _shapes;
 
     public ITextMeasurer Measurer => new FontMeasurer(_canvas);
 
@@ -51,7 +49,7 @@ internal sealed unsafe class UiRenderer
         var canvases = ui.Canvases;
         if (canvases.Count == 0) return;
         _height = _canvas.Height;
-        _painter.PixelsPerUnit = _canvas.Width > 0 ? (float)_canvas.PixelWidth / _canvas.Width : 1f;
+        _shapes.PixelsPerUnit = _canvas.Width > 0 ? (float)_canvas.PixelWidth / _canvas.Width : 1f;
         var focused = ui.FocusedElement;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -72,7 +70,7 @@ internal sealed unsafe class UiRenderer
     public void SceneLoaded()
     {
         _texts.Prune(static t => t.IsDestroyed);
-        _shapes.Prune();
+        _shapes.Cache.Prune();
         foreach (var t in _measured.Keys)
             if (t.IsDestroyed) _measured.Remove(t);
     }
@@ -84,88 +82,12 @@ internal sealed unsafe class UiRenderer
         // Window units, y down.
         float x = r.X, y = _height - r.YMax, w = r.Width, h = r.Height;
         float scale = rt.Size.X > 0f ? w / rt.Size.X : canvasScale;
-        var slider = rt.Slider is { Enabled: true } s ? s : null;
-        var g = rt.Graphic;
-        bool shown = g is not null && g.Enabled && g.Color.A > 0f;
-        var image = shown ? g as PlinthImage : null;
-        if (slider is not null || (image is not null && image.FillAmount > 0f))
-        {
-            var key = KeyOf(slider, image, w, h, scale);
-            var mesh = _shapes.Get(rt, key, out bool stale);
-            if (stale) Build(mesh, slider, image, w, h, scale);
-            _batch.Add(mesh.Vertices, x, y);
-        }
-        if (shown && g is Text text)
+        _batch.Add(_shapes.Of(rt, w, h, scale), x, y);
+        if (rt.Graphic is Text { Enabled: true } text && text.Color.A > 0f)
         {
             _batch.Close();
             DrawText(text, rt, x, y, w, h, scale, measurer);
         }
-    }
-
-    private UiShapeKey KeyOf(Slider? slider, PlinthImage? image, float w, float h, float scale)
-    {
-        bool hasImage = image is not null && image.FillAmount > 0f;
-        var rounded = hasImage ? image as RoundedImage : null;
-        return new UiShapeKey(w, h, scale, _painter.PixelsPerUnit,
-            hasImage, hasImage ? image!.Color : default, hasImage ? image!.Sprite : UiSprite.None, hasImage && image!.PreserveAspect,
-            rounded is not null, rounded?.CornerRadii ?? Vector4.Zero,
-            hasImage ? image!.FillAmount : 0f, hasImage ? image!.FillMethod : default, hasImage ? image!.FillOrigin : 0, hasImage && image!.FillClockwise,
-            slider is not null, slider?.TrackColor ?? default, slider?.FillColor ?? default, slider?.NormalizedValue ?? 0f);
-    }
-
-    /// <summary>The element's shapes, with the rectangle's top-left corner at the origin.</summary>
-    private void Build(UiMesh mesh, Slider? slider, PlinthImage? image, float w, float h, float scale)
-    {
-        _painter.Target = mesh;
-        if (slider is not null) DrawSlider(slider, 0f, 0f, w, h);
-        if (image is not null && image.FillAmount > 0f) DrawImage(image, 0f, 0f, w, h, scale);
-    }
-
-    private void DrawImage(PlinthImage image, float x, float y, float w, float h, float scale)
-    {
-        float fill = image.FillAmount;
-        var colour = image.Color;
-        if (image.Sprite is not (UiSprite.None or UiSprite.Ellipse))
-        {
-            float size = image.PreserveAspect ? MathF.Min(w, h) : MathF.Max(w, h);
-            UiSprites.Draw(_painter, image.Sprite, x + (w - size) * 0.5f, y + (h - size) * 0.5f, size, colour);
-            return;
-        }
-        if (fill >= 1f && image.Sprite == UiSprite.None && image is not RoundedImage) { _painter.Rect(x, y, w, h, colour); return; }
-        if (image.Sprite == UiSprite.Ellipse) _painter.Ellipse(x, y, w, h);
-        else _painter.RoundedRect(x, y, w, h, image is RoundedImage rounded ? rounded.CornerRadii : Vector4.Zero, scale);
-        if (fill >= 1f) { _painter.Fill(colour); return; }
-        switch (image.FillMethod)
-        {
-            case FillMethod.Horizontal:
-                if (image.FillOrigin == 1) _painter.ClipHalfPlane(new Vector2(-1f, 0f), -(x + w - w * fill));
-                else _painter.ClipHalfPlane(new Vector2(1f, 0f), x + w * fill);
-                _painter.Fill(colour);
-                break;
-            case FillMethod.Vertical:
-                if (image.FillOrigin == 1) _painter.ClipHalfPlane(new Vector2(0f, 1f), y + h * fill);
-                else _painter.ClipHalfPlane(new Vector2(0f, -1f), -(y + h - h * fill));
-                _painter.Fill(colour);
-                break;
-            default:
-                float sweep = fill * MathF.Tau;
-                float start = -MathF.PI / 2f + image.FillOrigin * MathF.PI / 2f;
-                if (!image.FillClockwise) start -= sweep;
-                _painter.FillRadial(colour, new Vector2(x + w * 0.5f, y + h * 0.5f), start, sweep);
-                break;
-        }
-    }
-
-    private void DrawSlider(Slider slider, float x, float y, float w, float h)
-    {
-        var radius = new Vector4(MathF.Min(w, h) * 0.5f);
-        _painter.RoundedRect(x, y, w, h, radius, 1f);
-        _painter.Fill(slider.TrackColor);
-        float v = slider.NormalizedValue;
-        if (v <= 0f) return;
-        _painter.RoundedRect(x, y, w, h, radius, 1f);
-        if (v < 1f) _painter.ClipHalfPlane(new Vector2(1f, 0f), x + w * v);
-        _painter.Fill(slider.FillColor);
     }
 
     private void DrawText(Text text, RectTransform rt, float x, float y, float w, float h, float scale, ITextMeasurer measurer)
@@ -200,9 +122,10 @@ internal sealed unsafe class UiRenderer
         var radii = rt.Graphic is RoundedImage ri ? ri.CornerRadii * scale + new Vector4(grow) : new Vector4(grow);
         // One ring on screen at most: built where it stands each frame.
         _focusRing.Clear();
-        _painter.Target = _focusRing;
-        _painter.RoundedRect(x, y, w, h, radii, 1f);
-        _painter.StrokeOutline(FocusColour, MathF.Max(2.5f, 6f * scale));
+        var painter = _shapes.Painter;
+        painter.Target = _focusRing;
+        painter.RoundedRect(x, y, w, h, radii, 1f);
+        painter.StrokeOutline(FocusColour, MathF.Max(2.5f, 6f * scale));
         _batch.Add(_focusRing.Vertices, 0f, 0f);
     }
 

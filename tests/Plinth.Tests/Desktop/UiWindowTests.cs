@@ -26,8 +26,12 @@ public sealed class UiWindowTests(ITestOutputHelper output)
         int track = Count(image, 112, 72, 296, 84, static (r, g, b) => r is > 190 and < 230 && g is > 190 and < 230);
         int coin = Count(image, 356, 26, 410, 76, static (r, g, b) => r > 200 && g > 120 && b < 90);
         int moneyText = Count(image, 415, 26, 515, 76, (r, g, b) => Near(r, g, b, ink, 24));
-        output.WriteLine($"restart {restartWhite} white, {restartIcon} icon; level text {levelText}; track {track}; coin {coin}; money text {moneyText}");
+        // The restart button's top-left corner, clear of its icon: a rounded edge with a soft rim shows shades between
+        // the cream background (blue 233) and the button's white (252); a hard or missing edge shows none.
+        int rim = Count(image, 16, 16, 34, 34, static (r, g, b) => b is > 235 and < 250);
+        output.WriteLine($"restart {restartWhite} white, {restartIcon} icon, {rim} rim; level text {levelText}; track {track}; coin {coin}; money text {moneyText}");
         Assert.True(restartWhite > 2500 && restartIcon > 300, "the restart button is not drawn");
+        Assert.True(rim >= 8, $"the restart button's corner has {rim} soft pixels: its rim is not drawn smooth");
         Assert.True(levelText > 300, "the level number is not drawn");
         Assert.True(track > 1000, "the paint-progress bar is not drawn");
         Assert.True(coin > 800, "the money's coin is not drawn");
