@@ -24,6 +24,7 @@ internal sealed unsafe class UiRenderer
     private readonly UiMesh _focusRing = new();
     private readonly Utf8Cache<Text> _texts = new();
     private readonly Dictionary<Text, Measured> _measured = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Measured> _freeMeasured = new();
     private float _height;
 
     private sealed class Measured
@@ -71,8 +72,9 @@ internal sealed unsafe class UiRenderer
     {
         _texts.Prune(static t => t.IsDestroyed);
         _shapes.Cache.Prune();
+        // Kept for the next scene's texts, so reloading a level allocates none of them.
         foreach (var t in _measured.Keys)
-            if (t.IsDestroyed) _measured.Remove(t);
+            if (t.IsDestroyed && _measured.Remove(t, out var m)) _freeMeasured.Push(m);
     }
 
     private void DrawElement(RectTransform rt, float canvasScale, ITextMeasurer measurer)
@@ -97,7 +99,12 @@ internal sealed unsafe class UiRenderer
         float size = text.DrawSize(measurer, rt.Size) * scale;
         if (!(size >= 1f)) return;
         var bytes = _texts.Get(text, s);
-        if (!_measured.TryGetValue(text, out var m)) _measured.Add(text, m = new Measured());
+        if (!_measured.TryGetValue(text, out var m))
+        {
+            m = _freeMeasured.Count > 0 ? _freeMeasured.Pop() : new Measured();
+            m.Size = -1f;
+            _measured.Add(text, m);
+        }
         float spacing = _canvas.Font.Spacing(size);
         if (!ReferenceEquals(m.Text, s) || m.Size != size)
         {

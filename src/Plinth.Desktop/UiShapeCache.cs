@@ -20,7 +20,8 @@ internal readonly record struct UiShapeKey(
 /// </summary>
 /// <remarks>
 /// An element's mesh is filled again in place, so a change allocates nothing once the mesh has grown to its shape.
-/// Entries of elements that are gone are dropped by <see cref="Prune"/>, which the renderer calls after each scene load.
+/// Entries of elements that are gone are dropped by <see cref="Prune"/>, which the renderer calls after each scene
+/// load, and kept for the next scene's elements with their grown meshes, so reloading a level allocates no meshes.
 /// </remarks>
 internal sealed class UiShapeCache
 {
@@ -32,6 +33,7 @@ internal sealed class UiShapeCache
     }
 
     private readonly Dictionary<RectTransform, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Entry> _free = new();
 
     /// <summary>Times an element's triangles were built (a new element or a changed one).</summary>
     public int Builds { get; private set; }
@@ -46,7 +48,8 @@ internal sealed class UiShapeCache
     {
         if (!_entries.TryGetValue(owner, out var entry))
         {
-            entry = new Entry();
+            entry = _free.Count > 0 ? _free.Pop() : new Entry();
+            entry.Built = false;
             _entries.Add(owner, entry);
         }
         stale = !entry.Built || !entry.Key.Equals(key);
@@ -64,6 +67,6 @@ internal sealed class UiShapeCache
     public void Prune()
     {
         foreach (var owner in _entries.Keys)
-            if (owner.IsDestroyed) _entries.Remove(owner);
+            if (owner.IsDestroyed && _entries.Remove(owner, out var entry)) _free.Push(entry);
     }
 }

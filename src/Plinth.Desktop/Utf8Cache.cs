@@ -9,7 +9,7 @@ namespace Plinth.Desktop;
 /// <remarks>
 /// The bytes end in a zero, as the native text calls want them. An owner's buffer is reused when the new text
 /// fits. Entries of owners that are gone are dropped by <see cref="Prune"/>, which the renderer calls after each
-/// scene load.
+/// scene load, and kept with their buffers for the next scene's owners.
 /// </remarks>
 internal sealed class Utf8Cache<TOwner> where TOwner : class
 {
@@ -23,6 +23,7 @@ internal sealed class Utf8Cache<TOwner> where TOwner : class
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     private readonly Dictionary<TOwner, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Entry> _free = new();
 
     /// <summary>Times a text was encoded (a new owner or a changed text).</summary>
     public int Encodings { get; private set; }
@@ -34,7 +35,7 @@ internal sealed class Utf8Cache<TOwner> where TOwner : class
     {
         if (!_entries.TryGetValue(owner, out var entry))
         {
-            entry = new Entry();
+            entry = _free.Count > 0 ? _free.Pop() : new Entry();
             _entries.Add(owner, entry);
             Encode(entry, text);
         }
@@ -51,7 +52,7 @@ internal sealed class Utf8Cache<TOwner> where TOwner : class
     public void Prune(Func<TOwner, bool> isGone)
     {
         foreach (var owner in _entries.Keys)
-            if (isGone(owner)) _entries.Remove(owner);
+            if (isGone(owner) && _entries.Remove(owner, out var entry)) _free.Push(entry);
     }
 
     private void Encode(Entry entry, string text)

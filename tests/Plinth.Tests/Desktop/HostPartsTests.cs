@@ -187,6 +187,12 @@ public sealed class HostPartsTests
 
         cache.Prune(owner => ReferenceEquals(owner, a));
         Assert.Equal(1, cache.Count);
+        // A new owner (the next scene's label) takes the gone one's buffer.
+        object c = new();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var reused = cache.Get(c, "Grüße!");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(reused.SequenceEqual("Grüße!\0"u8));
     }
 
     [Fact]

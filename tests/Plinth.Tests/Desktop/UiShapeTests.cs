@@ -228,5 +228,12 @@ public sealed class UiShapeTests
         ui.Step();
         shapes.Cache.Prune();
         Assert.Equal(1, shapes.Cache.Count);
+
+        // The next scene's coin takes the gone one's mesh, already grown to a coin's size.
+        var next = ui.Element(canvas, "Coin", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(60f, 60f)).Entity.AddComponent<Image>();
+        next.Sprite = UiSprite.Coin;
+        allocated = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(shapes.Of(next.RectTransform!, 30f, 30f, 0.5f).IsEmpty);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 }
