@@ -27,13 +27,17 @@ internal sealed class UiShapeCache
 {
     private sealed class Entry
     {
+        public RectTransform? Owner;
         public UiShapeKey Key;
         public bool Built;
         public readonly UiMesh Mesh = new();
     }
 
     private readonly Dictionary<RectTransform, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<Entry> _free = new();
+    // The entries in the order their elements were first drawn, and the gone ones in that order: a level loaded
+    // again draws the same elements in the same order, so each takes a mesh grown to its own shape.
+    private readonly List<Entry> _order = new();
+    private readonly Queue<Entry> _free = new();
 
     /// <summary>Times an element's triangles were built (a new element or a changed one).</summary>
     public int Builds { get; private set; }
@@ -48,9 +52,11 @@ internal sealed class UiShapeCache
     {
         if (!_entries.TryGetValue(owner, out var entry))
         {
-            entry = _free.Count > 0 ? _free.Pop() : new Entry();
+            entry = _free.Count > 0 ? _free.Dequeue() : new Entry();
+            entry.Owner = owner;
             entry.Built = false;
             _entries.Add(owner, entry);
+            _order.Add(entry);
         }
         stale = !entry.Built || !entry.Key.Equals(key);
         if (stale)
@@ -66,7 +72,18 @@ internal sealed class UiShapeCache
     /// <summary>Drops the entries of elements that are destroyed.</summary>
     public void Prune()
     {
-        foreach (var owner in _entries.Keys)
-            if (owner.IsDestroyed && _entries.Remove(owner, out var entry)) _free.Push(entry);
+        int kept = 0;
+        for (int i = 0; i < _order.Count; i++)
+        {
+            var entry = _order[i];
+            if (entry.Owner!.IsDestroyed)
+            {
+                _entries.Remove(entry.Owner);
+                entry.Owner = null;
+                _free.Enqueue(entry);
+            }
+            else _order[kept++] = entry;
+        }
+        _order.RemoveRange(kept, _order.Count - kept);
     }
 }

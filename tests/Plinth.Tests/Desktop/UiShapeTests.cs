@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plinth.Desktop;
 using Plinth.Platform;
+using Plinth.Tests.Levels;
 using Plinth.Tests.UI;
 using Color = Plinth.Platform.Color;
 
@@ -235,5 +236,38 @@ public sealed class UiShapeTests
         allocated = GC.GetAllocatedBytesForCurrentThread();
         Assert.False(shapes.Of(next.RectTransform!, 30f, 30f, 0.5f).IsEmpty);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+    }
+
+    [Fact]
+    public void Loading_a_level_again_or_another_level_builds_its_hud_into_the_gone_huds_meshes_without_allocating()
+    {
+        using var run = LevelRun.Start("Level_15");
+        var shapes = new UiElementShapes();
+        (int Vertices, long Bytes) Draw()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int vertices = 0;
+            var canvases = run.Host.Runtime.Rendering.Ui.Canvases;
+            for (int c = 0; c < canvases.Count; c++)
+                for (int i = 0; i < canvases[c].Elements.Count; i++)
+                {
+                    var rt = canvases[c].Elements[i];
+                    var r = rt.ScreenRect;
+                    if (r.Width > 0f && r.Height > 0f) vertices += shapes.Of(rt, r.Width, r.Height, 0.5f).Length;
+                }
+            return (vertices, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        run.Host.Run(2);
+        Assert.True(Draw().Vertices > 1000);
+        foreach (var level in new[] { "Level_15", "Level_3", "Level_15" })
+        {
+            run.Host.Runtime.Scenes.LoadNow(level);
+            shapes.Cache.Prune();
+            run.Host.Run(1);
+            int builds = shapes.Cache.Builds;
+            var (vertices, bytes) = Draw();
+            Assert.True(shapes.Cache.Builds > builds && vertices > 1000, $"{level}: the new HUD was not built ({vertices} vertices)");
+            Assert.True(bytes == 0, $"{level}: drawing the new HUD the first time allocated {bytes} B");
+        }
     }
 }
