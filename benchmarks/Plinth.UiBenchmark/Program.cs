@@ -56,11 +56,14 @@ if (mode == "bare")
         window.BeginFrame();
         Raylib.ClearBackground(background);
         font.Begin();
+        // Fans and rims are not all wound one way; the state holds for the one flush at the end.
+        Rlgl.DisableBackfaceCulling();
         Bare.Submit(moved);
         for (int i = 0; i < shapes.Length; i++)
             if (shapes[i].Kind == ShapeKind.Label) Bare.Text(shapes[i], texts[i], font);
         font.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         double drawn = clock.Elapsed.TotalMilliseconds;
         if (screenshot is not null && frame == warmup + frames - 1) window.SaveScreenshot(screenshot);
         window.EndFrame();
@@ -195,8 +198,6 @@ internal static unsafe class Bare
 
     public static void Submit(UiVertex[] vertices)
     {
-        // Fans and rims are not all wound one way.
-        Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(vertices.Length);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
@@ -213,8 +214,6 @@ internal static unsafe class Bare
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     public static void Text(in Shape s, byte[] text, RaylibFont font)
