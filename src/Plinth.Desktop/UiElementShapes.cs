@@ -13,6 +13,8 @@ internal sealed class UiElementShapes
 {
     private readonly UiPainter _painter = new();
     private readonly UiShapeCache _cache = new();
+    // Shapes are built here first, then copied into the element's kept mesh at their final size.
+    private readonly UiMesh _scratch = new(1024);
 
     /// <summary>The pixel size of one window unit (more than 1 on a high-DPI screen).</summary>
     public float PixelsPerUnit
@@ -54,9 +56,11 @@ internal sealed class UiElementShapes
     /// <summary>The element's shapes, with the rectangle's top-left corner at the origin.</summary>
     private void Build(UiMesh mesh, Slider? slider, PlinthImage? image, float w, float h, float scale)
     {
-        _painter.Target = mesh;
+        _scratch.Clear();
+        _painter.Target = _scratch;
         if (slider is not null) DrawSlider(slider, 0f, 0f, w, h);
         if (image is not null) DrawImage(image, 0f, 0f, w, h, scale);
+        mesh.CopyFrom(_scratch);
     }
 
     private void DrawImage(PlinthImage image, float x, float y, float w, float h, float scale)

@@ -19,7 +19,7 @@ internal sealed class UiMesh
 {
     private UiVertex[] _vertices;
 
-    public UiMesh(int capacity = 48) => _vertices = new UiVertex[Math.Max(3, capacity)];
+    public UiMesh(int capacity = 48) => _vertices = new UiVertex[Math.Max(4, capacity)];
 
     public int Count { get; private set; }
 
@@ -31,6 +31,18 @@ internal sealed class UiMesh
     public void Reserve(int more)
     {
         if (Count + more > _vertices.Length) Array.Resize(ref _vertices, Math.Max(Count + more, _vertices.Length * 2));
+    }
+
+    /// <summary>
+    /// Becomes a copy of <paramref name="source"/>, growing (when it must) to its size and a quarter more, rather
+    /// than doubling: a kept mesh holds about what its element draws.
+    /// </summary>
+    public void CopyFrom(UiMesh source)
+    {
+        int count = source.Count;
+        if (count > _vertices.Length) _vertices = new UiVertex[count + count / 4];
+        Array.Copy(source._vertices, _vertices, count);
+        Count = count;
     }
 
     public void Add(float x, float y, uint rgba)

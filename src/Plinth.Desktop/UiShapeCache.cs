@@ -30,7 +30,7 @@ internal sealed class UiShapeCache
         public RectTransform? Owner;
         public UiShapeKey Key;
         public bool Built;
-        public readonly UiMesh Mesh = new();
+        public readonly UiMesh Mesh = new(4); // grown to its shapes on the first build
     }
 
     private readonly Dictionary<RectTransform, Entry> _entries = new(ReferenceEqualityComparer.Instance);
