@@ -32,8 +32,8 @@ public static class SaveFlushPairs
 
     public static void Report(TextWriter output, string[] args)
     {
-        int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 31;
-        int ops = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 40;
+        int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 61;
+        int ops = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10;
         var folder = Directory.CreateTempSubdirectory("plinth-save-pairs-").FullName;
         try
         {

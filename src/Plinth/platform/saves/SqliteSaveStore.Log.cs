@@ -1,4 +1,6 @@
+using System.Buffers;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 using SQLitePCL;
 
 namespace Plinth.Platform;
@@ -49,47 +51,61 @@ public sealed partial class SqliteSaveStore
     }
 
     /// <summary>
-    /// Writes zeros from the log's end to room for <see cref="CheckpointEvery"/> commits, so that the commits of a
-    /// run overwrite written blocks instead of growing the file: growing it (or writing into space merely reserved)
-    /// makes each flush also commit the file system's journal, about twice the cost.
+    /// Writes zeros from the log's end to room for the frames the log holds between checkpoints at the game's pace
+    /// (about 400 KB), so that the commits of a run overwrite written blocks instead of growing the file: growing it
+    /// (or writing into space merely reserved) makes each flush also commit the file system's journal, about twice
+    /// the cost. A stream of saves grows the log past it once; the file keeps that size until it is closed. Runs on
+    /// the pool thread just after open, so opening costs no more.
     /// </summary>
     /// <remarks>
-    /// Safe beside other connections: it runs inside <c>BEGIN IMMEDIATE</c>, which holds the log's write lock, so no
-    /// one appends to or truncates the log meanwhile, and it only writes past the end, where no frame is. SQLite
-    /// reads a log only up to its last valid frame and reads a zero header as an empty log. The log is still removed
-    /// when the last connection closes, so a save file copied on its own never meets a stale log.
+    /// Safe beside other connections: it runs holding the log's write lock (inside this store's frame transaction,
+    /// or an empty <c>BEGIN IMMEDIATE</c> of its own), so no one appends to or truncates the log meanwhile, and it
+    /// only writes past the end, where no frame is. SQLite reads a log only up to its last valid frame and reads a
+    /// zero header as an empty log. The log is still removed when the last connection closes, so a save file copied
+    /// on its own never meets a stale log.
     /// </remarks>
-    private static void ReserveLog(SqliteConnection connection, string fullPath)
+    private void ReserveLog()
     {
-        // The header, then frames of a 4 KB page for as long as the log gets before a restarting checkpoint.
-        const long Room = 32 + (RestartPast + 3 * CheckpointEvery) * (24 + 4096L);
-        try
+        // The header, then frames of a 4 KB page: a checkpoint's worth and half as much for the checkpoint to run.
+        const long Room = 32 + (CheckpointEvery + CheckpointEvery / 2) * (24 + 4096L);
+        SafeFileHandle? log = null;
+        lock (_gate)
         {
-            Execute(connection, "BEGIN IMMEDIATE");
-        }
-        catch (SqliteException)
-        {
-            return; // another process is writing: its commits grow the log, as ours would without this
-        }
-
-        try
-        {
-            using var log = File.OpenHandle(fullPath + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            long end = RandomAccess.GetLength(log);
-            if (end < Room)
+            if (_disposed) return;
+            bool own = !_inTransaction;
+            var zeros = ArrayPool<byte>.Shared.Rent(64 * 1024);
+            raw.sqlite3_busy_timeout(_connection.Handle, 0); // another process writing: leave it, never wait here
+            try
             {
-                RandomAccess.Write(log, new byte[Room - end], end);
-                RandomAccess.FlushToDisk(log);
+                if (own) Step(_begin!);
+                log = File.OpenHandle(Path + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                Array.Clear(zeros);
+                for (long at = RandomAccess.GetLength(log); at < Room; at += zeros.Length)
+                {
+                    RandomAccess.Write(log, zeros.AsSpan(0, (int)Math.Min(zeros.Length, Room - at)), at);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or SqliteException)
+            {
+                // No log to extend, no room, or a busy file: commits grow the log instead, slower but as safe.
+                log?.Dispose();
+                log = null;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(zeros);
+                if (own && raw.sqlite3_get_autocommit(_connection.Handle) == 0)
+                {
+                    raw.sqlite3_step(_rollback!); // nothing was written in it
+                    raw.sqlite3_reset(_rollback!);
+                }
+                raw.sqlite3_busy_timeout(_connection.Handle, BusyTimeoutMs);
             }
         }
-        catch (IOException)
-        {
-            // No log to extend (or no room): commits grow it instead, slower but as safe.
-        }
-        finally
-        {
-            Execute(connection, "COMMIT");
-        }
+
+        // The zeros reach the disk now rather than with the first save's flush.
+        if (log is null) return;
+        using (log) RandomAccess.FlushToDisk(log);
     }
 
     private sealed class Checkpointer(SqliteSaveStore store) : IThreadPoolWorkItem, IDisposable
@@ -97,14 +113,21 @@ public sealed partial class SqliteSaveStore
         private readonly Lock _run = new();
         private SqliteConnection? _connection;
         private int _queued;
+        private int _reserveDue;
+        private int _checkpointDue;
         private bool _stopped;
         private bool _restartNext;
         private int _done;
 
         public int Done => Volatile.Read(ref _done);
 
-        public void Request()
+        public void Request() => Queue(ref _checkpointDue);
+
+        public void RequestReserve() => Queue(ref _reserveDue);
+
+        private void Queue(ref int due)
         {
+            Volatile.Write(ref due, 1);
             if (Interlocked.Exchange(ref _queued, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
 
@@ -114,6 +137,8 @@ public sealed partial class SqliteSaveStore
             {
                 Volatile.Write(ref _queued, 0);
                 if (_stopped) return;
+                if (Interlocked.Exchange(ref _reserveDue, 0) == 1) store.ReserveLog();
+                if (Interlocked.Exchange(ref _checkpointDue, 0) == 0) return;
                 try
                 {
                     _connection ??= Open(store.Path);

@@ -67,6 +67,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
         _checkpointer = new Checkpointer(this);
         PrepareReads();
         PrepareWrites();
+        _checkpointer.RequestReserve();
     }
 
     /// <summary>The full path of the save file.</summary>
@@ -125,7 +126,6 @@ public sealed partial class SqliteSaveStore : ISaveStore
             raw.sqlite3_wal_autocheckpoint(connection.Handle, 0); // checkpoints run in the background instead
             // SQLite stores the text without IF NOT EXISTS, which is what the schema check compares with.
             Execute(connection, SaveSchema.CreateTable.Replace("CREATE TABLE ", "CREATE TABLE IF NOT EXISTS ", StringComparison.Ordinal));
-            ReserveLog(connection, fullPath);
 
             return new SqliteSaveStore(connection, fullPath);
         }
