@@ -43,8 +43,8 @@ internal enum SaveValueKind
 /// </para>
 /// <para>
 /// All SQL is prepared once at open on SQLite's own handle and values are bound in place, so a save or load
-/// builds no strings and allocates nothing. Calls are serialised by a lock so the store may be used from more than one thread.
-/// A save that fails after open (disk full, lock held past the timeout) is never reported as done: it is kept in
+/// builds no strings and allocates nothing. Calls are serialised by a lock so the store may be used from more
+/// than one thread. A save that fails after open (disk full, lock held past the timeout) is never reported as done: it is kept in
 /// memory, <see cref="Status"/> says progress is not being saved, and the next save retries it (see the Pending part).
 /// </para>
 /// </remarks>
