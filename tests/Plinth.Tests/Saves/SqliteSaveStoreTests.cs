@@ -99,10 +99,18 @@ public sealed class SqliteSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_log_is_folded_in_beside_a_stream_of_saves_and_stays_small()
+    public void The_log_has_room_written_after_open_and_is_folded_in_beside_a_stream_of_saves_and_stays_small()
     {
         var path = _temp.File("save.db");
         var store = SqliteSaveStore.Open(path);
+        // Room for a checkpoint's worth of commits is written just after open, so they overwrite the log in place.
+        var log = new FileInfo(path + "-wal");
+        Assert.True(SpinWait.SpinUntil(() => { log.Refresh(); return log.Length >= SqliteSaveStore.LogRoom; }, TimeSpan.FromSeconds(30)), $"log of {log.Length} B");
+        long room = log.Length;
+        for (var i = 0; i < SqliteSaveStore.CheckpointEvery; i++) store.SaveInt("early", i);
+        log.Refresh();
+        Assert.Equal(room, log.Length);
+
         const int Saves = 5000;
         for (var i = 1; i <= Saves; i++) store.SaveInt($"key_{i & 7}", i);
 

@@ -26,6 +26,10 @@ public sealed partial class SqliteSaveStore
     /// <summary>Log frames past which the next checkpoint restarts the log rather than waiting for a quiet moment.</summary>
     private const int RestartPast = 2 * CheckpointEvery;
 
+    /// <summary>The log's room written at open: its header, then frames of a 4 KB page, a checkpoint's worth and
+    /// half as much again for the checkpoint to run.</summary>
+    internal const long LogRoom = 32 + (CheckpointEvery + CheckpointEvery / 2) * (24 + 4096L);
+
     private readonly Checkpointer _checkpointer;
     private int _commitsSinceCheckpoint;
 
@@ -66,8 +70,6 @@ public sealed partial class SqliteSaveStore
     /// </remarks>
     private void ReserveLog()
     {
-        // The header, then frames of a 4 KB page: a checkpoint's worth and half as much for the checkpoint to run.
-        const long Room = 32 + (CheckpointEvery + CheckpointEvery / 2) * (24 + 4096L);
         SafeFileHandle? log = null;
         lock (_gate)
         {
@@ -80,9 +82,9 @@ public sealed partial class SqliteSaveStore
                 if (own) Step(_begin!);
                 log = File.OpenHandle(Path + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
                 Array.Clear(zeros);
-                for (long at = RandomAccess.GetLength(log); at < Room; at += zeros.Length)
+                for (long at = RandomAccess.GetLength(log); at < LogRoom; at += zeros.Length)
                 {
-                    RandomAccess.Write(log, zeros.AsSpan(0, (int)Math.Min(zeros.Length, Room - at)), at);
+                    RandomAccess.Write(log, zeros.AsSpan(0, (int)Math.Min(zeros.Length, LogRoom - at)), at);
                 }
             }
             catch (Exception ex) when (ex is IOException or SqliteException)
