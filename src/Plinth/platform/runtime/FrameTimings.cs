@@ -27,8 +27,9 @@ public enum FramePhase
 /// Where the time of recent frames went, phase by phase: a measured breakdown to start an optimisation from.
 /// </summary>
 /// <remarks>
-/// The engine's frame loop fills it with one timestamp per phase boundary and per system call, so keeping it on
-/// costs a few tens of nanoseconds a frame; nothing is allocated. A host adds what it does outside the engine's
+/// The engine's frame loop fills it with one timestamp per phase boundary (consecutive systems of one phase share
+/// one), about a dozen a frame, so keeping it on costs a few hundred nanoseconds a frame where a timestamp costs
+/// 30 ns; nothing is allocated. A host adds what it does outside the engine's
 /// frame (presenting the picture, say) with <see cref="Add"/>. Sums run from the last <see cref="Reset"/>.
 /// </remarks>
 public sealed class FrameTimings
