@@ -26,7 +26,8 @@ public static class EnginePairs
         {
             var rays = new RaycastBenchmarks();
             rays.Setup();
-            Pair(output, "ray probe, 10,000 casts", "Jitter2 ray cast", () => rays.Bare(), "PRay.GetForwardHit", () => rays.Probe(), 2, "per cast", 10_000, pairs);
+            Pair(output, "ray probe, 10,000 casts", "Jitter2 RayCast from the transforms", () => rays.Bare(), "PRay.GetForwardHit", () => rays.Probe(), 2, "per cast", 10_000, pairs);
+            Pair(output, "ray query, 10,000 casts", "Jitter2 RayCast over arrays", () => rays.BareRays(), "Physics.Raycast over arrays", () => rays.EngineRays(), 2, "per cast", 10_000, pairs);
             rays.Cleanup();
         }
         if (only is null or "tweens")
