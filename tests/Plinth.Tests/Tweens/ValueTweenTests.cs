@@ -62,7 +62,14 @@ public sealed class ValueTweenTests : TweenFixture
     [Fact]
     public void Lanes_show_the_walks_values_and_end_on_the_same_frames_at_exact_end_values_with_callbacks_in_order()
     {
-        StartPairs((i, t) => i % 5 == 1 ? t.SetDelay(0.25f) : i % 5 == 2 ? t.SetRelative() : i % 5 == 4 ? t.SetRealTime() : t);
+        StartPairs((i, t) => (i % 5) switch
+        {
+            1 => t.SetDelay(0.25f),
+            2 => t.SetRelative(),
+            3 => t.SetLoops(2, LoopType.Yoyo), // loops stay in the walk
+            4 => t.SetRealTime(),
+            _ => t,
+        });
         Engine.Time.TimeScale = 0.5f;
         int maxLaned = 0;
         for (int frame = 0; frame < 40; frame++)
@@ -71,7 +78,7 @@ public sealed class ValueTweenTests : TweenFixture
             maxLaned = Math.Max(maxLaned, System.LanedCount);
             AssertSame($"frame {frame}");
         }
-        Assert.True(maxLaned >= Count - Count / 5, $"only {maxLaned} tweens were ever stepped in lanes");
+        Assert.True(maxLaned > Count / 2, $"only {maxLaned} tweens were ever stepped in lanes");
         for (int i = 0; i < Count; i++) Assert.Equal(_boxes[i].V, _values[Cell(i)]);
         // Each pair completes on one frame, the box first as it was made first: the order is the creation order.
         Assert.Equal(2 * Count, _completions.Count);

@@ -12,8 +12,7 @@ public sealed partial class TweenSystem
         if ((s.Flags & watched) != (TweenSlot.Playing | TweenSlot.Started) || s.Loops != 1 || !(s.Duration > 0f)) return;
         // Two tweens on one cell must keep writing in their order, which only the walk keeps.
         if (t.Block.Drivers[t.Cell] != 1) return;
-        double end = s.InlineEnd;
-        if (!(s.Position < end)) return;
+        if (!(s.Position < ValueLanes.EndOf(s.Duration))) return;
         bool realTime = s.Has(TweenSlot.RealTime);
         int kind = (int)s.Ease * 2 + (realTime ? 1 : 0);
         if (kind >= _lanesByKind.Length) return;
@@ -24,7 +23,7 @@ public sealed partial class TweenSystem
             if (_laneGroups == _lanes.Length) Array.Resize(ref _lanes, _laneGroups * 2);
             _lanes[_laneGroups++] = lanes;
         }
-        lanes.Add(t, s.Position, end, s.Duration);
+        lanes.Add(t, s.Position, s.Duration);
         _laned[t.SlotIndex >> ChunkShift][t.SlotIndex & ChunkMask] = 1;
     }
 

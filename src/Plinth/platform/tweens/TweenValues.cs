@@ -11,8 +11,9 @@ namespace Plinth.Platform.Tweening;
 /// animates together in one block (a particle set, a row of bars) so the stores land next to each other.
 /// <para>
 /// Such tweens have no life of their own: kill them with <see cref="Tweens.Kill(object, bool)"/> on the block when
-/// its owner goes. A cell driven by two tweens at once is still written in their order (the newer last); tweens
-/// stepped together write before the others of the frame, so a callback reading a cell sees this frame's value.
+/// its owner goes. A cell driven by two value tweens at once is still written in their order (the newer last).
+/// Tweens stepped together write before the other tweens of the frame: a callback reading a cell sees this frame's
+/// value, and a setter tween writing the same cell writes after them whatever its age.
 /// </para>
 /// </remarks>
 public sealed class TweenValues

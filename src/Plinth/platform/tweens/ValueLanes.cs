@@ -13,8 +13,9 @@ namespace Plinth.Platform.Tweening;
 /// While a tween sits here its slot's position is stale; <see cref="TweenCore.Slot"/> takes it out (writing the
 /// position back) before anything reads or changes the slot, so every other path sees the tween as usual. A lane
 /// about to reach its end leaves unstepped, and the ordered walk steps it to its exact end value and callbacks.
-/// Lanes that leave become holes (an end of minus infinity never passes the vector test) until the next
-/// compaction, which keeps the order so neighbouring cells stay neighbours.
+/// A lane's end is the single loop's (<see cref="TweenSlot.ReachedBy"/> of its duration), worked out in the loop
+/// rather than stored. Lanes that leave become holes (a duration of minus infinity, so always past their end)
+/// until the next compaction, which keeps the order so neighbouring cells stay neighbours.
 /// </remarks>
 internal sealed class ValueLanes
 {
@@ -24,8 +25,7 @@ internal sealed class ValueLanes
     public readonly bool RealTime;
 
     private double[] _position = new double[Width];
-    private double[] _end = Ends(Width);
-    private float[] _duration = new float[Width];
+    private float[] _duration = HoleDurations(Width);
     private float[] _from = new float[Width];
     private float[] _change = new float[Width];
     private float[]?[] _arrays = new float[]?[Width];
@@ -41,8 +41,6 @@ internal sealed class ValueLanes
     {
         Ease = ease;
         RealTime = realTime;
-        // Lanes past the count must never pass the vector test, so they are born as holes.
-        Array.Fill(_duration, 1f);
     }
 
     /// <summary>Lanes holding a tween.</summary>
@@ -50,19 +48,22 @@ internal sealed class ValueLanes
 
     public int Holes => _holes;
 
-    private static double[] Ends(int n)
+    // Lanes past the count must never pass the vector test, so they are born as holes.
+    private static float[] HoleDurations(int n)
     {
-        var a = new double[n];
-        Array.Fill(a, double.NegativeInfinity);
+        var a = new float[n];
+        Array.Fill(a, float.NegativeInfinity);
         return a;
     }
 
-    public void Add(ValueTween t, double position, double end, float duration)
+    /// <summary>Where a lane of <paramref name="duration"/> seconds ends: the single loop's end.</summary>
+    public static double EndOf(float duration) => TweenSlot.ReachedBy(duration);
+
+    public void Add(ValueTween t, double position, float duration)
     {
         if (_count == _position.Length) Grow();
         int lane = _count++;
         _position[lane] = position;
-        _end[lane] = end;
         _duration[lane] = duration;
         _from[lane] = t.From;
         _change[lane] = t.Change;
@@ -97,7 +98,6 @@ internal sealed class ValueLanes
             if (i != j)
             {
                 _position[j] = _position[i];
-                _end[j] = _end[i];
                 _duration[j] = _duration[i];
                 _from[j] = _from[i];
                 _change[j] = _change[i];
@@ -134,19 +134,16 @@ internal sealed class ValueLanes
     {
         _cores[lane] = null;
         _arrays[lane] = null;
-        _end[lane] = double.NegativeInfinity;
-        _duration[lane] = 1f;
+        _duration[lane] = float.NegativeInfinity;
     }
 
     private void Grow()
     {
         int n = _position.Length * 2;
+        int old = _position.Length;
         Array.Resize(ref _position, n);
-        int old = _end.Length;
-        Array.Resize(ref _end, n);
-        Array.Fill(_end, double.NegativeInfinity, old, n - old);
         Array.Resize(ref _duration, n);
-        Array.Fill(_duration, 1f, old, n - old);
+        Array.Fill(_duration, float.NegativeInfinity, old, n - old);
         Array.Resize(ref _from, n);
         Array.Resize(ref _change, n);
         Array.Resize(ref _arrays, n);
@@ -212,21 +209,23 @@ internal sealed class ValueLanes
     {
         int blocks = (_count + Width - 1) / Width;
         ref double p0 = ref MemoryMarshal.GetArrayDataReference(_position);
-        ref double e0 = ref MemoryMarshal.GetArrayDataReference(_end);
         ref float d0 = ref MemoryMarshal.GetArrayDataReference(_duration);
         ref float f0 = ref MemoryMarshal.GetArrayDataReference(_from);
         ref float c0 = ref MemoryMarshal.GetArrayDataReference(_change);
         ref float[]? a0 = ref MemoryMarshal.GetArrayDataReference(_blockArray);
         ref int b0 = ref MemoryMarshal.GetArrayDataReference(_blockBase);
         var step = Vector256.Create((double)dt);
+        var reachedBy = Vector256.Create(EndOf(1f));
         for (int b = 0; b < blocks; b++)
         {
             nuint i = (nuint)b * Width;
             var pa = Vector256.LoadUnsafe(ref p0, i) + step;
             var pb = Vector256.LoadUnsafe(ref p0, i + 4) + step;
-            var reached = Vector256.GreaterThanOrEqual(pa, Vector256.LoadUnsafe(ref e0, i))
-                | Vector256.GreaterThanOrEqual(pb, Vector256.LoadUnsafe(ref e0, i + 4));
-            var t = Vector256.Narrow(pa, pb) / Vector256.LoadUnsafe(ref d0, i);
+            var duration = Vector256.LoadUnsafe(ref d0, i);
+            // The scalar end, duration · (1 − 1e-6) in double, for four lanes at a time.
+            var reached = Vector256.GreaterThanOrEqual(pa, Vector256.WidenLower(duration) * reachedBy)
+                | Vector256.GreaterThanOrEqual(pb, Vector256.WidenUpper(duration) * reachedBy);
+            var t = Vector256.Narrow(pa, pb) / duration;
             // A lane at its very start (a zero delta) shows the curve's exact start, as the scalar curves do.
             var eased = Vector256.ConditionalSelect(Vector256.GreaterThan(t, Vector256<float>.Zero), TEase.Evaluate(t), Vector256<float>.Zero);
             var value = Vector256.LoadUnsafe(ref f0, i) + Vector256.LoadUnsafe(ref c0, i) * eased;
@@ -258,7 +257,7 @@ internal sealed class ValueLanes
             var t = _cores[lane];
             if (t is null) continue;
             double p = k < 4 ? pa.GetElement(k) : pb.GetElement(k - 4);
-            if (p >= _end[lane])
+            if (p >= EndOf(_duration[lane]))
             {
                 host.LeaveLane(t);
                 continue;
