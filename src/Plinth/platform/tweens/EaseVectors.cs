@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using V = System.Runtime.Intrinsics.Vector256<float>;
 
@@ -19,12 +20,15 @@ internal static class EaseVectors
     private const float ElasticC5 = 2f * MathF.PI / 4.5f;
     private const float Ln2 = 0.6931472f;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static V C(float x) => Vector256.Create(x);
 
     /// <summary>2 to the power of each lane.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static V Exp2(V x) => Vector256.Exp(x * C(Ln2));
 
     /// <summary>Chooses <paramref name="low"/> in the first half of the curve, <paramref name="high"/> in the second.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static V Halves(V t, V low, V high) => Vector256.ConditionalSelect(Vector256.LessThan(t, C(0.5f)), low, high);
 
     public static V Bounce(V t)
@@ -42,50 +46,56 @@ internal static class EaseVectors
         return Vector256.ConditionalSelect(Vector256.LessThan(t, C(1f / d)), a, r);
     }
 
-    public struct Linear : IEaseVector { public static V Evaluate(V t) => t; }
-    public struct InSine : IEaseVector { public static V Evaluate(V t) => C(1f) - Vector256.Cos(t * C(MathF.PI * 0.5f)); }
-    public struct OutSine : IEaseVector { public static V Evaluate(V t) => Vector256.Sin(t * C(MathF.PI * 0.5f)); }
-    public struct InOutSine : IEaseVector { public static V Evaluate(V t) => C(0.5f) - C(0.5f) * Vector256.Cos(C(MathF.PI) * t); }
+    public struct Linear : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => t; }
+    public struct InSine : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => C(1f) - Vector256.Cos(t * C(MathF.PI * 0.5f)); }
+    public struct OutSine : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => Vector256.Sin(t * C(MathF.PI * 0.5f)); }
+    public struct InOutSine : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => C(0.5f) - C(0.5f) * Vector256.Cos(C(MathF.PI) * t); }
 
-    public struct InQuad : IEaseVector { public static V Evaluate(V t) => t * t; }
-    public struct OutQuad : IEaseVector { public static V Evaluate(V t) { var u = C(1f) - t; return C(1f) - u * u; } }
+    public struct InQuad : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => t * t; }
+    public struct OutQuad : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) { var u = C(1f) - t; return C(1f) - u * u; } }
     public struct InOutQuad : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t) { var u = C(1f) - t; return Halves(t, C(2f) * t * t, C(1f) - C(2f) * u * u); }
     }
 
-    public struct InCubic : IEaseVector { public static V Evaluate(V t) => t * t * t; }
-    public struct OutCubic : IEaseVector { public static V Evaluate(V t) { var u = C(1f) - t; return C(1f) - u * u * u; } }
+    public struct InCubic : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => t * t * t; }
+    public struct OutCubic : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) { var u = C(1f) - t; return C(1f) - u * u * u; } }
     public struct InOutCubic : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t) { var u = C(1f) - t; return Halves(t, C(4f) * t * t * t, C(1f) - C(4f) * u * u * u); }
     }
 
-    public struct InQuart : IEaseVector { public static V Evaluate(V t) { var s = t * t; return s * s; } }
-    public struct OutQuart : IEaseVector { public static V Evaluate(V t) { var u = C(1f) - t; return C(1f) - u * u * u * u; } }
+    public struct InQuart : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) { var s = t * t; return s * s; } }
+    public struct OutQuart : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) { var u = C(1f) - t; return C(1f) - u * u * u * u; } }
     public struct InOutQuart : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t) { var u = C(1f) - t; return Halves(t, C(8f) * t * t * t * t, C(1f) - C(8f) * u * u * u * u); }
     }
 
-    public struct InQuint : IEaseVector { public static V Evaluate(V t) => t * t * t * t * t; }
-    public struct OutQuint : IEaseVector { public static V Evaluate(V t) { var u = C(1f) - t; return C(1f) - u * u * u * u * u; } }
+    public struct InQuint : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => t * t * t * t * t; }
+    public struct OutQuint : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) { var u = C(1f) - t; return C(1f) - u * u * u * u * u; } }
     public struct InOutQuint : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t) { var u = C(1f) - t; return Halves(t, C(16f) * t * t * t * t * t, C(1f) - C(16f) * u * u * u * u * u); }
     }
 
-    public struct InExpo : IEaseVector { public static V Evaluate(V t) => Exp2(C(10f) * t - C(10f)); }
-    public struct OutExpo : IEaseVector { public static V Evaluate(V t) => C(1f) - Exp2(C(-10f) * t); }
+    public struct InExpo : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => Exp2(C(10f) * t - C(10f)); }
+    public struct OutExpo : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => C(1f) - Exp2(C(-10f) * t); }
     public struct InOutExpo : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t) => Halves(t, Exp2(C(20f) * t - C(10f)) * C(0.5f), (C(2f) - Exp2(C(-20f) * t + C(10f))) * C(0.5f));
     }
 
-    public struct InCirc : IEaseVector { public static V Evaluate(V t) => C(1f) - Vector256.Sqrt(C(1f) - t * t); }
-    public struct OutCirc : IEaseVector { public static V Evaluate(V t) { var u = t - C(1f); return Vector256.Sqrt(C(1f) - u * u); } }
+    public struct InCirc : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => C(1f) - Vector256.Sqrt(C(1f) - t * t); }
+    public struct OutCirc : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) { var u = t - C(1f); return Vector256.Sqrt(C(1f) - u * u); } }
     public struct InOutCirc : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t)
         {
             var w = C(-2f) * t + C(2f);
@@ -93,13 +103,15 @@ internal static class EaseVectors
         }
     }
 
-    public struct InBack : IEaseVector { public static V Evaluate(V t) => t * t * (C(BackS + 1f) * t - C(BackS)); }
+    public struct InBack : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => t * t * (C(BackS + 1f) * t - C(BackS)); }
     public struct OutBack : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t) { var u = t - C(1f); return C(1f) + u * u * (C(BackS + 1f) * u + C(BackS)); }
     }
     public struct InOutBack : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t)
         {
             var a = C(2f) * t;
@@ -110,14 +122,17 @@ internal static class EaseVectors
 
     public struct InElastic : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t) => -Exp2(C(10f) * t - C(10f)) * Vector256.Sin((t * C(10f) - C(10.75f)) * C(ElasticC4));
     }
     public struct OutElastic : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t) => Exp2(C(-10f) * t) * Vector256.Sin((t * C(10f) - C(0.75f)) * C(ElasticC4)) + C(1f);
     }
     public struct InOutElastic : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t)
         {
             var s = Vector256.Sin((C(20f) * t - C(11.125f)) * C(ElasticC5));
@@ -125,10 +140,11 @@ internal static class EaseVectors
         }
     }
 
-    public struct InBounce : IEaseVector { public static V Evaluate(V t) => C(1f) - Bounce(C(1f) - t); }
-    public struct OutBounce : IEaseVector { public static V Evaluate(V t) => Bounce(t); }
+    public struct InBounce : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => C(1f) - Bounce(C(1f) - t); }
+    public struct OutBounce : IEaseVector { [MethodImpl(MethodImplOptions.AggressiveInlining)] public static V Evaluate(V t) => Bounce(t); }
     public struct InOutBounce : IEaseVector
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static V Evaluate(V t) =>
             Halves(t, (C(1f) - Bounce(C(1f) - C(2f) * t)) * C(0.5f), (C(1f) + Bounce(C(2f) * t - C(1f))) * C(0.5f));
     }

@@ -7,7 +7,8 @@ namespace Plinth.Platform.Tweening;
 /// <summary>
 /// Playing single-loop <see cref="ValueTween"/>s of one ease and one clock, as a struct of arrays stepped eight
 /// lanes at a time: positions in double (so ends fall on their frames as in the scalar step), eased values in float
-/// written straight into their blocks, one vector store for eight neighbouring cells of one block.
+/// written straight into their blocks, one vector store for eight neighbouring cells of one block. A lane keeps the
+/// time of the lanes' own clock at which its position was zero, so a frame writes values only, not positions.
 /// </summary>
 /// <remarks>
 /// While a tween sits here its slot's position is stale; <see cref="TweenCore.Slot"/> takes it out (writing the
@@ -24,7 +25,9 @@ internal sealed class ValueLanes
     public readonly Ease Ease;
     public readonly bool RealTime;
 
-    private double[] _position = new double[Width];
+    // The seconds this group has stepped, in double like a slot's position; a lane's position is this less its start.
+    private double _clock;
+    private double[] _start = new double[Width];
     private float[] _duration = HoleDurations(Width);
     private float[] _from = new float[Width];
     private float[] _change = new float[Width];
@@ -34,6 +37,9 @@ internal sealed class ValueLanes
     // Per block of eight lanes: the block's array when its lanes write eight consecutive cells of it, else null.
     private float[]?[] _blockArray = new float[]?[1];
     private int[] _blockBase = new int[1];
+    // Per block: seconds until its first lane could reach its end (less the frames stepped since it was worked out).
+    // While it stays above the margin, no lane of the block needs the end test; minus infinity for blocks with holes.
+    private double[] _slack = NoSlack(1);
     private int _count;
     private int _holes;
 
@@ -56,14 +62,25 @@ internal sealed class ValueLanes
         return a;
     }
 
+    // Far above the rounding that subtracting each frame's delta from a block's slack gathers before the slack is
+    // worked out anew, far below any frame.
+    private const double SlackMargin = 1e-3;
+
+    private static double[] NoSlack(int n)
+    {
+        var a = new double[n];
+        Array.Fill(a, double.NegativeInfinity);
+        return a;
+    }
+
     /// <summary>Where a lane of <paramref name="duration"/> seconds ends: the single loop's end.</summary>
     public static double EndOf(float duration) => TweenSlot.ReachedBy(duration);
 
     public void Add(ValueTween t, double position, float duration)
     {
-        if (_count == _position.Length) Grow();
+        if (_count == _start.Length) Grow();
         int lane = _count++;
-        _position[lane] = position;
+        _start[lane] = _clock - position;
         _duration[lane] = duration;
         _from[lane] = t.From;
         _change[lane] = t.Change;
@@ -75,7 +92,7 @@ internal sealed class ValueLanes
         if ((lane & (Width - 1)) == Width - 1) MarkBlock(lane >> 3);
     }
 
-    public double PositionOf(int lane) => _position[lane];
+    public double PositionOf(int lane) => _clock - _start[lane];
 
     /// <summary>Leaves a hole where the lane was.</summary>
     public void Remove(int lane)
@@ -84,6 +101,7 @@ internal sealed class ValueLanes
         t.Lane = null;
         t.LaneIndex = -1;
         Clear(lane);
+        _slack[lane / Width] = double.NegativeInfinity;
         _holes++;
     }
 
@@ -97,7 +115,7 @@ internal sealed class ValueLanes
             if (t is null) continue;
             if (i != j)
             {
-                _position[j] = _position[i];
+                _start[j] = _start[i];
                 _duration[j] = _duration[i];
                 _from[j] = _from[i];
                 _change[j] = _change[i];
@@ -111,8 +129,10 @@ internal sealed class ValueLanes
         for (int i = j; i < _count; i++) Clear(i);
         _count = j;
         _holes = 0;
+        if (_count == 0) _clock = 0.0;
         int blocks = (_count + Width - 1) / Width;
         for (int b = 0; b < _blockArray.Length; b++) _blockArray[b] = null;
+        Array.Fill(_slack, double.NegativeInfinity);
         for (int b = 0; b < blocks; b++)
             if ((b + 1) * Width <= _count) MarkBlock(b);
     }
@@ -126,7 +146,9 @@ internal sealed class ValueLanes
             Clear(i);
         }
         Array.Clear(_blockArray);
+        Array.Fill(_slack, double.NegativeInfinity);
         _count = 0;
+        _clock = 0.0;
         _holes = 0;
     }
 
@@ -139,9 +161,9 @@ internal sealed class ValueLanes
 
     private void Grow()
     {
-        int n = _position.Length * 2;
-        int old = _position.Length;
-        Array.Resize(ref _position, n);
+        int n = _start.Length * 2;
+        int old = _start.Length;
+        Array.Resize(ref _start, n);
         Array.Resize(ref _duration, n);
         Array.Fill(_duration, float.NegativeInfinity, old, n - old);
         Array.Resize(ref _from, n);
@@ -151,11 +173,17 @@ internal sealed class ValueLanes
         Array.Resize(ref _cores, n);
         Array.Resize(ref _blockArray, n / Width);
         Array.Resize(ref _blockBase, n / Width);
+        Array.Resize(ref _slack, n / Width);
+        Array.Fill(_slack, double.NegativeInfinity, old / Width, (n - old) / Width);
     }
 
+    /// <summary>A block has just filled (or been refilled by a compaction): its slack, and whether it stores whole.</summary>
     private void MarkBlock(int b)
     {
         int first = b * Width;
+        double slack = double.PositiveInfinity;
+        for (int k = 0; k < Width; k++) slack = Math.Min(slack, EndOf(_duration[first + k]) - PositionOf(first + k));
+        _slack[b] = slack;
         var array = _arrays[first];
         int cell = _cells[first];
         _blockArray[b] = null;
@@ -208,39 +236,51 @@ internal sealed class ValueLanes
     private void Step<TEase>(float dt, TweenSystem host) where TEase : struct, IEaseVector
     {
         int blocks = (_count + Width - 1) / Width;
-        ref double p0 = ref MemoryMarshal.GetArrayDataReference(_position);
+        _clock += dt;
+        ref double p0 = ref MemoryMarshal.GetArrayDataReference(_start);
         ref float d0 = ref MemoryMarshal.GetArrayDataReference(_duration);
         ref float f0 = ref MemoryMarshal.GetArrayDataReference(_from);
         ref float c0 = ref MemoryMarshal.GetArrayDataReference(_change);
         ref float[]? a0 = ref MemoryMarshal.GetArrayDataReference(_blockArray);
         ref int b0 = ref MemoryMarshal.GetArrayDataReference(_blockBase);
-        var step = Vector256.Create((double)dt);
+        ref double s0 = ref MemoryMarshal.GetArrayDataReference(_slack);
+        var now = Vector256.Create(_clock);
         var reachedBy = Vector256.Create(EndOf(1f));
         for (int b = 0; b < blocks; b++)
         {
             nuint i = (nuint)b * Width;
-            var pa = Vector256.LoadUnsafe(ref p0, i) + step;
-            var pb = Vector256.LoadUnsafe(ref p0, i + 4) + step;
+            var pa = now - Vector256.LoadUnsafe(ref p0, i);
+            var pb = now - Vector256.LoadUnsafe(ref p0, i + 4);
             var duration = Vector256.LoadUnsafe(ref d0, i);
-            // The scalar end, duration · (1 − 1e-6) in double, for four lanes at a time.
-            var reached = Vector256.GreaterThanOrEqual(pa, Vector256.WidenLower(duration) * reachedBy)
-                | Vector256.GreaterThanOrEqual(pb, Vector256.WidenUpper(duration) * reachedBy);
             var t = Vector256.Narrow(pa, pb) / duration;
             // A lane at its very start (a zero delta) shows the curve's exact start, as the scalar curves do.
             var eased = Vector256.ConditionalSelect(Vector256.GreaterThan(t, Vector256<float>.Zero), TEase.Evaluate(t), Vector256<float>.Zero);
             var value = Vector256.LoadUnsafe(ref f0, i) + Vector256.LoadUnsafe(ref c0, i) * eased;
-            if (reached != Vector256<double>.Zero)
+            ref double slack = ref Unsafe.Add(ref s0, b);
+            slack -= dt;
+            if (!(slack > SlackMargin))
             {
-                StepOneByOne((int)i, pa, pb, value, host);
-                continue;
+                // Near an end (or holes): the scalar end test, duration · (1 − 1e-6) in double, four lanes at a time.
+                var endA = Vector256.WidenLower(duration) * reachedBy;
+                var endB = Vector256.WidenUpper(duration) * reachedBy;
+                if ((Vector256.GreaterThanOrEqual(pa, endA) | Vector256.GreaterThanOrEqual(pb, endB)) != Vector256<double>.Zero)
+                {
+                    StepOneByOne((int)i, pa, pb, value, dt, host);
+                    continue;
+                }
+                slack = MinOf(endA - pa, endB - pb);
             }
-            pa.StoreUnsafe(ref p0, i);
-            pb.StoreUnsafe(ref p0, i + 4);
             var array = Unsafe.Add(ref a0, b);
             // The block's eight cells were checked to lie in this array when it was marked.
             if (array is not null) value.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(array), (nuint)Unsafe.Add(ref b0, b));
             else Scatter((int)i, value);
         }
+    }
+
+    private static double MinOf(Vector256<double> a, Vector256<double> b)
+    {
+        var m = Vector256.Min(a, b);
+        return Math.Min(Math.Min(m.GetElement(0), m.GetElement(1)), Math.Min(m.GetElement(2), m.GetElement(3)));
     }
 
     private void Scatter(int first, Vector256<float> value)
@@ -249,7 +289,8 @@ internal sealed class ValueLanes
     }
 
     /// <summary>A block with holes or lanes reaching their ends: each lane on its own.</summary>
-    private void StepOneByOne(int first, Vector256<double> pa, Vector256<double> pb, Vector256<float> value, TweenSystem host)
+    /// <remarks>A lane that reaches its end goes back to the walk at its position of the last frame, before this step.</remarks>
+    private void StepOneByOne(int first, Vector256<double> pa, Vector256<double> pb, Vector256<float> value, float dt, TweenSystem host)
     {
         for (int k = 0; k < Width; k++)
         {
@@ -259,10 +300,11 @@ internal sealed class ValueLanes
             double p = k < 4 ? pa.GetElement(k) : pb.GetElement(k - 4);
             if (p >= EndOf(_duration[lane]))
             {
+                // Back to where it was, for the walk to step it the same delta to its end.
+                _start[lane] += dt;
                 host.LeaveLane(t);
                 continue;
             }
-            _position[lane] = p;
             _arrays[lane]![_cells[lane]] = value.GetElement(k);
         }
     }
