@@ -121,6 +121,20 @@ public sealed class ValueTweenTests : TweenFixture
     }
 
     [Fact]
+    public void A_tween_taken_out_of_its_lanes_by_an_older_tweens_callback_is_not_stepped_twice_in_that_frame()
+    {
+        var values = new TweenValues(1);
+        Tween later = default;
+        new Box().To(1f, 10f).OnUpdate(() => later.Elapsed()); // reading the handle takes the tween out
+        later = Tweens.Float(values, 0, 10f, 2f).SetEase(Ease.Linear);
+        Seconds(1f);
+        Assert.Equal(5f, values[0], 4);
+        Seconds(1f);
+        Assert.Equal(10f, values[0]);
+        Assert.False(later.IsActive);
+    }
+
+    [Fact]
     public void Two_tweens_on_one_cell_write_in_creation_order_and_a_replacement_takes_over()
     {
         var values = new TweenValues(1);

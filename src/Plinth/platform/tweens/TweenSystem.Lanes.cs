@@ -28,12 +28,28 @@ public sealed partial class TweenSystem
     }
 
     /// <summary>Takes a tween out of its lanes, its position written back, so the walk steps it again.</summary>
+    /// <remarks>
+    /// Taken out by a callback after the lanes stepped this frame, it stays marked until the update ends, so the
+    /// walk does not step it a second time in the frame.
+    /// </remarks>
     internal void LeaveLane(TweenCore t)
     {
         var lanes = t.Lane!;
         SlotAt(t.SlotIndex).Position = lanes.PositionOf(t.LaneIndex);
         lanes.Remove(t.LaneIndex);
-        _laned[t.SlotIndex >> ChunkShift][t.SlotIndex & ChunkMask] = 0;
+        bool stepped = _lanesStepped;
+        _laned[t.SlotIndex >> ChunkShift][t.SlotIndex & ChunkMask] = stepped ? SteppedMark : (byte)0;
+        if (stepped) _leftAfterStep.Add(t);
+    }
+
+    /// <summary>The update is over: tweens that left their lanes after stepping in it are the walk's from the next.</summary>
+    private void UnmarkLeftAfterStep()
+    {
+        _lanesStepped = false;
+        foreach (var t in _leftAfterStep)
+            if (ReferenceEquals(t.Host, this) && t.SlotIndex >= 0 && t.Lane is null)
+                _laned[t.SlotIndex >> ChunkShift][t.SlotIndex & ChunkMask] = 0;
+        _leftAfterStep.Clear();
     }
 
     private void StepLanes(float scaledDelta, float realDelta)
@@ -44,6 +60,8 @@ public sealed partial class TweenSystem
             if (lanes.Holes > 0 && _walking == 0) lanes.Compact();
             if (lanes.Count > 0) lanes.Step(lanes.RealTime ? realDelta : scaledDelta, this);
         }
+        // From here a tween leaving its lanes has had this frame's step (those reaching their ends left above, unstepped).
+        _lanesStepped = true;
     }
 
     private void ResetLanes()

@@ -31,7 +31,11 @@ public sealed partial class TweenSystem
                 }
             }
         }
-        finally { _walking--; }
+        finally
+        {
+            _walking--;
+            if (_walking == 0 && _lanesStepped) UnmarkLeftAfterStep();
+        }
         if (_removals > 0) Compact();
     }
 
@@ -51,7 +55,7 @@ public sealed partial class TweenSystem
                 if (laned[i & ChunkMask] != 0)
                 {
                     // Tweens in lanes were stepped already: skip their run without touching their slots.
-                    int next = laned.AsSpan(i & ChunkMask, end - i).IndexOfAnyExcept((byte)1);
+                    int next = laned.AsSpan(i & ChunkMask, end - i).IndexOf((byte)0);
                     if (next < 0) { i = end; break; }
                     i += next;
                 }

@@ -44,8 +44,12 @@ public sealed partial class TweenSystem : EngineSystem
     private CoreRef[][] _cores = new CoreRef[4][];
     // Vector tweens' payloads, index for index beside the slots (a struct of arrays per kind of payload).
     private VectorPayload[][] _vectors = new VectorPayload[4][];
-    // 1 where the slot's tween is stepped in lanes, so the walk skips it without touching its slot.
+    // Non-zero where the slot's tween was stepped in lanes this frame, so the walk skips it without touching its
+    // slot: 1 while in lanes, SteppedMark for one taken out after the lanes stepped, until the update ends.
     private byte[][] _laned = new byte[4][];
+    private const byte SteppedMark = 2;
+    private bool _lanesStepped;
+    private readonly List<TweenCore> _leftAfterStep = new();
     private ValueLanes?[] _lanesByKind = new ValueLanes?[64];
     private ValueLanes[] _lanes = new ValueLanes[4];
     private int _laneGroups;
