@@ -13,7 +13,9 @@ namespace Plinth.Platform.Tweening;
 /// Such tweens have no life of their own: kill them with <see cref="Tweens.Kill(object, bool)"/> on the block when
 /// its owner goes. A cell driven by two value tweens at once is still written in their order (the newer last).
 /// Tweens stepped together write before the other tweens of the frame: a callback reading a cell sees this frame's
-/// value, and a setter tween writing the same cell writes after them whatever its age.
+/// value, and a setter tween writing the same cell writes after them whatever its age. A callback that reaches such a
+/// tween through its handle (a query, a pause, a restart) after they stepped leaves it as it finds it for the rest
+/// of the frame: it has had the frame's step.
 /// </para>
 /// </remarks>
 public sealed class TweenValues
