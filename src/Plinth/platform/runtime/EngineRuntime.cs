@@ -342,6 +342,8 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.WalkAfterFrame();
         mark = Lap(timed, FramePhase.Hooks, mark);
         mark = RunTimed(_afterFrameSystems, SystemPhase.AfterFrame, timed, mark);
+        Saves.EndFrame(); // the frame's saves in one flush, before anything of this frame is shown
+        mark = Lap(timed, FramePhase.Other, mark);
         foreach (var s in _drawSystems) RunSystem(s.System, SystemPhase.Draw, 0f);
         mark = Lap(timed, FramePhase.Render, mark);
 
