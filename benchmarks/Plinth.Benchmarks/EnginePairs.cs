@@ -14,12 +14,13 @@ public static class EnginePairs
     /// <param name="only">"hooks", "rays" or "tweens" for one measure; null for all.</param>
     public static void Report(TextWriter output, string? only = null, int pairs = 201)
     {
-        output.WriteLine($"{pairs} pairs each; ratio = engine / floor, median [p10–p90]");
+        output.WriteLine($"{pairs} pairs ({5 * pairs} for hooks, {Math.Max(11, pairs / 4)} for tweens); ratio = engine / floor, median [p10–p90]");
         if (only is null or "hooks")
         {
             var hooks = new FrameHookBenchmarks();
             hooks.Setup();
-            Pair(output, "hook dispatch, 10,000 OnFrame", "virtual loop", () => hooks.PlainLoop(), "engine frame", () => hooks.EngineFrame(), 50, "per hook", 10_000, pairs);
+            // A hook sample lasts under a millisecond, so one preemption moves it far: five times the pairs.
+            Pair(output, "hook dispatch, 10,000 OnFrame", "virtual loop", () => hooks.PlainLoop(), "engine frame", () => hooks.EngineFrame(), 50, "per hook", 10_000, 5 * pairs);
             hooks.Cleanup();
         }
         if (only is null or "rays")
