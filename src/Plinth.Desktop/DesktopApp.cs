@@ -90,6 +90,7 @@ internal sealed class DesktopApp
             runtime.AddSystem(audio);
             runtime.AddSystem(new WindowMemory(window));
             saves = null; // the runtime owns it now
+            StartupTrace.Mark("engine built");
             LoadFirstScene(runtime, start);
             StartupTrace.Mark("first scene loaded");
             return new Session(runtime, window, renderer, input);
@@ -162,7 +163,7 @@ internal sealed class DesktopApp
                 {
                     runtime.Tick(delta);
                     errors.Succeeded();
-                    if (frames == 0) StartupTrace.Mark("first frame ticked and drawn");
+                    if (frames == 0 && StartupTrace.On) StartupTrace.Mark($"first frame ticked and drawn: {runtime.Timings.Summary()}");
                 }
                 catch (Exception e)
                 {
