@@ -22,6 +22,7 @@ internal sealed class DesktopApp
     private volatile bool _quitRequested;
     private volatile bool _looping;
     private readonly WindowTitle _title = new();
+    private readonly LoadCompaction _compaction = new();
 
     /// <param name="mainStarted">The <see cref="Stopwatch"/> timestamp taken on entering Main.</param>
     public DesktopApp(DesktopOptions options, TextWriter error, long mainStarted)
@@ -207,6 +208,8 @@ internal sealed class DesktopApp
             StartupProbe.FirstFrameShown();
             StartupTrace.Mark("first frame shown");
         }
+        if (_compaction.AfterFrame(runtime.Scenes) && frames == 1 && StartupTrace.On)
+            StartupTrace.Mark($"heap compacted after the first scene ({_compaction.LastMilliseconds:F1} ms)");
         window.SetTitle(_title.For(runtime.Scenes.ActiveSceneName));
     }
 
