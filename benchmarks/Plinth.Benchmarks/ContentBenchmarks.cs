@@ -16,8 +16,8 @@ namespace Plinth.Benchmarks;
 /// </summary>
 /// <remarks>
 /// The baseline is YamlDotNet's bare event parse (every event read, nothing built); "YAML tree" reads the file into
-/// YamlDotNet's representation model for comparison; "Content tree" is the loader's own read of
-/// the parser's events into its node tree, the part of a load YamlDotNet does. "Load" reads and checks it into a
+/// YamlDotNet's representation model for comparison; "Content cursor" is the loader's own pass over
+/// the parser's events with its checks of the file's YAML, reading no values. "Load" reads and checks it into a
 /// blueprint (types, fields, values, references); "Load + instantiate" is a whole scene load into a fresh engine:
 /// the blueprint, every entity and component with its fields, and the creation and enabled hooks. The aim for
 /// "Load" is at most 1.5 times the bare parse. Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*Content*'</c>.
@@ -77,11 +77,15 @@ public class ContentBenchmarks
         return stream;
     }
 
-    [Benchmark(Description = "Content tree (parser events)")]
-    public object? ReadTree()
+    [Benchmark(Description = "Content cursor (every node)")]
+    public int ReadCursor()
     {
-        using var reader = File.OpenText(_scenePath);
-        return ContentNode.Read(reader, "scenes/Big.yaml");
+        // The loader's own pass over the events (its checks of the file's YAML), reading nothing into values.
+        var cursor = new ContentCursor(File.ReadAllText(_scenePath), "scenes/Big.yaml");
+        var root = cursor.ReadDocument();
+        if (root is { } node) cursor.Skip(node);
+        cursor.EndDocument();
+        return 0;
     }
 
     [Benchmark(Description = "Load (read + check)")]

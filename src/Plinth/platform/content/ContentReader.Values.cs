@@ -7,16 +7,22 @@ namespace Plinth.Platform;
 // Field values: every type content can set, and the plan that builds it.
 internal sealed partial class ContentReader
 {
-    private ValuePlan ReadValue(ContentNode node, Type type, string what)
+    /// <param name="range">The field's range, checked on every number the value holds.</param>
+    private ValuePlan ReadValue(in ContentNode node, Type type, string what, ValueRangeAttribute? range)
     {
         if (Nullable.GetUnderlyingType(type) is { } underlying)
-            return node.IsNull ? ConstantPlan.Null : ReadValue(node, underlying, what);
-        if (IsScalarType(type)) return new ConstantPlan(Scalar(node, type, what));
-        if (type == typeof(Vector2)) return new ConstantPlan(ToVector2(ReadNumbers(node, 2, 2, "[x, y]", what)));
-        if (type == typeof(Vector3)) return new ConstantPlan(ReadVector3(node, what));
-        if (type == typeof(Vector4)) return new ConstantPlan(ToVector4(ReadNumbers(node, 4, 4, "[x, y, z, w]", what)));
-        if (type == typeof(Quaternion)) return new ConstantPlan(ReadRotation(node, what));
-        if (type == typeof(Color)) return new ConstantPlan(ReadColor(node, what));
+            return node.IsNull ? ConstantPlan.Null : ReadValue(node, underlying, what, range);
+        if (IsScalarType(type))
+        {
+            var value = Scalar(node, type, what);
+            if (range is not null && value is not null && (type.IsPrimitive || type == typeof(decimal))) CheckRange(node, ToDouble(value), range, what);
+            return ConstantPlan.Of(value);
+        }
+        if (type == typeof(Vector2)) return new ConstantPlan(ReadVector2(node, what, range));
+        if (type == typeof(Vector3)) return new ConstantPlan(ReadVector3(node, what, range));
+        if (type == typeof(Vector4)) return new ConstantPlan(ReadVector4(node, what, range));
+        if (type == typeof(Quaternion)) return new ConstantPlan(ReadRotation(node, what, range));
+        if (type == typeof(Color)) return new ConstantPlan(ReadColor(node, what, range));
         if (type == typeof(Template))
         {
             if (node.IsNull) return ConstantPlan.Null;
@@ -34,26 +40,28 @@ internal sealed partial class ContentReader
         if (type == typeof(Transform)) return ReadReference(node, ReferenceKind.Transform, type, what);
         if (typeof(Component).IsAssignableFrom(type) || (type.IsInterface && ContentTypes.IsPlinthType(type)))
             return ReadReference(node, ReferenceKind.Component, type, what);
-        if (type.IsArray && type.GetArrayRank() == 1) return ReadList(node, type.GetElementType()!, isArray: true, what);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(node, type.GetGenericArguments()[0], isArray: false, what);
+        if (type.IsArray && type.GetArrayRank() == 1) return ReadList(node, type.GetElementType()!, isArray: true, what, range);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(node, type.GetGenericArguments()[0], isArray: false, what, range);
         if (IsPlainRecord(type)) return ReadRecord(node, type, what);
         throw Error(node, $"{what} has the type {TypeName(type)}, which content can't set");
     }
 
-    private ValuePlan ReadList(ContentNode node, Type elementType, bool isArray, string what)
+    private static double ToDouble(object number) => number is char c ? c : Convert.ToDouble(number, CultureInfo.InvariantCulture);
+
+    private ValuePlan ReadList(in ContentNode node, Type elementType, bool isArray, string what, ValueRangeAttribute? range)
     {
         if (node.IsNull) return new ListPlan(elementType, isArray, Array.Empty<ValuePlan>());
         if (node.Kind != ContentNodeKind.Sequence) throw Error(node, $"expected a list for {what}, got {node.Describe()}");
-        var items = new ValuePlan[node.Items.Count];
-        for (int i = 0; i < items.Length; i++) items[i] = ReadValue(node.Items[i], elementType, what);
-        return new ListPlan(elementType, isArray, items);
+        var items = _valueScratch.Rent();
+        while (_in.Next(node, out var item)) items.Add(ReadValue(item, elementType, what, range));
+        return new ListPlan(elementType, isArray, _valueScratch.Return(items));
     }
 
-    private ValuePlan ReadRecord(ContentNode node, Type type, string what)
+    private ValuePlan ReadRecord(in ContentNode node, Type type, string what)
     {
         if (node.IsNull && !type.IsValueType) return ConstantPlan.Null;
         if (node.Kind != ContentNodeKind.Mapping) throw Error(node, $"expected a mapping of {type.Name}'s fields for {what}, got {node.Describe()}");
-        return new ObjectPlan(type, ReadFields(node, type, skipKeys: null));
+        return new ObjectPlan(type, ReadFields(node, type));
     }
 
     /// <summary>Nested data the loader may create: concrete classes and structs of the Plinth assemblies that are not engine objects.</summary>
@@ -64,7 +72,7 @@ internal sealed partial class ContentReader
         && type != typeof(Transform) && !typeof(GameEvent).IsAssignableFrom(type)
         && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
 
-    private ValuePlan ReadReference(ContentNode node, ReferenceKind kind, Type type, string what)
+    private ValuePlan ReadReference(in ContentNode node, ReferenceKind kind, Type type, string what)
     {
         if (node.IsNull) return ConstantPlan.Null;
         if (_kind == ContentKind.Settings) throw Error(node, $"{what} refers to an entity, but settings assets have no entities to refer to");
@@ -74,7 +82,7 @@ internal sealed partial class ContentReader
         return plan;
     }
 
-    private ValuePlan ReadEvent(ContentNode node, Type type, string what)
+    private ValuePlan ReadEvent(in ContentNode node, Type type, string what)
     {
         if (type.IsAbstract || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
             throw Error(node, $"{what} has the event type {TypeName(type)}, which has no parameterless constructor");
@@ -82,33 +90,41 @@ internal sealed partial class ContentReader
         if (_kind == ContentKind.Settings) throw Error(node, $"{what} is an event, but settings assets have no entities to call");
         if (node.Kind != ContentNodeKind.Sequence) throw Error(node, $"expected a list of calls ({{ {CallKeys} }}) for {what}, got {node.Describe()}");
         var eventArgument = EventMethods.EventArgumentType(type);
-        var calls = new CallPlan[node.Items.Count];
-        for (int i = 0; i < calls.Length; i++)
+        var calls = new List<CallPlan>();
+        while (_in.Next(node, out var item))
         {
-            var item = node.Items[i];
             if (item.Kind != ContentNodeKind.Mapping) throw Error(item, $"a call of {what} is a mapping ({CallKeys}), not {item.Describe()}");
             ContentNode? target = null, component = null, method = null, argument = null;
-            foreach (var (key, value) in item.Pairs)
+            while (_in.Next(item, out var key))
             {
-                switch (key.Value)
+                var value = _in.Read();
+                switch (key.Text)
                 {
                     case "target": target = value; break;
                     case "component": component = value; break;
                     case "method": method = value; break;
                     case "argument": argument = value.IsNull ? null : value; break;
-                    default: throw Error(key, $"unknown key '{key.Value}' in a call of {what} (it can have: {CallKeys})");
+                    default: throw Error(key, $"unknown key '{key.Text}' in a call of {what} (it can have: {CallKeys})");
                 }
+                // Only scalars are kept: anything else is refused below, once the call's keys are known.
+                _in.Skip(value);
             }
-            if (target is null) throw Error(item, $"a call of {what} needs 'target: <path>'");
-            if (component is null) throw Error(item, $"a call of {what} needs 'component: <TypeName>'");
-            if (method is null) throw Error(item, $"a call of {what} needs 'method: <MethodName>'");
-            foreach (var n in new[] { target, component, method })
-                if (!n.IsScalar || n.IsNull) throw Error(n, $"expected a name in a call of {what}, got {n.Describe()}");
-            if (argument is not null && !argument.IsScalar) throw Error(argument, $"a call's argument is a single value, not {argument.Describe()}");
-            var call = new CallPlan { Target = target.Value, ComponentName = component.Value, MethodName = method.Value };
-            _calls.Add(new PendingCall(call, target, component, method, argument, eventArgument, what));
-            calls[i] = call;
+            if (target is not { } t) throw Error(item, $"a call of {what} needs 'target: <path>'");
+            if (component is not { } c) throw Error(item, $"a call of {what} needs 'component: <TypeName>'");
+            if (method is not { } m) throw Error(item, $"a call of {what} needs 'method: <MethodName>'");
+            CheckName(t, what);
+            CheckName(c, what);
+            CheckName(m, what);
+            if (argument is { IsScalar: false } a) throw Error(a, $"a call's argument is a single value, not {a.Describe()}");
+            var call = new CallPlan { Target = t.Text, ComponentName = c.Text, MethodName = m.Text };
+            _calls.Add(new PendingCall(call, t, c, m, argument, eventArgument, what));
+            calls.Add(call);
         }
-        return new EventPlan(type, calls);
+        return new EventPlan(type, calls.ToArray());
+    }
+
+    private void CheckName(in ContentNode name, string what)
+    {
+        if (!name.IsScalar || name.IsNull) throw Error(name, $"expected a name in a call of {what}, got {name.Describe()}");
     }
 }

@@ -29,6 +29,8 @@ internal sealed class ConstantPlan(object? value) : ValuePlan
 {
     public static readonly ConstantPlan Null = new(null);
 
+    public static ConstantPlan Of(object? value) => value is null ? Null : new ConstantPlan(value);
+
     public object? Value { get; } = value;
     public override bool IsConstant => true;
     public override object? Build(in BuildScope scope) => Value;
