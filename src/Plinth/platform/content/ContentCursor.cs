@@ -18,7 +18,7 @@ namespace Plinth.Platform;
 /// <para>A reader that stops at an error of its own calls <see cref="Drain"/>: a problem of the file's YAML anywhere
 /// in it is reported in preference, as when the whole document was parsed first.</para>
 /// </remarks>
-internal sealed class ContentCursor
+internal sealed class ContentCursor : IDisposable
 {
     /// <summary>Collections nested deeper than this are refused, so the recursive readers can't exhaust the stack.</summary>
     public const int MaxDepth = 200;
@@ -29,7 +29,10 @@ internal sealed class ContentCursor
     private const int IndexedKeys = 8;
     private const string CoreTagPrefix = "tag:yaml.org,2002:";
 
-    private readonly string _text;
+    private string? _text;
+    private byte[]? _bytes;
+    private readonly int _length;
+    private readonly bool _pooled;
     private readonly Parser _parser;
     private int[]? _lineStarts;
     private Mark _lastEnd = new(0, 1, 1);
@@ -79,7 +82,27 @@ internal sealed class ContentCursor
         _parser = new Parser(new StringReader(text));
     }
 
+    /// <summary>A cursor on a file's bytes, decoded as they are read; the text as a whole is made only if a position needs it.</summary>
+    /// <param name="pooled">The bytes are rented from <see cref="System.Buffers.ArrayPool{T}.Shared"/>: <see cref="Dispose"/> gives them back.</param>
+    public ContentCursor(byte[] bytes, int length, string file, bool pooled)
+    {
+        _bytes = bytes;
+        _length = length;
+        _pooled = pooled;
+        File = file;
+        _parser = new Parser(RegularFile.OpenText(bytes, length));
+    }
+
     public string File { get; }
+
+    /// <summary>Gives back pooled bytes; the cursor can't be used after.</summary>
+    public void Dispose()
+    {
+        if (_pooled && _bytes is not null) System.Buffers.ArrayPool<byte>.Shared.Return(_bytes);
+        _bytes = null;
+    }
+
+    private string Text => _text ??= RegularFile.Decode(_bytes ?? throw new ObjectDisposedException(nameof(ContentCursor)), _length);
 
     private ContentException Error(in ContentNode at, string problem) => new(File, at.Line, at.Column, problem);
 
@@ -574,8 +597,8 @@ internal sealed class ContentCursor
     {
         var starts = LineStarts();
         int start = starts[line - 1];
-        int end = line < starts.Length ? starts[line] : _text.Length;
-        var text = _text.AsSpan(start, end - start);
+        int end = line < starts.Length ? starts[line] : Text.Length;
+        var text = Text.AsSpan(start, end - start);
         if (text.EndsWith("\r\n")) return text[..^2];
         if (text.Length > 0 && text[^1] is '\n' or '\r' or '\u0085' or '\u2028' or '\u2029') return text[..^1];
         return text;
@@ -586,7 +609,7 @@ internal sealed class ContentCursor
     {
         if (_lineStarts is not null) return _lineStarts;
         var starts = new List<int> { 0 };
-        var text = _text.AsSpan();
+        var text = Text.AsSpan();
         for (int i = 0; i < text.Length;)
         {
             int at = text[i..].IndexOfAny("\n\r\u0085\u2028\u2029");

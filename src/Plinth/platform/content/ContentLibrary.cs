@@ -244,7 +244,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         _settings[(type, name)] = asset;
         _sessionSettings.Add((type, name));
         var fields = ReadChecked(full, relative, cursor => new ContentReader(this, cursor, ContentKind.Settings).ReadSettings(type));
-        foreach (var f in fields) f.Value.Apply(f.Field, asset, BuildScope.Empty);
+        foreach (var f in fields) f.Apply(asset, BuildScope.Empty);
         return asset;
     }
 
@@ -330,9 +330,13 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     /// <summary>Templates instanced inside templates deeper than this are refused, so a chain of them can't exhaust the stack.</summary>
     public const int MaxTemplateNesting = 32;
 
-    private static string ReadText(string full, string relative)
+    private static ContentCursor Open(string full, string relative)
     {
-        try { return RegularFile.ReadText(full, MaxFileBytes); }
+        try
+        {
+            var bytes = RegularFile.ReadBytes(full, MaxFileBytes, out int length);
+            return new ContentCursor(bytes, length, relative, pooled: true);
+        }
         catch (IOException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
         catch (UnauthorizedAccessException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
     }
@@ -344,7 +348,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     /// </summary>
     private static T ReadChecked<T>(string full, string relative, Func<ContentCursor, T> read)
     {
-        var cursor = new ContentCursor(ReadText(full, relative), relative);
+        using var cursor = Open(full, relative);
         try
         {
             return read(cursor);

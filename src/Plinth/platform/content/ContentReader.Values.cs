@@ -7,43 +7,85 @@ namespace Plinth.Platform;
 // Field values: every type content can set, and the plan that builds it.
 internal sealed partial class ContentReader
 {
-    /// <param name="range">The field's range, checked on every number the value holds.</param>
-    private ValuePlan ReadValue(in ContentNode node, Type type, string what, ValueRangeAttribute? range)
+    /// <summary>How content sets a value of a type, found once per type: the checks of <see cref="ReadValue"/> in their order.</summary>
+    private enum Shape : byte { Nullable, Scalar, Vector2, Vector3, Vector4, Quaternion, Color, Template, Settings, Event, Entity, Transform, Component, Array, List, Record, Unsupported }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Shape Shape, Type? Inner)> Shapes = new();
+
+    private static (Shape Shape, Type? Inner) ShapeOf(Type type) => Shapes.GetOrAdd(type, static type =>
     {
-        if (Nullable.GetUnderlyingType(type) is { } underlying)
-            return node.IsNull ? ConstantPlan.Null : ReadValue(node, underlying, what, range);
-        if (IsScalarType(type))
+        if (Nullable.GetUnderlyingType(type) is { } underlying) return (Shape.Nullable, underlying);
+        if (IsScalarType(type)) return (Shape.Scalar, null);
+        if (type == typeof(Vector2)) return (Shape.Vector2, null);
+        if (type == typeof(Vector3)) return (Shape.Vector3, null);
+        if (type == typeof(Vector4)) return (Shape.Vector4, null);
+        if (type == typeof(Quaternion)) return (Shape.Quaternion, null);
+        if (type == typeof(Color)) return (Shape.Color, null);
+        if (type == typeof(Template)) return (Shape.Template, null);
+        if (typeof(SettingsAsset).IsAssignableFrom(type)) return (Shape.Settings, null);
+        if (typeof(GameEvent).IsAssignableFrom(type)) return (Shape.Event, null);
+        if (type == typeof(Entity)) return (Shape.Entity, null);
+        if (type == typeof(Transform)) return (Shape.Transform, null);
+        if (typeof(Component).IsAssignableFrom(type) || (type.IsInterface && ContentTypes.IsPlinthType(type))) return (Shape.Component, null);
+        if (type.IsArray && type.GetArrayRank() == 1) return (Shape.Array, type.GetElementType());
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return (Shape.List, type.GetGenericArguments()[0]);
+        if (IsPlainRecord(type)) return (Shape.Record, null);
+        return (Shape.Unsupported, null);
+    });
+
+    /// <param name="range">The field's range, checked on every number the value holds.</param>
+    private ValuePlan ReadValue(in ContentNode node, Type type, string what, ValueRangeAttribute? range) =>
+        TryReadConstant(node, type, what, range, out var constant) ? ConstantPlan.Of(constant) : ReadPlan(node, type, what, range);
+
+    /// <summary>Reads a value that is the same for every copy (a number, text, vector, template...); false, reading nothing, for any other type.</summary>
+    private bool TryReadConstant(in ContentNode node, Type type, string what, ValueRangeAttribute? range, out object? value)
+    {
+        var (shape, inner) = ShapeOf(type);
+        switch (shape)
         {
-            var value = Scalar(node, type, what);
-            if (range is not null && value is not null && (type.IsPrimitive || type == typeof(decimal))) CheckRange(node, ToDouble(value), range, what);
-            return ConstantPlan.Of(value);
+            case Shape.Nullable:
+                if (!node.IsNull) return TryReadConstant(node, inner!, what, range, out value);
+                value = null;
+                return true;
+            case Shape.Scalar:
+                value = Scalar(node, type, what);
+                if (range is not null && value is not null && (type.IsPrimitive || type == typeof(decimal))) CheckRange(node, ToDouble(value), range, what);
+                return true;
+            case Shape.Vector2: value = ReadVector2(node, what, range); return true;
+            case Shape.Vector3: value = ReadVector3(node, what, range); return true;
+            case Shape.Vector4: value = ReadVector4(node, what, range); return true;
+            case Shape.Quaternion: value = ReadRotation(node, what, range); return true;
+            case Shape.Color: value = ReadColor(node, what, range); return true;
+            case Shape.Template:
+                if (!node.IsNull && !node.IsScalar) throw Error(node, $"expected a template name for {what}, got {node.Describe()}");
+                value = node.IsNull ? null : _library.TemplateFor(node, _file, forInstance: false);
+                return true;
+            case Shape.Settings:
+                if (!node.IsNull && !node.IsScalar) throw Error(node, $"expected a settings asset name for {what}, got {node.Describe()}");
+                value = node.IsNull ? null : _library.SettingsFor(type, node, _file, what);
+                return true;
+            default:
+                value = null;
+                return false;
         }
-        if (type == typeof(Vector2)) return new ConstantPlan(ReadVector2(node, what, range));
-        if (type == typeof(Vector3)) return new ConstantPlan(ReadVector3(node, what, range));
-        if (type == typeof(Vector4)) return new ConstantPlan(ReadVector4(node, what, range));
-        if (type == typeof(Quaternion)) return new ConstantPlan(ReadRotation(node, what, range));
-        if (type == typeof(Color)) return new ConstantPlan(ReadColor(node, what, range));
-        if (type == typeof(Template))
+    }
+
+    /// <summary>Reads a value built anew for every copy: an event, a reference, a list, an array or a record.</summary>
+    private ValuePlan ReadPlan(in ContentNode node, Type type, string what, ValueRangeAttribute? range)
+    {
+        var (shape, inner) = ShapeOf(type);
+        return shape switch
         {
-            if (node.IsNull) return ConstantPlan.Null;
-            if (!node.IsScalar) throw Error(node, $"expected a template name for {what}, got {node.Describe()}");
-            return new ConstantPlan(_library.TemplateFor(node, _file, forInstance: false));
-        }
-        if (typeof(SettingsAsset).IsAssignableFrom(type))
-        {
-            if (node.IsNull) return ConstantPlan.Null;
-            if (!node.IsScalar) throw Error(node, $"expected a settings asset name for {what}, got {node.Describe()}");
-            return new ConstantPlan(_library.SettingsFor(type, node, _file, what));
-        }
-        if (typeof(GameEvent).IsAssignableFrom(type)) return ReadEvent(node, type, what);
-        if (type == typeof(Entity)) return ReadReference(node, ReferenceKind.Entity, type, what);
-        if (type == typeof(Transform)) return ReadReference(node, ReferenceKind.Transform, type, what);
-        if (typeof(Component).IsAssignableFrom(type) || (type.IsInterface && ContentTypes.IsPlinthType(type)))
-            return ReadReference(node, ReferenceKind.Component, type, what);
-        if (type.IsArray && type.GetArrayRank() == 1) return ReadList(node, type.GetElementType()!, isArray: true, what, range);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(node, type.GetGenericArguments()[0], isArray: false, what, range);
-        if (IsPlainRecord(type)) return ReadRecord(node, type, what);
-        throw Error(node, $"{what} has the type {TypeName(type)}, which content can't set");
+            Shape.Nullable => node.IsNull ? ConstantPlan.Null : ReadValue(node, inner!, what, range),
+            Shape.Event => ReadEvent(node, type, what),
+            Shape.Entity => ReadReference(node, ReferenceKind.Entity, type, what),
+            Shape.Transform => ReadReference(node, ReferenceKind.Transform, type, what),
+            Shape.Component => ReadReference(node, ReferenceKind.Component, type, what),
+            Shape.Array => ReadList(node, inner!, isArray: true, what, range),
+            Shape.List => ReadList(node, inner!, isArray: false, what, range),
+            Shape.Record => ReadRecord(node, type, what),
+            _ => throw Error(node, $"{what} has the type {TypeName(type)}, which content can't set"),
+        };
     }
 
     private static double ToDouble(object number) => number is char c ? c : Convert.ToDouble(number, CultureInfo.InvariantCulture);

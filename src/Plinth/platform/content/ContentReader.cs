@@ -246,14 +246,13 @@ internal sealed partial class ContentReader
             var valid = fields.Names.Length == 0 ? "it has no configurable fields" : "its fields: " + fields.Names;
             throw Error(key, $"unknown field '{key.Text}' of {type.Name} ({valid})");
         }
-        var plan = ReadValue(value, field.Info.FieldType, field.What, field.Range);
-        list.Add(new FieldAssignment(field.Info, plan));
+        // Constants are stored in the assignment itself: most fields hold one, and a scene holds thousands of fields.
+        var assignment = TryReadConstant(value, field.Info.FieldType, field.What, field.Range, out var constant)
+            ? FieldAssignment.Of(field.Info, constant)
+            : new FieldAssignment(field.Info, ReadPlan(value, field.Info.FieldType, field.What, field.Range));
+        list.Add(assignment);
         if (field.TextCheck is { } check) CheckText(check, value, field.Info, type);
-        if (values is not null)
-        {
-            bool constant = plan is ConstantPlan;
-            values[key.Text] = (constant ? ((ConstantPlan)plan).Value : null, constant, value.Line, value.Column);
-        }
+        if (values is not null) values[key.Text] = (assignment.Constant, assignment.IsConstant, value.Line, value.Column);
     }
 
     /// <summary>
