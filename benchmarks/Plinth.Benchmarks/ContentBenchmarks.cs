@@ -68,15 +68,7 @@ public class ContentBenchmarks
     }
 
     [Benchmark(Description = "Content cursor (every node)")]
-    public int ReadCursor()
-    {
-        // The loader's own pass over the events (its checks of the file's YAML), reading nothing into values.
-        var cursor = new ContentCursor(File.ReadAllText(_scenePath), "scenes/Big.yaml");
-        var root = cursor.ReadDocument();
-        if (root is { } node) cursor.Skip(node);
-        cursor.EndDocument();
-        return 0;
-    }
+    public void ReadCursor() => ContentPairs.ReadCursor(_scenePath);
 
     [Benchmark(Description = "Load (read + check)")]
     public ISceneBlueprint Load() => _library.Load("Big");

@@ -26,7 +26,7 @@ public static class ContentPairs
     public static void Report(TextWriter output, int pairs, string? only = null)
     {
         output.WriteLine($"content loads against the bare event parse, {pairs} pairs each (median ms; ratio median [p10-p90])");
-        foreach (var name in new[] { "entities-5000", "keys-80000", "references-40000", "maze-aliases-2000" })
+        foreach (var name in new[] { "cursor-5000", "entities-5000", "keys-80000", "references-40000", "maze-aliases-2000" })
         {
             if (only is not null && !name.Contains(only, StringComparison.Ordinal)) continue;
             var folder = Directory.CreateTempSubdirectory("plinth-content-pairs-").FullName;
@@ -35,9 +35,11 @@ public static class ContentPairs
                 Directory.CreateDirectory(Path.Combine(folder, "scenes"));
                 File.WriteAllText(Path.Combine(folder, "build.yaml"), "scenes: [Big]\n");
                 var scene = Path.Combine(folder, "scenes", "Big.yaml");
-                File.WriteAllText(scene, name == "entities-5000" ? GenerateScene() : GenerateHostile(name));
+                File.WriteAllText(scene, name.EndsWith("-5000", StringComparison.Ordinal) ? GenerateScene() : GenerateHostile(name));
                 var library = new ContentLibrary(folder);
-                Measure(output, name, pairs, () => ParseEvents(scene), () => LoadOrRefusal(library, "Big"));
+                // "cursor": the loader's own pass over the events with its checks of the YAML, reading no values.
+                Action load = name.StartsWith("cursor", StringComparison.Ordinal) ? () => ReadCursor(scene) : () => LoadOrRefusal(library, "Big");
+                Measure(output, name, pairs, () => ParseEvents(scene), load);
             }
             finally { Directory.Delete(folder, recursive: true); }
         }
@@ -71,6 +73,7 @@ public static class ContentPairs
         var ratios = new List<double>();
         int gen0 = 0, gen1 = 0, gen2 = 0;
         long allocated = 0;
+        var paused = TimeSpan.Zero;
         for (int i = 0; i < pairs; i++)
         {
             double p, l;
@@ -88,7 +91,9 @@ public static class ContentPairs
             GC.Collect();
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            var pausedBefore = GC.GetTotalPauseDuration();
             load();
+            paused += GC.GetTotalPauseDuration() - pausedBefore;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             gen0 += GC.CollectionCount(0) - g0;
             gen1 += GC.CollectionCount(1) - g1;
@@ -98,7 +103,7 @@ public static class ContentPairs
             ratios.Add(l / p);
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-36} parse {Percentile(parseMs, 0.5),8:0.00}  load {Percentile(loadMs, 0.5),8:0.00}  ratio {Percentile(ratios, 0.5):0.00} [{Percentile(ratios, 0.1):0.00}-{Percentile(ratios, 0.9):0.00}]  load: {allocated / pairs / 1e6:0.0} MB, GCs {(double)gen0 / pairs:0.#}/{(double)gen1 / pairs:0.#}/{(double)gen2 / pairs:0.#}"));
+            $"{name,-36} parse {Percentile(parseMs, 0.5),8:0.00}  load {Percentile(loadMs, 0.5),8:0.00}  ratio {Percentile(ratios, 0.5):0.00} [{Percentile(ratios, 0.1):0.00}-{Percentile(ratios, 0.9):0.00}]  load: {allocated / pairs / 1e6:0.0} MB, GCs {(double)gen0 / pairs:0.#}/{(double)gen1 / pairs:0.#}/{(double)gen2 / pairs:0.#}, GC pauses {paused.TotalMilliseconds / pairs:0.0} ms"));
     }
 
     private static double Time(Action run)
@@ -128,6 +133,14 @@ public static class ContentPairs
         int events = 0;
         while (parser.MoveNext()) events++;
         return events;
+    }
+
+    internal static void ReadCursor(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        using var cursor = new ContentCursor(bytes, bytes.Length, path, pooled: false);
+        if (cursor.ReadDocument() is { } root) cursor.Skip(root);
+        cursor.EndDocument();
     }
 
     private static object LoadOrRefusal(ContentLibrary library, string scene)

@@ -35,7 +35,9 @@ internal sealed class ContentCursor : IDisposable
     private readonly bool _pooled;
     private readonly Parser _parser;
     private int[]? _lineStarts;
-    private Mark _lastEnd = new(0, 1, 1);
+    private ParsingEvent? _last; // where a parser failure without a position is reported: the end of the last event read
+
+    private Mark LastEnd => _last?.End ?? new Mark(0, 1, 1);
     private bool _started, _rootParsed, _finished, _failed;
 
     // Parse level: open collections, anchors and the events recorded for them, the document's expanded size.
@@ -133,7 +135,8 @@ internal sealed class ContentCursor : IDisposable
         }
         if (ev is not DocumentStart start) throw Unexpected(ev);
         CheckDirectives(start);
-        return Enter(PullNode());
+        ref readonly var root = ref PullNode();
+        return root.IsCollection ? Enter(root) : root;
     }
 
     /// <summary>Reads past the end of the document once its root has been read whole; a second document is refused.</summary>
@@ -175,9 +178,9 @@ internal sealed class ContentCursor : IDisposable
         ref var frame = ref _frames[_depth - 1];
         if (!frame.Mapping || !frame.ExpectValue) throw OutOfStep();
         frame.ExpectValue = false;
-        var node = PullNode();
+        ref readonly var node = ref PullNode();
         if (node.Kind == ContentNodeKind.End) throw OutOfStep();
-        return Enter(node);
+        return node.IsCollection ? Enter(node) : node;
     }
 
     /// <summary>
@@ -189,7 +192,7 @@ internal sealed class ContentCursor : IDisposable
         if (!collection.IsCollection || collection.Depth != _depth) throw OutOfStep();
         ref var frame = ref _frames[_depth - 1];
         if (frame.ExpectValue) throw OutOfStep();
-        var node = PullNode();
+        ref readonly var node = ref PullNode();
         if (node.Kind == ContentNodeKind.End)
         {
             _depth--;
@@ -202,7 +205,7 @@ internal sealed class ContentCursor : IDisposable
             item = node; // a key: the parse level let only scalars through
             return true;
         }
-        item = Enter(node);
+        item = node.IsCollection ? Enter(node) : node;
         return true;
     }
 
@@ -214,9 +217,9 @@ internal sealed class ContentCursor : IDisposable
         int outside = node.Depth - 1;
         while (_depth > outside)
         {
-            var n = PullNode();
+            ref readonly var n = ref PullNode();
             if (n.Kind == ContentNodeKind.End) _depth--;
-            else Enter(n);
+            else if (n.IsCollection) Enter(n);
         }
     }
 
@@ -234,7 +237,7 @@ internal sealed class ContentCursor : IDisposable
         bool atKey = true, matched = false;
         while (true)
         {
-            var n = PullRaw(); // aliases stay unexpanded: a huge aliased value costs one entry
+            var n = PullRaw(); // aliases stay unexpanded: a huge aliased value costs one entry (a copy: the next pull reuses the event)
             buffer.Add(n);
             if (level > 0)
             {
@@ -262,9 +265,9 @@ internal sealed class ContentCursor : IDisposable
 
     private ContentNode Resolved(in ContentNode n) => n.Kind == ContentNodeKind.Alias ? _recorded[_records[n.Target].Start] : n;
 
-    private ContentNode Enter(ContentNode node)
+    /// <summary>A collection's start: the reader is inside it now.</summary>
+    private ContentNode Enter(in ContentNode node)
     {
-        if (!node.IsCollection) return node;
         // Aliases can nest an anchor inside copies of itself far deeper than the file does.
         if (_depth >= MaxDepth) throw Error(node, $"the document nests deeper than {MaxDepth} levels");
         if (_depth == _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
@@ -272,26 +275,28 @@ internal sealed class ContentCursor : IDisposable
         return node with { Depth = _depth };
     }
 
-    private ContentNode PullNode()
+    // The next node, aliases replaced by their anchor's nodes. Events are handed out by reference, as they are copied
+    // on every step otherwise; the reference holds until the next pull.
+    private ref readonly ContentNode PullNode()
     {
         while (true)
         {
-            var n = PullRaw();
-            if (n.Kind != ContentNodeKind.Alias) return n;
+            ref readonly var n = ref PullRaw();
+            if (n.Kind != ContentNodeKind.Alias) return ref n;
             var (start, end, _) = _records[n.Target];
             PushReplay(_recorded, start, end, isBuffer: false);
         }
     }
 
-    private ContentNode PullRaw()
+    private ref readonly ContentNode PullRaw()
     {
         while (_replayCount > 0)
         {
             ref var r = ref _replays[_replayCount - 1];
-            if (r.Position < r.End) return r.Events[r.Position++];
+            if (r.Position < r.End) return ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(r.Events)[r.Position++];
             PopReplay();
         }
-        return ParseNext();
+        return ref ParseNext();
     }
 
     private void PopReplay()
@@ -319,7 +324,7 @@ internal sealed class ContentCursor : IDisposable
         {
             if (!_parser.MoveNext()) return null;
             var ev = _parser.Current!;
-            _lastEnd = ev.End;
+            _last = ev;
             return ev;
         }
         catch (YamlException e)
@@ -329,11 +334,15 @@ internal sealed class ContentCursor : IDisposable
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
             // The scanner fails this way on some broken input (an unclosed flow collection before a block entry).
-            throw Fail((int)_lastEnd.Line, (int)_lastEnd.Column, "YAML syntax error after this point: the parser could not go on (an unclosed bracket, brace or quote?)", e);
+            var at = LastEnd;
+            throw Fail((int)at.Line, (int)at.Column, "YAML syntax error after this point: the parser could not go on (an unclosed bracket, brace or quote?)", e);
         }
     }
 
-    private ContentNode ParseNext()
+    private ContentNode _event;
+
+    /// <summary>The parser's next event as a node, checked; valid until the next call.</summary>
+    private ref readonly ContentNode ParseNext()
     {
         var ev = MoveParser();
         switch (ev)
@@ -341,45 +350,47 @@ internal sealed class ContentCursor : IDisposable
             case Scalar s:
             {
                 CheckTag(s);
-                var node = new ContentNode
+                var (start, end) = (s.Start, s.End);
+                _event = new ContentNode
                 {
                     Kind = ContentNodeKind.Scalar,
-                    Line = (int)s.Start.Line,
-                    Column = (int)s.Start.Column,
-                    EndLine = (int)s.End.Line,
-                    EndColumn = (int)s.End.Column,
-                    Index = s.Start.Index,
+                    Line = (int)start.Line,
+                    Column = (int)start.Column,
+                    EndLine = (int)end.Line,
+                    EndColumn = (int)end.Column,
+                    Index = start.Index,
                     Text = s.Value,
                     Style = s.Style,
                     IsPlain = s.Style == ScalarStyle.Plain && (s.Tag.IsEmpty || s.Tag.IsNonSpecific || s.Tag.Value != "tag:yaml.org,2002:str"),
                 };
-                Grow(1, node);
-                BeforeNode(node);
+                Grow(1, _event);
+                BeforeNode(_event);
                 bool anchored = !s.Anchor.IsEmpty;
-                if (_open.Count > 0 || anchored) _recorded.Add(node);
+                if (_open.Count > 0 || anchored) _recorded.Add(_event);
                 if (anchored) Register(s.Anchor.Value, _recorded.Count - 1, _recorded.Count, 1);
                 AfterNode();
-                return node;
+                return ref _event;
             }
             case NodeEvent start and (SequenceStart or MappingStart):
             {
                 CheckTag(start);
-                var node = new ContentNode
+                var at = start.Start;
+                _event = new ContentNode
                 {
                     Kind = start is MappingStart ? ContentNodeKind.Mapping : ContentNodeKind.Sequence,
-                    Line = (int)start.Start.Line,
-                    Column = (int)start.Start.Column,
-                    Index = start.Start.Index,
+                    Line = (int)at.Line,
+                    Column = (int)at.Column,
+                    Index = at.Index,
                     Text = "",
                 };
-                Grow(1, node);
-                BeforeNode(node);
-                if (_parseDepth >= MaxDepth) throw Fail(node, $"the document nests deeper than {MaxDepth} levels");
-                PushParse(node.Kind == ContentNodeKind.Mapping);
+                Grow(1, _event);
+                BeforeNode(_event);
+                if (_parseDepth >= MaxDepth) throw Fail(_event, $"the document nests deeper than {MaxDepth} levels");
+                PushParse(_event.Kind == ContentNodeKind.Mapping);
                 bool anchored = !start.Anchor.IsEmpty;
                 if (anchored) _open.Add((start.Anchor.Value, _recorded.Count, _parseDepth, _size - 1));
-                if (_open.Count > 0) _recorded.Add(node);
-                return node;
+                if (_open.Count > 0) _recorded.Add(_event);
+                return ref _event;
             }
             case SequenceEnd or MappingEnd:
             {
@@ -387,10 +398,11 @@ internal sealed class ContentCursor : IDisposable
                 if (_parseDepth == 0) throw Unexpected(ev);
                 ref var frame = ref _parse[_parseDepth - 1];
                 if (frame.Mapping != ev is MappingEnd || (frame.Mapping && !frame.ExpectKey)) throw Unexpected(ev);
-                var node = new ContentNode { Kind = ContentNodeKind.End, Line = (int)ev.Start.Line, Column = (int)ev.Start.Column, Text = "" };
+                var at = ev.Start;
+                _event = new ContentNode { Kind = ContentNodeKind.End, Line = (int)at.Line, Column = (int)at.Column, Text = "" };
                 if (_open.Count > 0)
                 {
-                    _recorded.Add(node);
+                    _recorded.Add(_event);
                     // Registered once complete, so a node can't contain an alias of itself.
                     var (name, first, depth, sizeBefore) = _open[^1];
                     if (depth == _parseDepth)
@@ -401,23 +413,23 @@ internal sealed class ContentCursor : IDisposable
                 }
                 _parseDepth--;
                 AfterNode();
-                return node;
+                return ref _event;
             }
             case AnchorAlias alias:
             {
                 int line = (int)alias.Start.Line, column = (int)alias.Start.Column;
                 if (!_anchors.TryGetValue(alias.Value.Value, out int target))
                     throw Fail(line, column, $"the alias '*{alias.Value.Value}' names no anchor defined before it");
-                var node = new ContentNode { Kind = ContentNodeKind.Alias, Line = line, Column = column, Index = alias.Start.Index, Target = target, Text = "" };
-                Grow(_records[target].Size, node);
+                _event = new ContentNode { Kind = ContentNodeKind.Alias, Line = line, Column = column, Index = alias.Start.Index, Target = target, Text = "" };
+                Grow(_records[target].Size, _event);
                 BeforeNode(_recorded[_records[target].Start]);
-                if (_open.Count > 0) _recorded.Add(node);
+                if (_open.Count > 0) _recorded.Add(_event);
                 AfterNode();
-                return node;
+                return ref _event;
             }
             default:
                 throw ev is null
-                    ? Fail((int)_lastEnd.Line, (int)_lastEnd.Column, "unexpected end of the YAML document")
+                    ? Fail((int)LastEnd.Line, (int)LastEnd.Column, "unexpected end of the YAML document")
                     : Unexpected(ev);
         }
     }

@@ -44,11 +44,15 @@ internal readonly struct ContentNode
     /// <summary>A plain (unquoted, untagged-as-text) scalar: only these can mean null, numbers or booleans by their form.</summary>
     public bool IsPlain { get; init; }
 
+    // A collection's level in the cursor's nesting (1 for the document's root), or an alias's anchored node: one field, as
+    // nodes are copied on every step of a read.
+    private readonly int _slot;
+
     /// <summary>For a collection, its level in the cursor's nesting (1 for the document's root); the cursor checks it is read in step.</summary>
-    internal int Depth { get; init; }
+    internal int Depth { get => _slot; init => _slot = value; }
 
     /// <summary>For an alias, the anchored node it repeats.</summary>
-    internal int Target { get; init; }
+    internal int Target { get => _slot; init => _slot = value; }
 
     public bool IsScalar => Kind == ContentNodeKind.Scalar;
     public bool IsCollection => Kind is ContentNodeKind.Sequence or ContentNodeKind.Mapping;
