@@ -106,8 +106,6 @@ internal sealed class ContentCursor : IDisposable
 
     private string Text => _text ??= RegularFile.Decode(_bytes ?? throw new ObjectDisposedException(nameof(ContentCursor)), _length);
 
-    private ContentException Error(in ContentNode at, string problem) => new(File, at.Line, at.Column, problem);
-
     private ContentException Fail(int line, int column, string problem, Exception? inner = null)
     {
         _failed = true;
@@ -268,8 +266,7 @@ internal sealed class ContentCursor : IDisposable
     /// <summary>A collection's start: the reader is inside it now.</summary>
     private ContentNode Enter(in ContentNode node)
     {
-        // Aliases can nest an anchor inside copies of itself far deeper than the file does.
-        if (_depth >= MaxDepth) throw Error(node, $"the document nests deeper than {MaxDepth} levels");
+        // The file's own nesting is limited as it is parsed; through aliases the readers' own limits hold (entity depth).
         if (_depth == _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
         _frames[_depth++] = new NodeFrame { Mapping = node.Kind == ContentNodeKind.Mapping };
         return node with { Depth = _depth };
