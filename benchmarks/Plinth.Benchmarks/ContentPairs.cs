@@ -53,7 +53,7 @@ public static class ContentPairs
             var level = Path.Combine(root, "levels", s + ".yaml");
             files.Add(File.Exists(level) ? level : Path.Combine(root, "scenes", s + ".yaml"));
         }
-        Measure(output, $"game scenes ({scenes.Count}, first load each)", pairs,
+        Measure(output, $"game scenes ({scenes.Count} first loads; parse: scene files only)", pairs,
             () =>
             {
                 foreach (var f in files) ParseEvents(f);

@@ -222,20 +222,33 @@ internal sealed class ContentCursor : IDisposable
     }
 
     /// <summary>
-    /// The value of <paramref name="key"/> in the rest of a mapping, read ahead without stepping past anything: the
-    /// reader then reads every key in order as usual. Only the start of the value is returned. Reads no further than
-    /// that value (or the mapping's end, when the key is absent, giving null).
+    /// The value of <paramref name="key"/> in the rest of a mapping, read ahead: only the start of the value is
+    /// returned, and it reads no further than that value (or the mapping's end, when the key is absent, giving null).
+    /// When the key is the mapping's next and its value a scalar, both are read here and the reader's next key is the
+    /// one after them; otherwise nothing is stepped past and the reader reads every key in order as usual.
     /// </summary>
     public ContentNode? LookAhead(in ContentNode mapping, string key)
     {
         if (mapping.Kind != ContentNodeKind.Mapping || mapping.Depth != _depth || _frames[_depth - 1].ExpectValue) throw OutOfStep();
-        var buffer = _spareBuffers.Count > 0 ? _spareBuffers.Pop() : new List<ContentNode>();
-        ContentNode? found = null;
-        int level = 0;
-        bool atKey = true, matched = false;
-        while (true)
+        var first = PullRaw(); // a copy: the next pull reuses the event
+        if (first.Kind == ContentNodeKind.Scalar && first.Text == key)
         {
-            var n = PullRaw(); // aliases stay unexpanded: a huge aliased value costs one entry (a copy: the next pull reuses the event)
+            var value = PullRaw();
+            var resolved = Resolved(value);
+            // The common case, a component's 'type:' first: nothing to hand out again.
+            if (resolved.Kind == ContentNodeKind.Scalar) return resolved;
+            return Buffer(first, value, resolved);
+        }
+
+        var buffer = RentBuffer();
+        buffer.Add(first);
+        ContentNode? found = null;
+        int level = first.IsCollection ? 1 : 0;
+        var firstKey = Resolved(first); // a key given by an alias
+        bool atKey = false, matched = firstKey.IsScalar && firstKey.Text == key;
+        while (first.Kind != ContentNodeKind.End)
+        {
+            var n = PullRaw(); // aliases stay unexpanded: a huge aliased value costs one entry
             buffer.Add(n);
             if (level > 0)
             {
@@ -260,6 +273,17 @@ internal sealed class ContentCursor : IDisposable
         PushReplay(buffer, 0, buffer.Count, isBuffer: true);
         return found;
     }
+
+    private ContentNode Buffer(in ContentNode key, in ContentNode value, in ContentNode found)
+    {
+        var buffer = RentBuffer();
+        buffer.Add(key);
+        buffer.Add(value);
+        PushReplay(buffer, 0, buffer.Count, isBuffer: true);
+        return found;
+    }
+
+    private List<ContentNode> RentBuffer() => _spareBuffers.Count > 0 ? _spareBuffers.Pop() : new List<ContentNode>();
 
     private ContentNode Resolved(in ContentNode n) => n.Kind == ContentNodeKind.Alias ? _recorded[_records[n.Target].Start] : n;
 

@@ -7,7 +7,8 @@ namespace Plinth.Platform;
 // References and event calls: resolved against the file's own entities once the whole file is read.
 internal sealed partial class ContentReader
 {
-    private readonly record struct PendingReference(ReferencePlan Plan, ContentNode Node, Type Type, string What);
+    /// <summary>A reference read, by its path and place: a scene holds thousands, so it keeps no more of the node.</summary>
+    private readonly record struct PendingReference(ReferencePlan Plan, string Path, int Line, int Column, Type Type, string What);
 
     private readonly record struct PendingCall(CallPlan Plan, ContentNode Target, ContentNode Component, ContentNode Method, ContentNode? Argument, Type? EventArgument, string What);
 
@@ -18,18 +19,18 @@ internal sealed partial class ContentReader
     {
         foreach (var r in _references)
         {
-            var at = Locate(r.Node, r.Node.Text, r.What);
+            var at = Locate(r.Line, r.Column, r.Path, r.What);
             r.Plan.EntityIndex = at.Index;
             if (r.Plan.Kind != ReferenceKind.Component) continue;
             var components = at.Node.Body.Components;
             int i = IndexOf(components, r.Type);
-            if (i < 0) throw Error(r.Node, $"{r.What}: '{r.Node.Text}' has no {r.Type.Name} component ({Has(components)})");
+            if (i < 0) throw new ContentException(_file, r.Line, r.Column, $"{r.What}: '{r.Path}' has no {r.Type.Name} component ({Has(components)})");
             r.Plan.ComponentIndex = at.ComponentIndex + i;
         }
 
         foreach (var c in _calls)
         {
-            var at = Locate(c.Target, c.Target.Text, c.What);
+            var at = Locate(c.Target.Line, c.Target.Column, c.Target.Text, c.What);
             var named = ContentTypes.FindComponent(c.Component.Text, forInstantiation: false, out var problem) ?? throw Error(c.Component, problem);
             var components = at.Node.Body.Components;
             int i = IndexOf(components, named);
@@ -57,7 +58,7 @@ internal sealed partial class ContentReader
     private static string Has(ComponentPlan[] components) =>
         components.Length == 0 ? "it has no components" : "it has: " + string.Join(", ", components.Select(c => c.Type.Name));
 
-    private Located Locate(in ContentNode at, string path, string what)
+    private Located Locate(int line, int column, string path, string what)
     {
         string rest = path;
         Located current = default;
@@ -68,12 +69,12 @@ internal sealed partial class ContentReader
             atScene = false;
             if (rest == ".") return current;
             if (rest.StartsWith("./", StringComparison.Ordinal)) rest = rest[2..];
-            else if (rest.StartsWith('/')) throw Error(at, $"{what}: template paths start at the template root ('.', 'Child/Grandchild'), not '/'");
+            else if (rest.StartsWith('/')) throw new ContentException(_file, line, column, $"{what}: template paths start at the template root ('.', 'Child/Grandchild'), not '/'");
         }
         else
         {
             if (rest == "." || rest.StartsWith("./", StringComparison.Ordinal))
-                throw Error(at, $"{what}: '.' is a template's root; scene paths start at a root entity ('Player/Body')");
+                throw new ContentException(_file, line, column, $"{what}: '.' is a template's root; scene paths start at a root entity ('Player/Body')");
             if (rest.StartsWith('/')) rest = rest[1..];
         }
 
@@ -85,16 +86,16 @@ internal sealed partial class ContentReader
             int end = slash < 0 ? rest.Length : slash;
             var part = rest[start..end];
             if (part.Length == 0 || part == "." || part == "..")
-                throw Error(at, $"{what}: the path '{path}' is not a path of entity names ('Parent/Child')");
+                throw new ContentException(_file, line, column, $"{what}: the path '{path}' is not a path of entity names ('Parent/Child')");
             var (found, matches) = Named(atScene, current, part);
             if (found is null || matches > 1)
             {
                 string where = atScene ? "the scene" : start == 0 ? "the template root" : $"'{rest[..(start - 1)]}'";
                 if (matches > 1)
-                    throw Error(at, $"{what}: the path '{path}' is ambiguous: {where} has {matches} {(atScene ? "root entities" : "children")} named '{part}'");
+                    throw new ContentException(_file, line, column, $"{what}: the path '{path}' is ambiguous: {where} has {matches} {(atScene ? "root entities" : "children")} named '{part}'");
                 var names = (atScene ? Roots() : Children(current)).Select(c => c.Node.EffectiveName).Distinct().ToList();
                 var list = names.Count == 0 ? "it has none" : string.Join(", ", names);
-                throw Error(at, $"{what}: the path '{path}' leads nowhere: {where} has no {(atScene ? "root entity" : "child")} named '{part}' ({(atScene ? "roots" : "children")}: {list})");
+                throw new ContentException(_file, line, column, $"{what}: the path '{path}' leads nowhere: {where} has no {(atScene ? "root entity" : "child")} named '{part}' ({(atScene ? "roots" : "children")}: {list})");
             }
             current = found.Value;
             atScene = false;

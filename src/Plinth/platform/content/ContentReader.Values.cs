@@ -120,7 +120,7 @@ internal sealed partial class ContentReader
         if (_kind == ContentKind.Settings) throw Error(node, $"{what} refers to an entity, but settings assets have no entities to refer to");
         if (!node.IsScalar) throw Error(node, $"expected a path ('Parent/Child') for {what}, got {node.Describe()}");
         var plan = new ReferencePlan(kind);
-        _references.Add(new PendingReference(plan, node, type, what));
+        _references.Add(new PendingReference(plan, node.Text, node.Line, node.Column, type, what));
         return plan;
     }
 
