@@ -12,9 +12,10 @@ namespace Plinth.Platform;
 /// tags and directives, nesting, duplicate and non-scalar keys, aliases naming an anchor before them, and the size the
 /// document expands to. It records the events of anchored nodes, so an alias replays its anchor's nodes (same
 /// positions, same <see cref="ContentNode.Index"/>) rather than sharing a built node. The node level hands the reader
-/// nodes in order: <see cref="Read"/> for a document's root or a mapping's value, <see cref="Next"/> for a list's
-/// items and a mapping's keys, <see cref="Skip"/> past what it doesn't need, and <see cref="LookAhead"/> for a key a
-/// mapping needs first (a component's <c>type</c>).</para>
+/// nodes in order: <see cref="ReadDocument"/> for the root, <see cref="Next"/> for a list's items and a mapping's
+/// keys, <see cref="Read"/> for a key's value, <see cref="Skip"/> past what it doesn't need, and
+/// <see cref="LookAhead"/> for a key a mapping needs first (a component's <c>type</c>). Misuse of that order is a
+/// fault of the reader and throws <see cref="InvalidOperationException"/>.</para>
 /// <para>A reader that stops at an error of its own calls <see cref="Drain"/>: a problem of the file's YAML anywhere
 /// in it is reported in preference, as when the whole document was parsed first.</para>
 /// </remarks>
@@ -36,8 +37,6 @@ internal sealed class ContentCursor : IDisposable
     private readonly Parser _parser;
     private int[]? _lineStarts;
     private ParsingEvent? _last; // where a parser failure without a position is reported: the end of the last event read
-
-    private Mark LastEnd => _last?.End ?? new Mark(0, 1, 1);
     private bool _started, _rootParsed, _finished, _failed;
 
     // Parse level: open collections, anchors and the events recorded for them, the document's expanded size.
@@ -338,6 +337,8 @@ internal sealed class ContentCursor : IDisposable
     }
 
     // ---- The parse level ----
+
+    private Mark LastEnd => _last?.End ?? new Mark(0, 1, 1);
 
     private ParsingEvent? MoveParser()
     {
