@@ -26,6 +26,11 @@ public static class Program
             WinScreenBenchmarks.Report(Console.Out);
             return;
         }
+        if (args.Length >= 1 && args[0] == "content-pairs")
+        {
+            ContentPairs.Report(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 21, args.Length > 2 ? args[2] : null);
+            return;
+        }
         if (args.Length >= 1 && args[0] == "save-pairs")
         {
             SaveFlushPairs.Report(Console.Out, args);
