@@ -69,10 +69,11 @@ public class WinScreenBenchmarks
         session.Win();
         int first = session.FrameBytes.Count;
         long winning = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
         frames += session.WaitForWindow();
         frames += session.ClaimAndWatchTheFlight();
-        long window = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The frames' own bytes: the session's lookups and clicks between frames are the harness, not the game.
+        long window = 0;
+        for (int i = first; i < session.FrameBytes.Count; i++) window += session.FrameBytes[i];
         output.WriteLine($"{Level} second win: {winning} B for the winning moves and the win itself (solver included)");
         output.WriteLine($"{Level} win window and claim: {frames} frames from the win to the last coin landing, {window} B: {(double)window / frames:F1} B/frame");
         if (Environment.GetEnvironmentVariable("SAMPLE") == "1")
@@ -108,6 +109,8 @@ internal sealed class WinScreenSession : IDisposable
     public void Reload(string scene)
     {
         Tweens.KillAllAndReset();
+        // The headless sink writes down every sound for tests; its ever-growing list is not the game's.
+        Host.Audio.Clear();
         if (!Host.Runtime.Scenes.LoadNow(scene)) throw new InvalidOperationException("The level did not reload.");
         Host.Step();
     }

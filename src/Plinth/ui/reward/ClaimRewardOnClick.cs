@@ -34,12 +34,8 @@ public class ClaimRewardOnClick : ButtonListener
     private static readonly Action<object> LoadNext = static c => ((ClaimRewardOnClick)c).LoadNextSceneIfPresent();
     private static readonly GameplaySettings DefaultGameplay = new();
 
-    private readonly Action _addRewardToMoney;
     private readonly List<Graphic> _graphics = new(16);
-    private SceneLoader? _sceneLoader;
     private LevelPayout? _payout;
-
-    public ClaimRewardOnClick() => _addRewardToMoney = AddRewardToMoney;
 
     /// <summary>The reward has been added to the money.</summary>
     public bool IsRewarded { get; private set; }
@@ -50,19 +46,22 @@ public class ClaimRewardOnClick : ButtonListener
     /// <summary>Pays the reward with its bonus multiplier (the claim), or without it (the "no thanks" continue).</summary>
     public bool WithMultiplier => _withMultiplier;
 
+    // The scene loader's SceneReloading is watched by the level's payout, which asks the enabled claim buttons
+    // to pay (AddRewardToMoney) just before a reload.
     protected internal override void OnEnabled()
     {
         base.OnEnabled();
-        _sceneLoader = EntitySugar.FindLazy<SceneLoader>();
-        if (_sceneLoader is not null) _sceneLoader.SceneReloading += _addRewardToMoney;
         _payout = EntitySugar.FindLazy<LevelPayout>(); // found now, so the click itself looks nothing up
+        _payout?.Watch(this);
     }
 
     protected internal override void OnDisabled()
     {
         base.OnDisabled();
-        if (_sceneLoader is not null) _sceneLoader.SceneReloading -= _addRewardToMoney;
+        if (_payout.IsPresent()) _payout.Unwatch(this);
     }
+
+    internal void PayBeforeReload() => AddRewardToMoney();
 
     protected override void OnClick() => Claim();
 
