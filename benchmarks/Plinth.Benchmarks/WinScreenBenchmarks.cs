@@ -74,8 +74,14 @@ public class WinScreenBenchmarks
         // The frames' own bytes: the session's lookups and clicks between frames are the harness, not the game.
         long window = 0;
         for (int i = first; i < session.FrameBytes.Count; i++) window += session.FrameBytes[i];
+        int landed = session.FrameBytes.Count;
+        // On to the frame before the next level loads: the counter's count and punch, the wait before the load.
+        int after = session.UntilTheNextLevel() - 1;
+        long rest = 0;
+        for (int i = landed; i < landed + after; i++) rest += session.FrameBytes[i];
         output.WriteLine($"{Level} second win: {winning} B for the winning moves and the win itself (solver included)");
         output.WriteLine($"{Level} win window and claim: {frames} frames from the win to the last coin landing, {window} B: {(double)window / frames:F1} B/frame");
+        output.WriteLine($"{Level} after the last coin: {after} frames to the next level's load (its own frame not counted), {rest} B: {(double)rest / Math.Max(after, 1):F1} B/frame");
         if (Environment.GetEnvironmentVariable("SAMPLE") == "1")
         {
             session.Reload(Level);
@@ -85,7 +91,7 @@ public class WinScreenBenchmarks
             foreach (var kv in sampler.Counts.OrderByDescending(k => k.Value)) output.WriteLine($"{kv.Value,5} {kv.Key}");
         }
         if (Environment.GetEnvironmentVariable("FRAMES") == "1")
-            for (int i = first; i < session.FrameBytes.Count; i++)
+            for (int i = first; i < landed + after; i++)
                 if (session.FrameBytes[i] != 0) output.WriteLine($"  frame {i - first}: {session.FrameBytes[i]} B");
     }
 }
@@ -153,6 +159,13 @@ internal sealed class WinScreenSession : IDisposable
         Host.Input.ClickPointer(claim.Entity.GetComponent<RectTransform>()!.ScreenRect.Center);
         int frames = Step(2);
         return frames + Until(() => spawner.InFlight == 0, 240);
+    }
+
+    /// <summary>Runs until the next level has loaded; returns the frames run, the load's own frame the last.</summary>
+    public int UntilTheNextLevel()
+    {
+        string scene = Host.Runtime.Scenes.ActiveSceneName;
+        return Until(() => Host.Runtime.Scenes.ActiveSceneName != scene, 600);
     }
 
     /// <summary>Sends <paramref name="count"/> images from the spawner's button, as a claim does.</summary>

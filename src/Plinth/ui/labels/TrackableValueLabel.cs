@@ -125,19 +125,26 @@ namespace Plinth.UI
             // A count still running is taken over from the number it shows, so the counter never steps back.
             float start = _count.IsActive ? _counted : _lastDesired;
             _count.Kill();
+            _countEnd.Kill();
             _lastDesired = target;
             _counted = start;
-            _count = Tweens.Float(this, ReadCounted, ShowCount, target, _numericAnimationDuration)
-                .SetDelay(MathF.Max(_numericAnimationDelay, 0f))
-                .OnComplete(PunchAfterCount, this);
+            float delay = MathF.Max(_numericAnimationDelay, 0f);
+            _count = Tweens.Float(this, ReadCounted, ShowCount, target, _numericAnimationDuration).SetDelay(delay);
+            // The punch at the end rides a delayed call rather than the float tween's completion: delayed calls'
+            // pooled tweens all carry a callback already, so a count allocates nothing.
+            _countEnd = Tweens.DelayedCall(delay + _numericAnimationDuration, PunchAfterCount, this);
         }
 
         private static readonly Func<object, float> ReadCounted = static o => ((TrackableValueLabel<T>)o)._counted;
         private static readonly Action<object, float> ShowCount = static (o, v) => ((TrackableValueLabel<T>)o).Counted(v);
-        private static readonly Action<object> PunchAfterCount = static o => ((TrackableValueLabel<T>)o).Punch();
+        private static readonly Action<object> PunchAfterCount = static o =>
+        {
+            var label = (TrackableValueLabel<T>)o;
+            if (!label.IsDestroyed) label.Punch();
+        };
 
         private float _counted;
-        private Tween _count;
+        private Tween _count, _countEnd;
 
         /// <summary>The number a running count shows now (its target once it ended).</summary>
         public float CountedValue => _count.IsActive ? _counted : _lastDesired;

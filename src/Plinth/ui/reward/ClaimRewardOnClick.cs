@@ -10,12 +10,13 @@ namespace Plinth;
 
 /// <summary>
 /// The finish screen's claim button: a click pays the level reward, sends a burst of coins from the button to the
-/// money counter, fades the button away, and after 0.7 s lets the counter count the money up and then loads the
-/// next level.
+/// money counter, fades the button away, lets the counter count the money up as the coins land, and 0.7 s after
+/// the click goes on towards the next level.
 /// </summary>
 /// <remarks>
 /// <para>The money is saved in the frame of the click (credit first, animate after), so a quit or a crash during
-/// the coin flight never loses the claim; the counter shows it 0.7 s later, as the coins land.</para>
+/// the coin flight never loses the claim; the counter shows it from the first coin's landing (0.7 s after the
+/// click at the latest), counting up while the rest land.</para>
 /// <para>With <c>_withMultiplier</c> off the button pays the reward without its bonus multiplier (the smaller
 /// "no thanks" continue). Whichever claim button is clicked first ends the level: the other then does nothing,
 /// even in the same frame, and the reward is paid once (<see cref="LevelPayout"/>). A reload of the scene before a
@@ -31,6 +32,7 @@ public class ClaimRewardOnClick : ButtonListener
     [Configured] private bool _withMultiplier = true;
 
     private static readonly Action<object> Reveal = static c => ((ClaimRewardOnClick)c).RevealReward();
+    private static readonly Action<object> ShowMoney = static c => ((ClaimRewardOnClick)c).ShowPendingMoney();
     private static readonly Action<object> LoadNext = static c => ((ClaimRewardOnClick)c).LoadNextSceneIfPresent();
     private static readonly GameplaySettings DefaultGameplay = new();
 
@@ -79,6 +81,7 @@ public class ClaimRewardOnClick : ButtonListener
         {
             spawner.needDBMoneyChange = false;
             spawner.SpawnOnScreen(Button.Transform.Position);
+            spawner.WhenNextLands(ShowMoney, this);
         }
         if (_body.IsPresent())
         {
@@ -91,10 +94,16 @@ public class ClaimRewardOnClick : ButtonListener
         Tweens.DelayedCall(RevealDelay, Reveal, this);
     }
 
+    private void ShowPendingMoney()
+    {
+        if (!IsDestroyed) EntitySugar.FindLazy<Databases.GameProgressionDatabase>()?.Money.ShowPending();
+    }
+
     private void RevealReward()
     {
         if (IsDestroyed) return;
-        EntitySugar.FindLazy<Databases.GameProgressionDatabase>()?.Money.ShowPending();
+        ShowPendingMoney(); // no coin landed yet (none flew): the counter shows it now
+
         float delay = (SettingsFacade._gameData ?? DefaultGameplay).loadNextSceneDelayForClaimButton;
         Tweens.DelayedCall(delay, LoadNext, this);
     }

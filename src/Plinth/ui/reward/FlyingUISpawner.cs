@@ -61,6 +61,16 @@ public sealed class FlyingUISpawner : Behaviour
     /// <summary>Units of money the arrivals added (those that landed while <see cref="needDBMoneyChange"/> was on).</summary>
     public int UnitsPaid { get; private set; }
 
+    /// <summary>Calls <paramref name="call"/> with <paramref name="state"/> once, at the next arrival (a static lambda allocates nothing).</summary>
+    public void WhenNextLands(Action<object> call, object state)
+    {
+        _nextLanding = call;
+        _nextLandingState = state;
+    }
+
+    private Action<object>? _nextLanding;
+    private object? _nextLandingState;
+
     /// <summary>A burst of <c>_count</c> images from <paramref name="worldPosition"/>.</summary>
     public void Spawn(Vector3 worldPosition) => Burst(worldPosition, Vector2.Zero, onScreen: false);
 
@@ -162,6 +172,13 @@ public sealed class FlyingUISpawner : Behaviour
     {
         _inFlight--;
         Arrived++;
+        if (_nextLanding is { } call)
+        {
+            var state = _nextLandingState!;
+            _nextLanding = null;
+            _nextLandingState = null;
+            call(state);
+        }
         if (_flyingTarget.IsPresent())
         {
             _flyingTarget.LocalScale = new Vector3(_endScale);
