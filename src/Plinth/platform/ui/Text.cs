@@ -46,7 +46,8 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
 /// or <see cref="SetNumber"/>, which write into a kept buffer instead of making a string. While they are shown,
 /// <see cref="text"/> holds <see cref="CharsShown"/>; assigning <see cref="text"/> shows that string again.
 /// Drawing reads <see cref="Chars"/> and tells changes apart by <see cref="Version"/>; <see cref="Shown"/> makes
-/// a string of what is shown, for tests and tools.</para>
+/// a string of what is shown, for tests and tools. Instantiating a copy of a live element copies <see cref="text"/>
+/// only, not the characters: a copy made while characters are shown shows nothing until they are set on it.</para>
 /// </remarks>
 public sealed class Text : Graphic
 {

@@ -146,9 +146,6 @@ namespace Plinth.UI
         private float _counted;
         private Tween _count, _countEnd;
 
-        /// <summary>The number a running count shows now (its target once it ended).</summary>
-        public float CountedValue => _count.IsActive ? _counted : _lastDesired;
-
         private void Counted(float v)
         {
             _counted = v;
