@@ -82,6 +82,17 @@ public class WinScreenBenchmarks
         output.WriteLine($"{Level} second win: {winning} B for the winning moves and the win itself (solver included)");
         output.WriteLine($"{Level} win window and claim: {frames} frames from the win to the last coin landing, {window} B: {(double)window / frames:F1} B/frame");
         output.WriteLine($"{Level} after the last coin: {after} frames to the next level's load (its own frame not counted), {rest} B: {(double)rest / Math.Max(after, 1):F1} B/frame");
+        // A player who leaves the window open: the next win's window, untouched for 20 s.
+        session.Reload(Level);
+        session.WinAndOpenWindow();
+        int open = session.FrameBytes.Count;
+        session.Hold(1200);
+        long held = 0;
+        for (int i = open; i < session.FrameBytes.Count; i++) held += session.FrameBytes[i];
+        output.WriteLine($"{Level} window left open: {session.FrameBytes.Count - open} frames, {held} B: {(double)held / (session.FrameBytes.Count - open):F1} B/frame");
+        if (Environment.GetEnvironmentVariable("FRAMES") == "1")
+            for (int i = open; i < session.FrameBytes.Count; i++)
+                if (session.FrameBytes[i] != 0) output.WriteLine($"  open frame {i - open}: {session.FrameBytes[i]} B");
         if (Environment.GetEnvironmentVariable("SAMPLE") == "1")
         {
             session.Reload(Level);
@@ -160,6 +171,9 @@ internal sealed class WinScreenSession : IDisposable
         int frames = Step(2);
         return frames + Until(() => spawner.InFlight == 0, 240);
     }
+
+    /// <summary>Runs <paramref name="frames"/> frames with nobody touching anything.</summary>
+    public void Hold(int frames) => Step(frames);
 
     /// <summary>Runs until the next level has loaded; returns the frames run, the load's own frame the last.</summary>
     public int UntilTheNextLevel()

@@ -122,7 +122,8 @@ namespace Plinth.UI
                 byte b => b,
                 _ => throw new InvalidOperationException(NumericAnimationError),
             };
-            // A count still running is taken over from the number it shows, so the counter never steps back.
+            // A count still running is taken over from the number it shows: the counter goes on from there instead of
+            // jumping back to the last target (or two counts writing the label in turn).
             float start = _count.IsActive ? _counted : _lastDesired;
             _count.Kill();
             _countEnd.Kill();
