@@ -117,11 +117,17 @@ internal sealed class WinScreenSession : IDisposable
     public static WinScreenSession Open(string scene)
     {
         var library = ContentLibrary.OpenDefault();
-        var host = new HeadlessHost(1f / 60f, library, library, new MemorySaveStore(), seed: 1);
+        // SQLITE=1: the game's own store in a temporary file instead of the in-memory one.
+        string? folder = Environment.GetEnvironmentVariable("SQLITE") == "1" ? Directory.CreateTempSubdirectory("plinth-win-alloc").FullName : null;
+        ISaveStore store = folder is not null ? SqliteSaveStore.Open(Path.Combine(folder, "save.db")) : new MemorySaveStore();
+        var host = new HeadlessHost(1f / 60f, library, library, store, seed: 1);
         if (!host.Start(scene)) throw new InvalidOperationException($"'{scene}' did not load: {string.Join("\n", host.Console.Errors)}");
         host.Step();
-        return new WinScreenSession(host);
+        return new WinScreenSession(host) { _folder = folder, _store = store };
     }
+
+    private string? _folder;
+    private ISaveStore? _store;
 
     public void Reload(string scene)
     {
@@ -215,7 +221,12 @@ internal sealed class WinScreenSession : IDisposable
         return frames;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        (_store as IDisposable)?.Dispose();
+        if (_folder is not null) Directory.Delete(_folder, recursive: true);
+    }
 }
 
 public sealed class WinScreenConfig : ManualConfig
