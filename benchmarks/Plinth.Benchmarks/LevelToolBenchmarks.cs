@@ -26,17 +26,7 @@ public class LevelToolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var root = ContentLibrary.FindDefaultRoot() ?? throw new InvalidOperationException("No content folder.");
-        var library = new ContentLibrary(root);
-        int most = -1;
-        for (int i = 1; i < library.BuildScenes.Count; i++)
-        {
-            var model = LevelFiles.ReadMaze(LevelFiles.PathOf(root, library.BuildScenes[i]));
-            var d = MazeDifficulty.Measure(model);
-            if (d.ReachableStates <= most) continue;
-            most = d.ReachableStates;
-            _largest = MazeSearchGraph.Build(model);
-        }
+        _largest = MazeSearchGraph.Build(ShippedLevels.Largest().Model);
         _start = new ulong[_largest.KeyWords];
         _largest.StartKey(0, null, _start);
 

@@ -32,6 +32,15 @@ internal sealed class MazeStateTable
 
     public int Count { get; private set; }
 
+    public int Words => _words;
+
+    /// <summary>Forgets every state but keeps the pages and index, so a table reused search after search allocates nothing.</summary>
+    public void Clear()
+    {
+        Array.Fill(_index, -1);
+        Count = 0;
+    }
+
     /// <summary>Bytes held by the keys, links and index.</summary>
     public long BytesUsed => (long)_keys.Count * (1 << _pageBits) * (_words * 8 + 4) + (long)_index.Length * 4;
 
@@ -72,7 +81,7 @@ internal sealed class MazeStateTable
     {
         if (Find(key, out int slot) >= 0) return -1;
         int id = Count;
-        if ((id & _pageMask) == 0)
+        if ((id & _pageMask) == 0 && (id >> _pageBits) == _keys.Count)
         {
             _keys.Add(new ulong[(_pageMask + 1) * _words]);
             _links.Add(new int[_pageMask + 1]);
