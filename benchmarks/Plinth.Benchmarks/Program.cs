@@ -11,6 +11,11 @@ public static class Program
             GameplayAllocationBenchmarks.Report(Console.Out, args.Length == 2 ? args[1] : null);
             return;
         }
+        if (args.Length == 1 && args[0] == "generator-speed")
+        {
+            LevelToolBenchmarks.Report(Console.Out);
+            return;
+        }
         if (args.Length == 1 && args[0] == "audio-alloc")
         {
             AudioBenchmarks.Report(Console.Out);

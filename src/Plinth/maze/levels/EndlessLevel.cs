@@ -29,24 +29,30 @@ public sealed class EndlessLevel : GameStateMachineUser
 
     public GeneratedMaze? Maze { get; private set; }
 
-    public double Target => Math.Min(MazeGenerator.MaxTarget, _startDifficulty + _difficultyStep * LevelsWon);
+    public double Target => TargetAfter(LevelsWon);
+
+    private double TargetAfter(int won) => Math.Min(MazeGenerator.MaxTarget, _startDifficulty + _difficultyStep * won);
+
+    private static int NextSeed(int seed) => seed == int.MaxValue ? 0 : seed + 1;
 
     protected internal override void OnCreate()
     {
         base.OnCreate();
         Seed = Engine.Saves.LoadInt(SeedKey, 1);
         LevelsWon = Engine.Saves.LoadInt(CountKey, 0);
-        Maze = MazeGenerator.Generate(Seed, Target);
+        Maze = GeneratedLevelCache.Take(Seed, Target);
         if (Maze.Note is not null) Engine.Console.Info(Maze.Note);
         var layout = GetComponent<MazeLayout>();
         if (layout is not null && layout.Model is null) layout.layout = Maze.Block;
+        // The level after this one is made on a worker while this one is played.
+        GeneratedLevelCache.MakeAhead(NextSeed(Seed), TargetAfter(LevelsWon + 1));
     }
 
     protected override void OnGameWin()
     {
         if (_counted) return;
         _counted = true;
-        Engine.Saves.SaveInt(SeedKey, Seed == int.MaxValue ? 0 : Seed + 1);
+        Engine.Saves.SaveInt(SeedKey, NextSeed(Seed));
         Engine.Saves.SaveInt(CountKey, LevelsWon + 1);
         var db = EntitySugar.FindLazy<GameProgressionDatabase>();
         if (db is not null) db.PassedLevels.Value += 1;
