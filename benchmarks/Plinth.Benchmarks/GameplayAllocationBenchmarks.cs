@@ -24,7 +24,7 @@ public class GameplayAllocationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _session = GameplaySession.Open(ShippedLevels.Largest().Name);
+        _session = GameplaySession.Open(ShippedLevels.LargestWithPaintedPair());
         _session.PlaySolutionBarLast();
         _session.Reload();
         _session.PlaySolutionBarLast();
@@ -41,7 +41,7 @@ public class GameplayAllocationBenchmarks
     /// <summary>Prints the figures for <paramref name="level"/>, by default the shipped level with the most reachable states.</summary>
     public static void Report(TextWriter output, string? level = null)
     {
-        string Level = level ?? ShippedLevels.Largest().Name;
+        string Level = level ?? ShippedLevels.LargestWithPaintedPair();
         using var session = GameplaySession.Open(Level);
         // The first play warms up the process (tween slot chunks, pools); the level's second play is what a player
         // sees from then on.
@@ -178,11 +178,20 @@ internal sealed class GameplaySession : IDisposable
             if (slide is null) continue;
             var back = layout.Model.Points[slide.To].SlideFor(Opposite(move));
             if (back is null || back.To != layout.IndexOf(Movement.CurrentPoint)) continue;
+            // Only over painted floor: a pair that paints the level's last chunks would win it.
+            if (!AllPainted(layout, slide.Path) || !AllPainted(layout, back.Path)) continue;
             _there = move;
             _back = Opposite(move);
             return;
         }
-        throw new InvalidOperationException("No move with a way straight back.");
+        throw new InvalidOperationException("No move over painted floor with a way straight back.");
+    }
+
+    private static bool AllPainted(MazeLayout layout, IReadOnlyList<GridPoint> path)
+    {
+        foreach (var cell in path)
+            if (layout.ChunkAt(cell) is { } chunk && !chunk.WasPainted) return false;
+        return true;
     }
 
     private static MazeMove Opposite(MazeMove m) => m switch
@@ -218,24 +227,45 @@ internal sealed class GameplaySession : IDisposable
 /// <summary>The shipped levels, measured once.</summary>
 internal static class ShippedLevels
 {
-    private static (string Name, MazeModel Model)? _largest;
+    private static List<(string Name, MazeModel Model, int States)>? _levels;
 
-    /// <summary>The build's level with the most reachable states: the hardest for the run-time checks.</summary>
-    public static (string Name, MazeModel Model) Largest()
+    /// <summary>The build's levels, most reachable states first: the hardest for the run-time checks first.</summary>
+    public static IReadOnlyList<(string Name, MazeModel Model, int States)> ByStates()
     {
-        if (_largest is { } known) return known;
+        if (_levels is not null) return _levels;
         var root = ContentLibrary.FindDefaultRoot() ?? throw new InvalidOperationException("No content folder.");
         var library = new ContentLibrary(root);
-        int most = -1;
+        var levels = new List<(string, MazeModel, int)>();
         for (int i = 1; i < library.BuildScenes.Count; i++)
         {
             var model = LevelFiles.ReadMaze(LevelFiles.PathOf(root, library.BuildScenes[i]));
-            int states = MazeDifficulty.Measure(model).ReachableStates;
-            if (states <= most) continue;
-            most = states;
-            _largest = (library.BuildScenes[i], model);
+            levels.Add((library.BuildScenes[i], model, MazeDifficulty.Measure(model).ReachableStates));
         }
-        return _largest ?? throw new InvalidOperationException("The build has no levels.");
+        if (levels.Count == 0) throw new InvalidOperationException("The build has no levels.");
+        levels.Sort((a, b) => b.Item3.CompareTo(a.Item3));
+        return _levels = levels;
+    }
+
+    /// <summary>The build's level with the most reachable states.</summary>
+    public static (string Name, MazeModel Model) Largest() => (ByStates()[0].Name, ByStates()[0].Model);
+
+    /// <summary>
+    /// The largest level whose solver's plan, all but its last move played, ends beside a move over painted floor
+    /// with a way straight back (what the steady-state figures play).
+    /// </summary>
+    public static string LargestWithPaintedPair()
+    {
+        foreach (var level in ByStates())
+        {
+            try
+            {
+                using var probe = GameplaySession.Open(level.Name);
+                probe.PlaySolutionBarLast();
+                return level.Name;
+            }
+            catch (InvalidOperationException) { }
+        }
+        throw new InvalidOperationException("No shipped level has a move over painted floor and straight back.");
     }
 }
 
