@@ -124,6 +124,9 @@ public sealed record MazeDifficulty(int LeastMoves, int ReachableStates, int Dec
     /// order): painting moves only lead on to more paint, so most parts are single states worked out at once, and
     /// only loops of moves over painted floor need iterating, each to its own fixed point.
     /// </summary>
+    /// <summary>Loops of up to this many states are solved exactly; larger ones are swept.</summary>
+    private const int ExactPart = 64;
+
     private static double RandomPlayerChance(List<int> next, List<bool> painting, List<bool> won, bool[] winnable)
     {
         int n = winnable.Length;
@@ -151,6 +154,64 @@ public sealed record MazeDifficulty(int LeastMoves, int ReachableStates, int Dec
                 sum += t == -2 ? 1 : p[t];
             }
             return picks == 0 ? 0 : sum / picks;
+        }
+
+        // A loop over painted floor is a small linear system (a random walk among its states, every way out known):
+        // solved exactly, where sweeping it converges only as fast as the walk mixes.
+        var local = new int[n];
+        var matrix = new double[ExactPart * ExactPart];
+        var rhs = new double[ExactPart];
+
+        void SolvePart(int[] members, int from, int size)
+        {
+            for (int k = 0; k < size; k++) local[members[from + k]] = k;
+            Array.Clear(matrix, 0, size * size);
+            Array.Clear(rhs, 0, size);
+            for (int k = 0; k < size; k++)
+            {
+                int i = members[from + k];
+                for (int m = 0; m < 4; m++)
+                {
+                    if (!Picks(i, m)) continue;
+                    int t = next[i * 4 + m];
+                    matrix[k * size + k] += 1;
+                    if (t == -2) rhs[k] += 1;
+                    else if (open[t] && onPart(t)) matrix[k * size + local[t]] -= 1;
+                    else rhs[k] += p[t];
+                }
+            }
+            bool onPart(int t)
+            {
+                int l = local[t];
+                return l < size && members[from + l] == t;
+            }
+            // Gaussian elimination with partial pivoting; the system is diagonally dominant with an exit, so regular.
+            for (int c = 0; c < size; c++)
+            {
+                int pivot = c;
+                for (int r = c + 1; r < size; r++)
+                    if (Math.Abs(matrix[r * size + c]) > Math.Abs(matrix[pivot * size + c])) pivot = r;
+                if (pivot != c)
+                {
+                    for (int k = 0; k < size; k++) (matrix[c * size + k], matrix[pivot * size + k]) = (matrix[pivot * size + k], matrix[c * size + k]);
+                    (rhs[c], rhs[pivot]) = (rhs[pivot], rhs[c]);
+                }
+                double d = matrix[c * size + c];
+                for (int r = c + 1; r < size; r++)
+                {
+                    double f = matrix[r * size + c] / d;
+                    if (f == 0) continue;
+                    for (int k = c; k < size; k++) matrix[r * size + k] -= f * matrix[c * size + k];
+                    rhs[r] -= f * rhs[c];
+                }
+            }
+            for (int r = size - 1; r >= 0; r--)
+            {
+                double sum = rhs[r];
+                for (int k = r + 1; k < size; k++) sum -= matrix[r * size + k] * rhs[k];
+                rhs[r] = sum / matrix[r * size + r];
+            }
+            for (int k = 0; k < size; k++) p[members[from + k]] = Math.Clamp(rhs[k], 0, 1);
         }
 
         var index = new int[n];
@@ -196,10 +257,12 @@ public sealed record MazeDifficulty(int LeastMoves, int ReachableStates, int Dec
                 if (low[v] != index[v]) continue;
                 int from = partTop;
                 do onStack[part[--from]] = false; while (part[from] != v);
-                if (partTop - from == 1) p[v] = Value(v);
+                int size = partTop - from;
+                if (size == 1) p[v] = Value(v);
+                else if (size <= ExactPart) SolvePart(part, from, size);
                 else
                 {
-                    // A loop over painted floor: every way out is known, so this converges to its own fixed point.
+                    // A large loop over painted floor: every way out is known, so this converges to its own fixed point.
                     for (int sweep = 0; sweep < 100_000; sweep++)
                     {
                         double change = 0;
