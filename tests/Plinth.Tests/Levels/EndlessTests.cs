@@ -69,7 +69,10 @@ public sealed class EndlessModeTests
     {
         var saves = new MemorySaveStore();
         int last = new ContentLibrary(ContentLibrary.FindDefaultRoot()!).BuildScenes.Count - 1;
+        GeneratedLevelCache.Forget();
         using var run = LevelRun.Start(LevelRun.LevelName(last), saves: saves);
+        // The first endless level is made on a worker while the last level is played.
+        Assert.True(SpinWait.SpinUntil(() => GeneratedLevelCache.IsReady(1, EndlessLevel.DefaultStartDifficulty), TimeSpan.FromSeconds(20)));
         run.Machine.Push(new WinState());
         // The win window's claim goes on.
         Assert.True(run.Host.RunUntil(() => Engine.FindFirst<ClaimRewardOnClick>() is not null, 120), "no win window");

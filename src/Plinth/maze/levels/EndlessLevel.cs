@@ -17,9 +17,12 @@ public sealed class EndlessLevel : GameStateMachineUser
     public const string SeedKey = "EndlessSeed";
     public const string CountKey = "EndlessLevelsWon";
 
+    public const float DefaultStartDifficulty = 22f;
+    public const float DefaultDifficultyStep = 1.5f;
+
     /// <summary>The difficulty of the first endless level, and what each one won adds, up to the generator's top.</summary>
-    [Configured] private float _startDifficulty = 22f;
-    [Configured] private float _difficultyStep = 1.5f;
+    [Configured] private float _startDifficulty = DefaultStartDifficulty;
+    [Configured] private float _difficultyStep = DefaultDifficultyStep;
 
     private bool _counted;
 
@@ -31,7 +34,16 @@ public sealed class EndlessLevel : GameStateMachineUser
 
     public double Target => TargetAfter(LevelsWon);
 
-    private double TargetAfter(int won) => Math.Min(MazeGenerator.MaxTarget, _startDifficulty + _difficultyStep * won);
+    private double TargetAfter(int won) => TargetOf(_startDifficulty, _difficultyStep, won);
+
+    private static double TargetOf(float start, float step, int won) => Math.Min(MazeGenerator.MaxTarget, start + step * won);
+
+    /// <summary>
+    /// Starts making the endless level the saves point at on a worker, at the default difficulties: called while
+    /// the last hand-made level is played, so the first endless level is ready when that level is won.
+    /// </summary>
+    public static void MakeSavedLevelAhead() =>
+        GeneratedLevelCache.MakeAhead(Engine.Saves.LoadInt(SeedKey, 1), TargetOf(DefaultStartDifficulty, DefaultDifficultyStep, Engine.Saves.LoadInt(CountKey, 0)));
 
     private static int NextSeed(int seed) => seed == int.MaxValue ? 0 : seed + 1;
 

@@ -49,5 +49,11 @@ public static class GeneratedLevelCache
             return (Matches(_current, seed, target) && _current!.Made.IsCompleted) || (Matches(_ahead, seed, target) && _ahead!.Made.IsCompleted);
     }
 
+    /// <summary>Forgets the levels made and kept (for tests that check what is made ahead).</summary>
+    internal static void Forget()
+    {
+        lock (Gate) _current = _ahead = null;
+    }
+
     private static bool Matches(Entry? e, int seed, double target) => e is not null && e.Seed == seed && e.Target.Equals(target);
 }
