@@ -21,6 +21,11 @@ public static class Program
             AudioBenchmarks.Report(Console.Out);
             return;
         }
+        if (args.Length is >= 1 and <= 3 && args[0] == "engine-pairs")
+        {
+            EnginePairs.Report(Console.Out, args.Length > 1 && args[1] != "all" ? args[1] : null, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 201);
+            return;
+        }
         if (args.Length == 1 && args[0] == "win-alloc")
         {
             WinScreenBenchmarks.Report(Console.Out);
