@@ -6,9 +6,14 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args.Length == 1 && args[0] == "gameplay-alloc")
+        if (args.Length is 1 or 2 && args[0] == "gameplay-alloc")
         {
-            GameplayAllocationBenchmarks.Report(Console.Out);
+            GameplayAllocationBenchmarks.Report(Console.Out, args.Length == 2 ? args[1] : null);
+            return;
+        }
+        if (args.Length == 1 && args[0] == "generator-speed")
+        {
+            LevelToolBenchmarks.Report(Console.Out);
             return;
         }
         if (args.Length == 1 && args[0] == "audio-alloc")
