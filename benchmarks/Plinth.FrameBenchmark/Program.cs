@@ -58,6 +58,7 @@ else
 
 var stats = new FrameStats();
 var clock = new Stopwatch();
+var compaction = new LoadCompaction();
 int reloads = 0;
 for (int frame = 0; frame < warmup + frames; frame++)
 {
@@ -72,6 +73,7 @@ for (int frame = 0; frame < warmup + frames; frame++)
     long present = Stopwatch.GetTimestamp();
     window.EndFrame();
     runtime.Timings.AddSince(FramePhase.Render, present);
+    compaction.AfterFrame(runtime.Scenes); // as the game's host does after a frame that follows a load
     double ms = clock.Elapsed.TotalMilliseconds;
     if (frame >= warmup) stats.Add(ms, GC.GetAllocatedBytesForCurrentThread() - allocated);
     if (frame == warmup && layout is not null) SceneLayout.Write(layout, runtime.Rendering);
