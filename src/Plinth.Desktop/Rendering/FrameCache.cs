@@ -12,7 +12,7 @@ namespace Plinth.Desktop.Rendering;
 /// <remarks>
 /// Everything is still drawn (vertices cost the same), but fragments outside the rectangle are cut by the scissor,
 /// which on a software renderer is most of a frame's cost. The whole frame is drawn when the camera, the light, the
-/// clear colour or the window size changed, when the still shadows were drawn again, when renderers came or went or a
+/// clear colour or the window size changed, when the shadow map moved (a new fit), when renderers came or went or a
 /// material changed its look, and while sprites or lines are shown.
 /// </remarks>
 internal sealed class FrameCache : IDisposable

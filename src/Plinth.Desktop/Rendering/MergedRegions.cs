@@ -15,13 +15,18 @@ namespace Plinth.Desktop.Rendering;
 /// A renderer joins once its place and shape have held for <see cref="MergeAfterFrames"/> frames, and leaves when
 /// it moves, changes shape or surface (other than colour), or stops being drawn; its region is then built again.
 /// Regions are <see cref="CellSize"/> units square and hold at most <see cref="MaxVertices"/> vertices (16-bit indices);
-/// what does not fit stays instanced.
+/// what does not fit stays instanced. A region left empty (its chunk popped, its level unloaded) is kept for
+/// <see cref="IdleFramesBeforeRelease"/> frames with its member list, so a level played again, or a chunk that comes
+/// back to rest, merges without allocating.
 /// </remarks>
 internal sealed unsafe class MergedRegions : IDisposable
 {
     public const int MergeAfterFrames = 60;
     public const float CellSize = 8f;
     public const int MaxVertices = 65535;
+
+    /// <summary>Frames an empty region is kept for reuse before it is let go.</summary>
+    public const int IdleFramesBeforeRelease = 600;
 
     internal readonly record struct RegionKey(int X, int Z, Color Emission, float Smoothness, bool Casts);
 
@@ -31,6 +36,7 @@ internal sealed unsafe class MergedRegions : IDisposable
         public readonly List<MeshRendererSlot> Members = new();
         public Mesh Mesh;
         public bool Uploaded, Dirty;
+        public int EmptySince;
     }
 
     private readonly Dictionary<RegionKey, Region> _index = new();
@@ -105,9 +111,12 @@ internal sealed unsafe class MergedRegions : IDisposable
                 members.RemoveAt(k);
                 region.Dirty = true;
             }
-            if (!region.Dirty) continue;
-            Build(region);
-            if (members.Count > 0) continue;
+            if (region.Dirty)
+            {
+                Build(region);
+                if (members.Count == 0) region.EmptySince = _frame;
+            }
+            if (members.Count > 0 || _frame - region.EmptySince < IdleFramesBeforeRelease) continue;
             _index.Remove(region.Key);
             _regions.RemoveAt(i);
         }

@@ -80,16 +80,15 @@ internal sealed class SceneRenderer : IDisposable
         any |= AddBodies(world, ref visibleBounds, any);
         var light = world.Light;
         bool shadows = light.Shadows && light.ShadowStrength > 0f && _shadows.Ready && any;
-        bool stillRedrawn = false;
+        bool shadowsMoved = false;
         if (shadows)
         {
             var direction = light.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
             // Whole units around the scene, so a body's bounce does not move the fit (and redraw the cached map) each frame.
             var around = Bounds.FromMinMax(Floor(visibleBounds.Min), Ceiling(visibleBounds.Max));
             var fit = _shadows.StillMap.Fit(direction, around);
-            int redraws = _shadows.StillRedraws;
             DrawCalls += _shadows.Update(fit, _batches, stillSetChanged, _bodies, world, shaders);
-            stillRedrawn = _shadows.StillRedraws != redraws;
+            shadowsMoved = _shadows.ChangedEverywhere;
         }
 
         bool depthTexture = camera.DepthTextureMode == DepthTextureMode.Depth;
@@ -103,7 +102,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawLit(world, camera, light, view, projection, shadows);
             return;
         }
-        var rect = _frame.Plan(width, height, view, projection, light, camera.ClearColor, stillRedrawn, _batches, world,
+        var rect = _frame.Plan(width, height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world,
             any ? MathF.Floor(visibleBounds.Min.Y) : 0f, out bool full);
         if (full || !rect.IsEmpty)
         {
