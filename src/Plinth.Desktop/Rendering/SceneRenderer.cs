@@ -100,6 +100,7 @@ internal sealed class SceneRenderer : IDisposable
             // Straight onto the window: the frame is drawn whole each time.
             _frame.Invalidate();
             DrawLit(world, camera, light, view, projection, shadows);
+            DrawBlended(world, camera, view, projection);
             return;
         }
         var rect = _frame.Plan(width, height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world,
@@ -110,10 +111,26 @@ internal sealed class SceneRenderer : IDisposable
             DrawLit(world, camera, light, view, projection, shadows);
             _frame.End(full);
         }
-        _frame.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool blended = _transparent.AnyVisible(world);
+        if (blended)
+        {
+            _frame.BeginOverlay();
+            DrawBlended(world, camera, view, projection);
+            _frame.EndOverlay();
+        }
+        _frame.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), blended);
     }
 
-    /// <summary>The lit pass: clear, meshes, merged geometry, bodies, then the transparent things.</summary>
+    /// <summary>The unlit, blended things over the lit scene, depth-tested against it.</summary>
+    private void DrawBlended(RenderWorld world, Camera camera, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        if (!_transparent.AnyVisible(world)) return;
+        Draw3D.Begin(view, projection);
+        _transparent.Draw(world, camera.Transform.Position, camera.Transform.Rotation);
+        Draw3D.End();
+    }
+
+    /// <summary>The lit pass: clear, meshes, merged geometry, bodies.</summary>
     private void DrawLit(RenderWorld world, Camera camera, in LightSettings light, in Matrix4x4 view, in Matrix4x4 projection, bool shadows)
     {
         var shaders = _shaders!;
@@ -140,7 +157,6 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls++;
         }
         DrawCalls += _bodies.Draw(world, visibleOnly: true, shaders.Lit, shaders);
-        _transparent.Draw(world, eye, camera.Transform.Rotation);
         Draw3D.End();
         LitShaders.UnbindTextures();
     }

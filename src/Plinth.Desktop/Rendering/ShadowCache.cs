@@ -227,7 +227,7 @@ internal sealed partial class ShadowCache : IDisposable
 
     // The binding's own declaration of this call takes no arguments; the native one takes the two rectangles and the buffers.
     [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+    internal static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     private static readonly System.Numerics.Matrix4x4 Matrix4x4Identity = System.Numerics.Matrix4x4.Identity;
 
