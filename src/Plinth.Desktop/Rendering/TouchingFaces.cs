@@ -26,13 +26,14 @@ internal sealed class TouchingFaces
         public float Area;
     }
 
-    private struct ByKeyThenOwner : IComparer<Face>
-    {
-        public readonly int Compare(Face a, Face b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Owner.CompareTo(b.Owner);
-    }
-
     private Face[] _whole = [];
     private Face[] _flat = [];
+    // Sort keys beside them: the face's key, then its owner in the low 16 bits (a region has fewer than 65,536
+    // members), sorted as plain numbers so that sorting allocates nothing.
+    private long[] _wholeKeys = [];
+    private long[] _flatKeys = [];
+
+    private static long SortKey(long key, int owner) => key << 16 | (uint)owner;
 
     /// <summary>
     /// Marks in <paramref name="hidden"/> the triangles (vertex indices in threes into <paramref name="positions"/>,
@@ -41,8 +42,11 @@ internal sealed class TouchingFaces
     public int Find(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, ReadOnlySpan<int> owners, Span<bool> hidden)
     {
         int triangles = owners.Length;
-        if (_whole.Length < triangles) _whole = new Face[Math.Max(triangles, _whole.Length * 2)];
-        if (_flat.Length < triangles) _flat = new Face[Math.Max(triangles, _flat.Length * 2)];
+        if (_flat.Length < triangles)
+        {
+            int size = Math.Max(triangles, _flat.Length * 2);
+            (_whole, _flat, _wholeKeys, _flatKeys) = (new Face[size], new Face[size], new long[size], new long[size]);
+        }
         hidden[..triangles].Clear();
 
         // Each flat triangle with its plane; then a member's triangles on one plane make a face if they fill it.
@@ -51,10 +55,11 @@ internal sealed class TouchingFaces
         {
             if (!Flat(positions[indices[t * 3]], positions[indices[t * 3 + 1]], positions[indices[t * 3 + 2]], out var face)) continue;
             face.Owner = owners[t];
+            _flatKeys[flat] = SortKey(face.Key, face.Owner);
             _flat[flat++] = face;
         }
         var sorted = _flat.AsSpan(0, flat);
-        sorted.Sort(new ByKeyThenOwner());
+        _flatKeys.AsSpan(0, flat).Sort(sorted);
         int whole = 0;
         for (int i = 0; i < flat;)
         {
@@ -69,11 +74,16 @@ internal sealed class TouchingFaces
             }
             var size = face.Max - face.Min;
             float rect = size.X * size.Y;
-            if (rect > 0f && MathF.Abs(area - rect) <= rect * 1e-3f) _whole[whole++] = face;
+            if (rect > 0f && MathF.Abs(area - rect) <= rect * 1e-3f)
+            {
+                _wholeKeys[whole] = SortKey(face.Key, face.Owner);
+                _whole[whole++] = face;
+            }
             i = j;
         }
+        // Already in key order: the flat triangles were sorted so.
         var faces = _whole.AsSpan(0, whole);
-        faces.Sort(new ByKeyThenOwner());
+        var faceKeys = _wholeKeys.AsSpan(0, whole);
 
         int count = 0;
         for (int t = 0; t < triangles; t++)
@@ -81,7 +91,7 @@ internal sealed class TouchingFaces
             if (!Flat(positions[indices[t * 3]], positions[indices[t * 3 + 1]], positions[indices[t * 3 + 2]], out var tri)) continue;
             // The face against this one looks the other way along the same axis, on the same plane.
             long against = tri.Key ^ 1;
-            for (int k = LowerBound(faces, against); k < faces.Length && faces[k].Key == against; k++)
+            for (int k = LowerBound(faceKeys, SortKey(against, 0)); k < faces.Length && faces[k].Key == against; k++)
             {
                 ref readonly var f = ref faces[k];
                 if (f.Owner == owners[t]) continue;
@@ -123,13 +133,13 @@ internal sealed class TouchingFaces
 
     private static Vector2 Across(Vector3 p, int axis) => axis == 0 ? new Vector2(p.Y, p.Z) : axis == 1 ? new Vector2(p.X, p.Z) : new Vector2(p.X, p.Y);
 
-    private static int LowerBound(ReadOnlySpan<Face> faces, long key)
+    private static int LowerBound(ReadOnlySpan<long> keys, long key)
     {
-        int lo = 0, hi = faces.Length;
+        int lo = 0, hi = keys.Length;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (faces[mid].Key < key) lo = mid + 1;
+            if (keys[mid] < key) lo = mid + 1;
             else hi = mid;
         }
         return lo;
