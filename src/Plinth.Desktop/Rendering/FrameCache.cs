@@ -39,6 +39,7 @@ internal sealed class FrameCache : IDisposable
     {
         public static readonly PixelRect Empty = new(int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
         public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+        public bool Overlaps(in PixelRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
         public PixelRect Union(in PixelRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
         public PixelRect Clip(int width, int height) => new(Math.Max(X0, 0), Math.Max(Y0, 0), Math.Min(X1, width), Math.Min(Y1, height));
     }
@@ -105,6 +106,13 @@ internal sealed class FrameCache : IDisposable
             if (!AddPoint(ref rect, p + light * t, viewProjection, width, height)) return false;
         }
         return true;
+    }
+
+    /// <summary>The pixels a box covers on screen (with the padding); false when it reaches behind the camera.</summary>
+    public static bool ScreenRect(in Bounds box, in Matrix4x4 viewProjection, int width, int height, out PixelRect rect)
+    {
+        rect = PixelRect.Empty;
+        return Add(ref rect, box, false, viewProjection, -Vector3.UnitY, 0f, width, height);
     }
 
     private static bool AddPoint(ref PixelRect rect, Vector3 world, in Matrix4x4 viewProjection, int width, int height)

@@ -36,6 +36,7 @@ internal sealed unsafe class MergedRegions : IDisposable
         public RegionKey Key;
         public readonly List<MeshRendererSlot> Members = new();
         public Mesh Mesh;
+        public Bounds Bounds;
         public bool Uploaded, Dirty;
         public int EmptySince;
     }
@@ -236,6 +237,9 @@ internal sealed unsafe class MergedRegions : IDisposable
             slot.VertexCount = w - slot.VertexStart;
             v += data.VertexCount;
         }
+        var box = new Bounds(positions[0], Vector3.Zero);
+        for (int i = 1; i < kept; i++) box.Encapsulate(positions[i]);
+        region.Bounds = box;
         for (int i = 0, tri = 0, o = 0; tri < triangles; tri++, i += 3)
         {
             if (_hidden[tri]) continue;

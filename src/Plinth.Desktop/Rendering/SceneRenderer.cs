@@ -99,7 +99,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             // Straight onto the window: the frame is drawn whole each time.
             _frame.Invalidate();
-            DrawLit(world, camera, light, view, projection, shadows);
+            DrawLit(world, camera, light, view, projection, shadows, FrameCache.PixelRect.Empty);
             DrawBlended(world, camera, view, projection);
             return;
         }
@@ -108,7 +108,7 @@ internal sealed class SceneRenderer : IDisposable
         if (full || !rect.IsEmpty)
         {
             _frame.Begin(rect, full);
-            DrawLit(world, camera, light, view, projection, shadows);
+            DrawLit(world, camera, light, view, projection, shadows, full ? FrameCache.PixelRect.Empty : rect);
             _frame.End(full);
         }
         bool blended = _transparent.AnyVisible(world);
@@ -130,8 +130,13 @@ internal sealed class SceneRenderer : IDisposable
         Draw3D.End();
     }
 
-    /// <summary>The lit pass: clear, meshes, merged geometry, bodies.</summary>
-    private void DrawLit(RenderWorld world, Camera camera, in LightSettings light, in Matrix4x4 view, in Matrix4x4 projection, bool shadows)
+    /// <summary>
+    /// The lit pass: clear, meshes, merged geometry, bodies. With a <paramref name="scissor"/> (a partial frame), merged
+    /// regions wholly outside it are not drawn at all: the scissor would cut all their fragments, but not the cost of
+    /// their vertices.
+    /// </summary>
+    private void DrawLit(RenderWorld world, Camera camera, in LightSettings light, in Matrix4x4 view, in Matrix4x4 projection, bool shadows,
+        in FrameCache.PixelRect scissor)
     {
         var shaders = _shaders!;
         var eye = camera.Transform.Position;
@@ -148,10 +153,13 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls++;
         }
         var regions = _batches.Merged.All;
+        bool clipped = !scissor.IsEmpty;
+        var viewProjection = view * projection;
         for (int i = 0; i < regions.Count; i++)
         {
             var region = regions[i];
             if (!region.Uploaded) continue;
+            if (clipped && FrameCache.ScreenRect(region.Bounds, viewProjection, _frame.Width, _frame.Height, out var onScreen) && !onScreen.Overlaps(scissor)) continue;
             shaders.SetMergedSurface(region.Key.Emission, region.Key.Smoothness);
             Raylib.DrawMesh(region.Mesh, shaders.MergedLit, Matrix4x4.Identity);
             DrawCalls++;

@@ -50,9 +50,15 @@ internal static class ShaderSources
     /// The shadow test is a 3 × 3 texel box filter placed with bilinear weights over a 4 × 4 block of texels, so a
     /// shadow's edge fades over the filter's width instead of stepping from texel to texel. <c>shadowMap</c> holds
     /// every caster's depth (the renderer keeps the still ones and draws the moving ones in), so one map is read.
+    /// Where the driver gathers four texels in one read (ARB_texture_gather), the 16 texels take four reads, the same
+    /// texels with the same weights; a software renderer spends much of a frame on these reads.
     /// </remarks>
     public const string LitFragment = """
         #version 330
+        #ifdef GL_ARB_texture_gather
+        #extension GL_ARB_texture_gather : enable
+        #define SHADOW_GATHER 1
+        #endif
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragLightPosition;
@@ -82,6 +88,21 @@ internal static class ShaderSources
             ivec2 last = ivec2(int(shadowSize) - 1);
             float z = p.z - 0.0008;
             float lit = 0.0;
+        #ifdef SHADOW_GATHER
+            // Four blocks of 2 × 2 texels; a read between a block's texels gathers them (x: left top, y: right top,
+            // z: right bottom, w: left bottom), clamped at the map's edges as the texel reads below are.
+            vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+            vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
+            for (int by = 0; by < 2; by++)
+            {
+                for (int bx = 0; bx < 2; bx++)
+                {
+                    vec4 d = textureGather(shadowMap, (vec2(first + ivec2(bx * 2, by * 2)) + 1.0) / shadowSize);
+                    float x0 = wx[bx * 2], x1 = wx[bx * 2 + 1], y0 = wy[by * 2], y1 = wy[by * 2 + 1];
+                    lit += (z > d.w ? 0.0 : x0 * y0) + (z > d.z ? 0.0 : x1 * y0) + (z > d.x ? 0.0 : x0 * y1) + (z > d.y ? 0.0 : x1 * y1);
+                }
+            }
+        #else
             for (int y = 0; y < 4; y++)
             {
                 float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
@@ -92,6 +113,7 @@ internal static class ShaderSources
                     lit += z > d ? 0.0 : wx * wy;
                 }
             }
+        #endif
             return mix(1.0, lit / 9.0, shadowStrength);
         }
 
