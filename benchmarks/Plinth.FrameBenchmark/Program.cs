@@ -71,12 +71,14 @@ AllocationTypes? sampler = null;
 for (int plays = 0; level is not null && plays < 36000 && reloads < played; plays++)
     if (TickOnce() && reloads >= played) break;
 int measuredReloads = reloads, measuredFull = 0, measuredPartial = 0, measuredRedraws = 0;
+double measuredShare = 0;
 for (int frame = 0; frame < warmup + frames; frame++)
 {
     if (frame == warmup)
     {
         runtime.Timings.Reset();
         (measuredFull, measuredPartial, measuredRedraws, measuredReloads) = (renderer.Scene.FramesDrawn.Full, renderer.Scene.FramesDrawn.Partial, renderer.Scene.ShadowRedraws, reloads);
+        measuredShare = renderer.Scene.RedrawnShare;
         if (allocTypes) sampler = new AllocationTypes();
     }
     if (winCoins is > 0) WinWindow.KeepFlying(winCoins.Value);
@@ -102,6 +104,7 @@ sampler?.Dispose();
 // renderer's counts are of the measured frames.
 Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls} shadow_redraws={renderer.Scene.ShadowRedraws - measuredRedraws}"
     + $" full_frames={renderer.Scene.FramesDrawn.Full - measuredFull} partial_frames={renderer.Scene.FramesDrawn.Partial - measuredPartial}"
+    + FormattableString.Invariant($" redrawn_share={(renderer.Scene.RedrawnShare - measuredShare) / Math.Max(1, stats.Count):0.000}")
     + $" level_reloads={reloads - measuredReloads} phases_ms {runtime.Timings.Summary()}");
 if (sampler is not null) Console.Error.WriteLine(sampler.Report());
 runtime.Dispose();

@@ -52,6 +52,9 @@ internal sealed class FrameCache : IDisposable
     public int FullFrames { get; private set; }
     public int PartialFrames { get; private set; }
 
+    /// <summary>The shares of the picture redrawn, summed over the frames so far (a whole frame counts 1), for the frame benchmark.</summary>
+    public double RedrawnShare { get; private set; }
+
     /// <summary>
     /// What must be drawn this frame: <paramref name="full"/>, or the returned rectangle (empty when nothing changed).
     /// </summary>
@@ -82,6 +85,7 @@ internal sealed class FrameCache : IDisposable
         _valid = true;
         if (full) FullFrames++;
         else if (!rect.IsEmpty) PartialFrames++;
+        RedrawnShare += full ? 1.0 : rect.IsEmpty ? 0.0 : (rect.X1 - rect.X0) * (double)(rect.Y1 - rect.Y0) / ((double)width * height);
         return rect;
     }
 

@@ -47,6 +47,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Frames drawn whole and in part (the rest showed the kept picture), for the frame benchmark.</summary>
     public (int Full, int Partial) FramesDrawn => (_frame.FullFrames, _frame.PartialFrames);
 
+    /// <summary>The shares of the picture redrawn, summed over the frames so far, for the frame benchmark.</summary>
+    public double RedrawnShare => _frame.RedrawnShare;
+
     /// <summary>
     /// The depth texture of the last frame's opaque scene from the main camera, drawn only while that camera asks for
     /// one (<see cref="DepthTextureMode.Depth"/>); 0 otherwise. The lit shader sees it as <c>sceneDepth</c>.
