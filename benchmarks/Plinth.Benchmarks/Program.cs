@@ -21,6 +21,11 @@ public static class Program
             WinScreenBenchmarks.Report(Console.Out);
             return;
         }
+        if (args.Length >= 1 && args[0] == "save-pairs")
+        {
+            SaveFlushPairs.Report(Console.Out, args);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

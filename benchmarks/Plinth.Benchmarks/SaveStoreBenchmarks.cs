@@ -10,9 +10,11 @@ namespace Plinth.Benchmarks;
 /// How many durable saves and how many loads per second the SQLite save store manages on this machine.
 /// </summary>
 /// <remarks>
-/// Every save is a WAL commit with fsync (synchronous=FULL), so the write figures are the disk's fsync rate plus
-/// SQLite's work; the baseline is that floor alone, one 4 KB page rewritten in place and fsynced (fdatasync, which
-/// SQLite's build here doesn't use, beside it). Loads go to the database each time (no cache); these figures are what justify that. The file
+/// Every save here is its own WAL commit with fsync (synchronous=FULL), so the write figures are the disk's flush
+/// rate plus SQLite's work; the baseline is the floor of a durable small write, one WAL frame's size (4,120 bytes)
+/// rewritten in written blocks and synced with fdatasync (fsync beside it). The paired, interleaved figure and the
+/// frame's group commit come from <c>-- save-pairs</c> (<see cref="SaveFlushPairs"/>). Loads go to the database
+/// each time (no cache); these figures are what justify that. The file
 /// sits in the temp folder, which must be a real disk for the write figures to mean anything (tmpfs makes
 /// fsync free). Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*SaveStore*'</c>.
 /// </remarks>
@@ -52,32 +54,32 @@ public class SaveStoreBenchmarks
     private string NextKey() => _keys[_next++ & (KeyCount - 1)];
 
     private FileStream _page = null!;
-    private readonly byte[] _pageBytes = new byte[4096];
+    private readonly byte[] _pageBytes = new byte[24 + 4096]; // a WAL frame: its header and one page
 
     [GlobalSetup(Targets = [nameof(PageFsync), nameof(PageFdatasync)])]
     public void SetupPage()
     {
         Setup();
         _page = new FileStream(Path.Combine(_folder, "page.bin"), FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-        _page.Write(new byte[64 * 1024]);
+        _page.Write(new byte[64 * _pageBytes.Length]);
         _page.Flush(flushToDisk: true);
     }
 
-    /// <summary>The floor: one 4 KB page rewritten in place and synced with fsync, the call SQLite makes per commit.</summary>
-    [Benchmark(Baseline = true, Description = "4 KB page write + fsync (floor)")]
+    /// <summary>The same write synced with fsync, the call SQLite's build here makes per commit.</summary>
+    [Benchmark(Description = "4,120 B write + fsync")]
     public void PageFsync()
     {
         _pageBytes[0] = (byte)_next++;
-        RandomAccess.Write(_page.SafeFileHandle, _pageBytes, 4096);
+        RandomAccess.Write(_page.SafeFileHandle, _pageBytes, (_next & 63) * (long)_pageBytes.Length);
         _page.Flush(flushToDisk: true);
     }
 
-    /// <summary>The same with fdatasync, which skips the timestamps: what a store syncing with it could reach.</summary>
-    [Benchmark(Description = "4 KB page write + fdatasync")]
+    /// <summary>The floor: one WAL frame's size written into written blocks and synced with fdatasync.</summary>
+    [Benchmark(Baseline = true, Description = "4,120 B write + fdatasync (floor)")]
     public void PageFdatasync()
     {
         _pageBytes[0] = (byte)_next++;
-        RandomAccess.Write(_page.SafeFileHandle, _pageBytes, 4096);
+        RandomAccess.Write(_page.SafeFileHandle, _pageBytes, (_next & 63) * (long)_pageBytes.Length);
         if (OperatingSystem.IsLinux() && Fdatasync(_page.SafeFileHandle) != 0) throw new IOException("fdatasync failed");
     }
 

@@ -2,9 +2,10 @@ using System.Globalization;
 using Plinth.Platform;
 
 // Child process for the save-store tests.
-//   loop  PATH KEYS          forever, for gen = (stored key_0)+1, +2, ...: save key_0..key_{KEYS-1} = gen, then
+//   loop  PATH KEYS [frames] forever, for gen = (stored key_0)+1, +2, ...: save key_0..key_{KEYS-1} = gen, then
 //                            text = "gen-<gen>". Prints "ready" once the first generation is saved, then "saved <gen>" after
-//                            each. Meant to be killed.
+//                            each. With "frames" each generation is one frame, ended by EndFrame as the engine does.
+//                            Meant to be killed.
 //   write PATH PREFIX COUNT  opens the store, waits for a line on stdin, saves PREFIX_0..PREFIX_{COUNT-1} = index,
 //                            then exits 0.
 if (args.Length < 3)
@@ -18,6 +19,8 @@ switch (args[0])
 {
     case "loop":
         var keys = int.Parse(args[2], CultureInfo.InvariantCulture);
+        var frames = args.Length > 3 && args[3] == "frames";
+        if (frames) store.EndFrame();
         var first = store.LoadInt("key_0") + 1;
         for (var gen = first; ; gen++)
         {
@@ -27,6 +30,7 @@ switch (args[0])
             }
 
             store.SaveString("text", $"gen-{gen}");
+            if (frames) store.EndFrame();
             if (gen == first)
             {
                 Console.Out.WriteLine("ready");

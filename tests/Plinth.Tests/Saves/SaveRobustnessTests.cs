@@ -108,6 +108,37 @@ public sealed class SaveRobustnessTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_the_disk_refuses_is_kept_whole_and_written_at_the_end_of_a_later_frame_with_a_save()
+    {
+        var path = _temp.File("save.db");
+        using var tool = SqliteSaveStore.Open(path);
+        using var store = SqliteSaveStore.Open(path);
+        store.ReportProblem = _errors.Add;
+        store.EndFrame();
+        store.SaveInt("PassedLevels", 1);
+        store.EndFrame();
+        SetMaxPages(store, 1);
+
+        store.SaveInt("PassedLevels", 2); // fits, but shares the frame with a save that does not
+        store.SaveString("notes", new string('x', 64 * 1024));
+        store.SaveFloat("MoneyContainer", 7f);
+        store.EndFrame();
+        Assert.Equal(SaveState.Failing, store.Status.State);
+        Assert.Equal(3, store.PendingCount);
+        Assert.Equal((2, 7f), (store.LoadInt("PassedLevels"), store.LoadFloat("MoneyContainer")));
+        Assert.Equal((1, false), (tool.LoadInt("PassedLevels"), tool.HasKey("MoneyContainer"))); // none of the frame
+
+        SetMaxPages(store, 1_000_000);
+        store.EndFrame(); // nothing saved since: no retry yet
+        Assert.Equal(1, tool.LoadInt("PassedLevels"));
+        store.SaveInt("EndlessSeed", 9);
+        Assert.Equal(SaveState.Failing, store.Status.State); // joins the kept writes until the frame ends
+        store.EndFrame();
+        Assert.Equal(SaveStatus.Saved, store.Status);
+        Assert.Equal((2, 7f, 9, 64 * 1024), (tool.LoadInt("PassedLevels"), tool.LoadFloat("MoneyContainer"), tool.LoadInt("EndlessSeed"), tool.LoadString("notes").Length));
+    }
+
+    [Fact]
     public void A_sound_read_only_save_opens_read_only_with_its_progress_and_one_line()
     {
         if (OperatingSystem.IsWindows()) return;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Data.Sqlite;
 using Plinth.Platform;
 
 namespace Plinth.Tests.Saves;
@@ -45,17 +46,118 @@ public sealed class SqliteSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task Killing_a_writer_mid_loop_leaves_every_key_at_a_committed_generation()
+    public void Once_grouped_a_frames_saves_reach_the_file_in_one_commit_at_its_end_and_a_batch_at_once()
+    {
+        var path = _temp.File("save.db");
+        using var tool = SqliteSaveStore.Open(path); // each of its saves on its own: it never ends a frame
+        tool.SaveInt("old", 1);
+        var game = SqliteSaveStore.Open(path);
+        using var watcher = new SqliteConnection($"Data Source={path};Pooling=False");
+        watcher.Open();
+        game.EndFrame();
+        long commits = DataVersion(watcher);
+
+        game.SaveInt("level", 4);
+        game.SaveFloat("money", 2.5f);
+        game.SaveString("skin", "Mint");
+        game.DeleteKey("old");
+        Assert.Equal((4, 2.5f, "Mint", false), (game.LoadInt("level"), game.LoadFloat("money"), game.LoadString("skin"), game.HasKey("old")));
+        Assert.Equal((-1, true), (tool.LoadInt("level", -1), tool.HasKey("old"))); // not in the file before the frame ends
+        game.EndFrame();
+        Assert.Equal((4, 2.5f, "Mint", false), (tool.LoadInt("level"), tool.LoadFloat("money"), tool.LoadString("skin"), tool.HasKey("old")));
+        Assert.Equal(commits + 1, DataVersion(watcher));
+        game.EndFrame(); // a frame without saves writes nothing
+        Assert.Equal(commits + 1, DataVersion(watcher));
+
+        // A batch (a purchase) is durable when it returns, and takes the frame's earlier saves with it.
+        game.SaveInt("level", 5);
+        game.SaveAll(new SaveBatch().SaveFloat("money", 1f).SaveString("owned", "Mint"));
+        Assert.Equal((5, 1f, "Mint"), (tool.LoadInt("level"), tool.LoadFloat("money"), tool.LoadString("owned")));
+        Assert.Equal(commits + 2, DataVersion(watcher));
+
+        game.SaveInt("level", 6); // the quit hooks' saves: closing commits them
+        game.Dispose();
+        Assert.Equal(6, tool.LoadInt("level"));
+    }
+
+    [Fact]
+    public void The_engine_commits_a_frames_saves_before_it_draws_that_frame()
+    {
+        var path = _temp.File("save.db");
+        using var tool = SqliteSaveStore.Open(path);
+        var probe = new SaveThenDraw(tool);
+        var store = SqliteSaveStore.Open(path);
+        using (var host = new HeadlessHost(saves: store))
+        {
+            host.Runtime.AddSystem(probe);
+            host.Start();
+            host.Run(3);
+            Assert.True(store.GroupsByFrame);
+        }
+
+        Assert.Equal([1, 2, 3], probe.SeenWhenDrawn);
+    }
+
+    [Fact]
+    public void The_log_has_room_written_after_open_and_is_folded_in_beside_a_stream_of_saves_and_stays_small()
+    {
+        var path = _temp.File("save.db");
+        var store = SqliteSaveStore.Open(path);
+        // Room for a checkpoint's worth of commits is written just after open, so they overwrite the log in place.
+        var log = new FileInfo(path + "-wal");
+        Assert.True(SpinWait.SpinUntil(() => { log.Refresh(); return log.Length >= SqliteSaveStore.LogRoom; }, TimeSpan.FromSeconds(30)), $"log of {log.Length} B");
+        long room = log.Length;
+        for (var i = 0; i < SqliteSaveStore.CheckpointEvery; i++) store.SaveInt("early", i);
+        log.Refresh();
+        Assert.Equal(room, log.Length);
+
+        const int Saves = 5000;
+        for (var i = 1; i <= Saves; i++) store.SaveInt($"key_{i & 7}", i);
+
+        // Without checkpoints, or with passive ones that a stream of saves never lets finish, the log would hold
+        // every commit: 5,000 frames of 4 KB, 20 MB.
+        Assert.True(SpinWait.SpinUntil(() => store.CheckpointsDone >= 4, TimeSpan.FromSeconds(30)), $"{store.CheckpointsDone} checkpoints");
+        Assert.InRange(new FileInfo(path + "-wal").Length, 1, 8L << 20);
+        store.Dispose();
+        Assert.False(File.Exists(path + "-wal")); // a save file copied on its own never meets a stale log
+        using var reopened = SqliteSaveStore.Open(path);
+        Assert.Equal(Saves, reopened.LoadInt($"key_{Saves & 7}"));
+    }
+
+    private static long DataVersion(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA data_version"; // changes with every commit of another connection
+        return (long)command.ExecuteScalar()!;
+    }
+
+    /// <summary>Saves the frame's number while the frame runs and reads it back through another store as it is drawn.</summary>
+    private sealed class SaveThenDraw(ISaveStore file) : EngineSystem
+    {
+        private int _frame;
+
+        public List<int> SeenWhenDrawn { get; } = new();
+
+        protected internal override void Frame() => Engine.Saves.SaveInt("frame", ++_frame);
+
+        protected internal override void Draw() => SeenWhenDrawn.Add(file.LoadInt("frame", -1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Killing_a_writer_mid_loop_leaves_every_key_at_a_committed_generation(bool frames)
     {
         // The writer saves key_0..key_{n-1} = gen, then text = "gen-<gen>", for gen = 1, 2, ... Each save is its
         // own durable commit, so after a kill at any instant the keys read, in order, as g..g, g-1..g-1 (one step
-        // at most) and the text names g or g-1. Each round restarts the writer from what the last kill left.
+        // at most) and the text names g or g-1. With frames, a generation is one frame: all of it or none.
+        // Each round restarts the writer from what the last kill left.
         const int Keys = 5;
         var path = _temp.File("save.db");
         var floor = 0;
         for (var round = 0; round < 3; round++)
         {
-            using (var writer = SaveWriterProcess.Start("loop", path, Keys.ToString(CultureInfo.InvariantCulture)))
+            using (var writer = SaveWriterProcess.Start("loop", path, Keys.ToString(CultureInfo.InvariantCulture), frames ? "frames" : "each"))
             {
                 var ready = await writer.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
                 Assert.True(ready == "ready", $"writer never got going: {(writer.HasExited ? await writer.StandardError.ReadToEndAsync() : ready)}");
@@ -89,8 +191,9 @@ public sealed class SqliteSaveStoreTests : IDisposable
 
             var text = store.LoadString("text");
             Assert.True(
-                text == $"gen-{gens[^1]}" || text == $"gen-{gens[^1] - 1}",
+                text == $"gen-{gens[^1]}" || (!frames && text == $"gen-{gens[^1] - 1}"),
                 $"round {round}: text '{text}' does not match keys {string.Join(",", gens)}");
+            if (frames) Assert.All(gens, gen => Assert.Equal(newest, gen));
             floor = newest;
         }
     }

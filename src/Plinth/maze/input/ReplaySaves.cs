@@ -135,6 +135,8 @@ public sealed class RecordingSaveStore : ISaveStore
         _store.SaveAll(batch);
     }
 
+    public void EndFrame() => _store.EndFrame();
+
     public void Dispose() => _store.Dispose();
 
     private void Touch(string key, bool reading)

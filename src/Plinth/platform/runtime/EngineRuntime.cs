@@ -332,6 +332,8 @@ public sealed class EngineRuntime : IDisposable
             RunSystem(s, static (sys, _) => sys.AfterFrame(), 0f);
             mark = Lap(timed, s.TimingPhase, mark);
         }
+        Saves.EndFrame(); // the frame's saves in one flush, before anything of this frame is shown
+        mark = Lap(timed, FramePhase.Other, mark);
         foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Draw(), 0f);
         mark = Lap(timed, FramePhase.Render, mark);
 

@@ -6,14 +6,22 @@ namespace Plinth.Platform;
 /// <remarks>
 /// A failed save does not throw into the game: the value is kept here, every load sees it, <see cref="Status"/>
 /// turns to <see cref="SaveState.Failing"/> with the reason, and one error line goes out at most once a minute
-/// (the first failure at once). The next save retries every kept write with it in one transaction, so once the
-/// disk has room again the store catches up and says so.
+/// (the first failure at once). The next save retries every kept write with it in one transaction (when saves
+/// are grouped by frame, the frame's end does), so once the disk has room again the store catches up and says so.
 /// </remarks>
 public sealed partial class SqliteSaveStore
 {
     private static readonly TimeSpan ReportInterval = TimeSpan.FromMinutes(1);
 
-    private readonly record struct PendingWrite(SaveValueKind Kind, object Value, bool Delete);
+    /// <summary>A write as it waits for its commit: the value unboxed, so keeping one allocates nothing.</summary>
+    private readonly record struct PendingWrite(SaveValueKind Kind, long Whole, double Number, string? Text, bool Delete)
+    {
+        public static PendingWrite Deletion => new(default, 0, 0d, null, Delete: true);
+
+        public static PendingWrite Of(SaveValueKind kind, long whole, double number, string? text) => new(kind, whole, number, text, Delete: false);
+
+        public static PendingWrite Of(SaveBatch.Write write) => write.Delete ? Deletion : Of(write.Kind, write.Int, write.Float, write.Text);
+    }
 
     private readonly Dictionary<string, PendingWrite> _pending = new(StringComparer.Ordinal);
     private long _lastReport;
@@ -39,80 +47,25 @@ public sealed partial class SqliteSaveStore
         }
     }
 
-    // Under _gate. True when the write reached the disk (with any kept before it).
-    private void Write(string key, PendingWrite write)
-    {
-        if (_pending.Count == 0)
-        {
-            try
-            {
-                Execute(key, write);
-                return;
-            }
-            catch (SqliteException ex)
-            {
-                _pending[key] = write;
-                Failed(ex);
-                return;
-            }
-        }
-
-        _pending[key] = write;
-        Retry();
-    }
-
-    private void Execute(string key, PendingWrite write)
-    {
-        if (write.Delete)
-        {
-            _deleteKey.Value = key;
-            _delete.ExecuteNonQuery();
-            return;
-        }
-
-        _upsertKey.Value = key;
-        _upsertKind.Value = (long)write.Kind;
-        _upsertValue.Value = write.Value;
-        _upsert.ExecuteNonQuery();
-    }
-
+    // Under _gate, with writes kept: every kept write in one transaction.
     private void Retry()
     {
-        SqliteTransaction transaction;
         try
         {
-            transaction = _connection.BeginTransaction(deferred: false);
+            Begin();
+            foreach (var (key, write) in _pending) Apply(key, write);
+            Commit();
         }
         catch (SqliteException ex)
         {
+            RollBack();
             Failed(ex);
             return;
         }
 
-        _upsert.Transaction = transaction;
-        _delete.Transaction = transaction;
-        try
-        {
-            foreach (var (key, write) in _pending)
-            {
-                Execute(key, write);
-            }
-
-            transaction.Commit();
-            _pending.Clear();
-            Status = SaveStatus.Saved;
-            ReportProblem?.Invoke($"Progress is being saved to '{Path}' again.");
-        }
-        catch (SqliteException ex)
-        {
-            Failed(ex);
-        }
-        finally
-        {
-            _upsert.Transaction = null;
-            _delete.Transaction = null;
-            transaction.Dispose(); // rolls back what did not commit
-        }
+        _pending.Clear();
+        Status = SaveStatus.Saved;
+        ReportProblem?.Invoke($"Progress is being saved to '{Path}' again.");
     }
 
     private void Failed(SqliteException ex)
@@ -140,48 +93,5 @@ public sealed partial class SqliteSaveStore
         }
 
         return _pending.TryGetValue(key, out write);
-    }
-}
-
-public sealed partial class SqliteSaveStore
-{
-    /// <summary>
-    /// Every value of a sound save file, read without writing to it (not even a -shm file), into a memory store
-    /// that reports <paramref name="status"/>.
-    /// </summary>
-    internal static MemorySaveStore ReadSnapshot(string fullPath, SaveStatus status)
-    {
-        // immutable: the file is read as it stands, so a read-only folder or a WAL-mode file without its -shm opens.
-        var uri = new Uri(fullPath).AbsoluteUri + "?immutable=1";
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = uri,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString());
-        connection.Open();
-        var store = new MemorySaveStore(status);
-        using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT key, kind, value FROM {TableName}";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            var key = reader.GetString(0);
-            switch ((SaveValueKind)reader.GetInt64(1))
-            {
-                case SaveValueKind.Int when !reader.IsDBNull(2) && reader.GetFieldType(2) == typeof(long):
-                    var whole = reader.GetInt64(2);
-                    if (whole is >= int.MinValue and <= int.MaxValue) store.Restore(key, SaveValueKind.Int, whole, 0f, null);
-                    break;
-                case SaveValueKind.Float:
-                    store.Restore(key, SaveValueKind.Float, 0, reader.IsDBNull(2) ? float.NaN : (float)reader.GetDouble(2), null);
-                    break;
-                case SaveValueKind.Text when !reader.IsDBNull(2):
-                    store.Restore(key, SaveValueKind.Text, 0, 0f, reader.GetString(2));
-                    break;
-            }
-        }
-
-        return store;
     }
 }

@@ -137,60 +137,45 @@ public sealed partial class SqliteSaveStore
     }
 }
 
-/// <summary>Single saves through one prepared statement, values bound in place: a save allocates nothing.</summary>
 public sealed partial class SqliteSaveStore
 {
-    private sqlite3_stmt? _write;
-    private byte[] _textUtf8 = new byte[256];
-
-    private void PrepareWrites()
+    /// <summary>
+    /// Every value of a sound save file, read without writing to it (not even a -shm file), into a memory store
+    /// that reports <paramref name="status"/>.
+    /// </summary>
+    internal static MemorySaveStore ReadSnapshot(string fullPath, SaveStatus status)
     {
-        int rc = raw.sqlite3_prepare_v3(_connection.Handle,
-            $"INSERT INTO {TableName}(key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-            raw.SQLITE_PREPARE_PERSISTENT, out _write, out _);
-        if (rc != raw.SQLITE_OK) throw Failure(rc);
-    }
-
-    private void FinishWrites()
-    {
-        _write?.Dispose();
-        _write = null;
-    }
-
-    // One autocommit transaction: durable (the WAL synced) when the step returns.
-    private void WriteNow(string key, SaveValueKind kind, long whole, double number, string? text)
-    {
-        var statement = _write!;
-        try
+        // immutable: the file is read as it stands, so a read-only folder or a WAL-mode file without its -shm opens.
+        var uri = new Uri(fullPath).AbsoluteUri + "?immutable=1";
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            Check(raw.sqlite3_bind_text(statement, 1, Utf8(key, ref _keyUtf8)));
-            Check(raw.sqlite3_bind_int64(statement, 2, (long)kind));
-            Check(kind switch
+            DataSource = uri,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        var store = new MemorySaveStore(status);
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT key, kind, value FROM {TableName}";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            switch ((SaveValueKind)reader.GetInt64(1))
             {
-                SaveValueKind.Int => raw.sqlite3_bind_int64(statement, 3, whole),
-                SaveValueKind.Float when double.IsNaN(number) => raw.sqlite3_bind_null(statement, 3),
-                SaveValueKind.Float => raw.sqlite3_bind_double(statement, 3, number),
-                _ => raw.sqlite3_bind_text(statement, 3, Utf8(text!, ref _textUtf8)),
-            });
-            int rc = raw.sqlite3_step(statement);
-            if (rc != raw.SQLITE_DONE) throw Failure(rc);
+                case SaveValueKind.Int when !reader.IsDBNull(2) && reader.GetFieldType(2) == typeof(long):
+                    var whole = reader.GetInt64(2);
+                    if (whole is >= int.MinValue and <= int.MaxValue) store.Restore(key, SaveValueKind.Int, whole, 0f, null);
+                    break;
+                case SaveValueKind.Float:
+                    store.Restore(key, SaveValueKind.Float, 0, reader.IsDBNull(2) ? float.NaN : (float)reader.GetDouble(2), null);
+                    break;
+                case SaveValueKind.Text when !reader.IsDBNull(2):
+                    store.Restore(key, SaveValueKind.Text, 0, 0f, reader.GetString(2));
+                    break;
+            }
         }
-        finally
-        {
-            raw.sqlite3_reset(statement);
-            raw.sqlite3_clear_bindings(statement);
-        }
-    }
 
-    private void Check(int rc)
-    {
-        if (rc != raw.SQLITE_OK) throw Failure(rc);
-    }
-
-    private static ReadOnlySpan<byte> Utf8(string text, ref byte[] buffer)
-    {
-        int length = Encoding.UTF8.GetMaxByteCount(text.Length);
-        if (length > buffer.Length) buffer = new byte[Math.Max(length, buffer.Length * 2)];
-        return buffer.AsSpan(0, Encoding.UTF8.GetBytes(text, buffer));
+        return store;
     }
 }

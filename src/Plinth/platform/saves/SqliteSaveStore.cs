@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Plinth.Platform;
 
@@ -16,12 +17,23 @@ internal enum SaveValueKind
 /// </summary>
 /// <remarks>
 /// <para>
-/// Durability: the file runs in WAL mode with <c>synchronous=FULL</c>, so every save is its own transaction
-/// whose WAL frame is fsynced before the call returns. A process killed at any instant (SIGKILL, a crash, the
-/// player closing the window mid-write) leaves each key with either its previous or its new value: an
-/// interrupted WAL frame fails its checksum and is ignored on the next open. FULL rather than NORMAL because
-/// NORMAL in WAL mode can drop the last commits on a power cut, and a save that "returned" must not vanish;
-/// the cost is one fsync per save, which the benchmark shows is far below what a game writes per second.
+/// Durability: the file runs in WAL mode with <c>synchronous=FULL</c>, so a commit's WAL frame is fsynced before
+/// the commit returns. A process killed at any instant (SIGKILL, a crash, the player closing the window mid-write)
+/// leaves each key with either its previous or its new value: an interrupted WAL frame fails its checksum and is
+/// ignored on the next open. FULL rather than NORMAL because NORMAL in WAL mode can drop the last commits on a
+/// power cut, and a save that was reported done must not vanish.
+/// </para>
+/// <para>
+/// One flush per frame: until <see cref="EndFrame"/> is first called each save is its own commit, durable when it
+/// returns. Once the engine calls it at every frame's end, the saves of a frame go into one transaction that
+/// <see cref="EndFrame"/> commits (one fsync however many keys changed); <see cref="SaveAll"/> commits at once,
+/// with whatever the frame saved before it. Loads on this store see the frame's saves straight away; other
+/// connections see them at the commit.
+/// </para>
+/// <para>
+/// The log is folded back into the database in the background (see the Log part), never inside a save, and
+/// room is written for it at open, so a commit overwrites log blocks in place rather than growing the file
+/// (growing it costs the file system a second flush).
 /// </para>
 /// <para>
 /// Several processes: a busy timeout makes a second game process (or a tool) wait for the write lock instead of
@@ -30,9 +42,9 @@ internal enum SaveValueKind
 /// point lookup costs a few microseconds (see the benchmark), far cheaper than any frame.
 /// </para>
 /// <para>
-/// All SQL is prepared once at open and the parameter objects are reused, so a save or load builds no strings
-/// and allocates little. Calls are serialised by a lock so the store may be used from more than one thread.
-/// A save that fails after open (disk full, lock held past the timeout) is never reported as done: it is kept in
+/// All SQL is prepared once at open on SQLite's own handle and values are bound in place, so a save or load
+/// builds no strings and allocates nothing. Calls are serialised by a lock so the store may be used from more
+/// than one thread. A save that fails after open (disk full, lock held past the timeout) is never reported as done: it is kept in
 /// memory, <see cref="Status"/> says progress is not being saved, and the next save retries it (see the Pending part).
 /// </para>
 /// </remarks>
@@ -43,37 +55,23 @@ public sealed partial class SqliteSaveStore : ISaveStore
 
     private readonly Lock _gate = new();
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _upsertKey;
-    private readonly SqliteParameter _upsertKind;
-    private readonly SqliteParameter _upsertValue;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteParameter _deleteKey;
     private bool _disposed;
 
     /// <summary>The open connection, for tests that make the disk misbehave.</summary>
     internal SqliteConnection Connection => _connection;
 
-    private SqliteSaveStore(SqliteConnection connection)
+    private SqliteSaveStore(SqliteConnection connection, string fullPath)
     {
         _connection = connection;
-
-        _upsert = Command(
-            $"INSERT INTO {TableName}(key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-            out _upsertKey);
-        _upsertKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" }); // typed by each value
-        _upsert.Prepare();
-
-        _delete = Command($"DELETE FROM {TableName} WHERE key = $key", out _deleteKey);
-        _delete.Prepare();
+        Path = fullPath;
+        _checkpointer = new Checkpointer(this);
         PrepareReads();
         PrepareWrites();
+        _checkpointer.RequestReserve();
     }
 
     /// <summary>The full path of the save file.</summary>
-    public string Path { get; private init; } = "";
+    public string Path { get; }
 
     /// <summary>
     /// Opens (creating if absent) the save file at <paramref name="path"/>, checks it and switches it to WAL.
@@ -125,10 +123,11 @@ public sealed partial class SqliteSaveStore : ISaveStore
             }
 
             Execute(connection, "PRAGMA synchronous = FULL");
+            raw.sqlite3_wal_autocheckpoint(connection.Handle, 0); // checkpoints run in the background instead
             // SQLite stores the text without IF NOT EXISTS, which is what the schema check compares with.
             Execute(connection, SaveSchema.CreateTable.Replace("CREATE TABLE ", "CREATE TABLE IF NOT EXISTS ", StringComparison.Ordinal));
 
-            return new SqliteSaveStore(connection) { Path = fullPath };
+            return new SqliteSaveStore(connection, fullPath);
         }
         catch (SqliteException ex) when (IsCorruption(ex))
         {
@@ -142,15 +141,14 @@ public sealed partial class SqliteSaveStore : ISaveStore
         }
     }
 
-    public void SaveInt(string key, int value) => Upsert(key, SaveValueKind.Int, value, 0d, null);
+    public void SaveInt(string key, int value) => Save(key, PendingWrite.Of(SaveValueKind.Int, value, 0d, null));
 
-    // SQLite cannot hold a NaN (it would turn into NULL, and the driver refuses it); a Float row with NULL means NaN.
-    public void SaveFloat(string key, float value) => Upsert(key, SaveValueKind.Float, 0, value, null);
+    public void SaveFloat(string key, float value) => Save(key, PendingWrite.Of(SaveValueKind.Float, 0, value, null));
 
     public void SaveString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Upsert(key, SaveValueKind.Text, 0, 0d, value);
+        Save(key, PendingWrite.Of(SaveValueKind.Text, 0, 0d, value));
     }
 
     public int LoadInt(string key, int defaultValue = 0)
@@ -161,7 +159,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
             ThrowIfDisposed();
             if (TryPending(key, out var kept))
             {
-                return !kept.Delete && kept.Kind == SaveValueKind.Int ? (int)(long)kept.Value : defaultValue;
+                return !kept.Delete && kept.Kind == SaveValueKind.Int ? (int)kept.Whole : defaultValue;
             }
 
             return TryReadInt(key, out var value) && value is >= int.MinValue and <= int.MaxValue ? (int)value : defaultValue;
@@ -176,7 +174,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
             ThrowIfDisposed();
             if (TryPending(key, out var kept))
             {
-                return kept.Delete || kept.Kind != SaveValueKind.Float ? defaultValue : kept.Value is double d ? (float)d : float.NaN;
+                return !kept.Delete && kept.Kind == SaveValueKind.Float ? (float)kept.Number : defaultValue;
             }
 
             return TryReadFloat(key, out var value) ? value : defaultValue;
@@ -191,7 +189,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
             ThrowIfDisposed();
             if (TryPending(key, out var kept))
             {
-                return !kept.Delete && kept.Kind == SaveValueKind.Text ? (string)kept.Value : defaultValue;
+                return !kept.Delete && kept.Kind == SaveValueKind.Text ? kept.Text! : defaultValue;
             }
 
             return TryReadText(key, out var text) ? text : defaultValue;
@@ -216,11 +214,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            ThrowIfDisposed();
-            Write(key, new PendingWrite(default, DBNull.Value, Delete: true));
-        }
+        Save(key, PendingWrite.Deletion);
     }
 
     public void Dispose()
@@ -232,54 +226,19 @@ public sealed partial class SqliteSaveStore : ISaveStore
                 return;
             }
 
+            CommitFrame(); // the last frame's saves, and those of the quit hooks
             _disposed = true;
+        }
+
+        // Outside the gate: a restarting checkpoint takes it, and this waits for a running one to end.
+        _checkpointer.Dispose();
+        lock (_gate)
+        {
             FinishReads();
             FinishWrites();
-            _upsert.Dispose();
-            _delete.Dispose();
             // Closing the last connection checkpoints the WAL back into the main file and removes it.
             _connection.Dispose();
         }
-    }
-
-    private void Upsert(string key, SaveValueKind kind, long whole, double number, string? text)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            ThrowIfDisposed();
-            if (_pending.Count == 0)
-            {
-                try
-                {
-                    WriteNow(key, kind, whole, number, text);
-                    return;
-                }
-                catch (SqliteException ex)
-                {
-                    _pending[key] = new PendingWrite(kind, Boxed(kind, whole, number, text), Delete: false);
-                    Failed(ex);
-                    return;
-                }
-            }
-
-            Write(key, new PendingWrite(kind, Boxed(kind, whole, number, text), Delete: false));
-        }
-    }
-
-    private static object Boxed(SaveValueKind kind, long whole, double number, string? text) => kind switch
-    {
-        SaveValueKind.Int => whole,
-        SaveValueKind.Float => double.IsNaN(number) ? DBNull.Value : number,
-        _ => text!,
-    };
-
-    private SqliteCommand Command(string sql, out SqliteParameter key)
-    {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        key = command.Parameters.Add("$key", SqliteType.Text);
-        return command;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
