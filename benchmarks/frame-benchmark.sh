@@ -5,16 +5,20 @@
 # figure is the median and the 10th-90th percentiles of the per-pair ratio, so load from others on the shared
 # machine falls on both sides of a pair alike.
 # Settings (environment): FRAMES (measured frames, 600), WARMUP (frames before measuring, 120), SIDES (stress maze
-# sides, "16 32 64"), RUNS (pairs per measure, 5), STARTS (start-up pairs, 7), LEVEL (shipped levels, "39 15"),
-# ONLY (any of "stress level alloc startup", all by default), LP_NUM_THREADS (the software renderer's threads).
+# sides, "16 32 64"), RUNS (pairs per measure, 5), STARTS (start-up rounds, 7), LEVEL (shipped levels, "39 15";
+# memory takes the first), ONLY (any of "stress level alloc startup memory", all by default), LP_NUM_THREADS (the
+# software renderer's threads).
+# Start-up and memory run the game as it ships (published ahead of time) against the minimal program twice: as it
+# is built today (ReadyToRun on the JIT) and published ahead of time like the game (the like-for-like floor).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
 FRAMES=${FRAMES:-600} WARMUP=${WARMUP:-120} SIDES=${SIDES:-16 32 64} RUNS=${RUNS:-5} STARTS=${STARTS:-7} LEVEL=${LEVEL:-39 15}
-ONLY=${ONLY:-stress level alloc startup}
+ONLY=${ONLY:-stress level alloc startup memory}
 game=benchmarks/Plinth.FrameBenchmark/bin/Release/net10.0/Plinth.FrameBenchmark
 minimal=benchmarks/MinimalRaylib/bin/Release/net10.0/MinimalRaylib
-# Start-up is measured on both programs published the way a game ships: ReadyToRun (compiled ahead, less JIT work).
+# Published programs for start-up and memory: the game and the frame benchmark as the game ships (NativeAOT), the
+# minimal program as ReadyToRun on the JIT and as NativeAOT.
 shipped=benchmarks/bin/startup
 
 if [[ "${1:-}" != "--inside-screen" ]]; then
@@ -22,11 +26,12 @@ if [[ "${1:-}" != "--inside-screen" ]]; then
   for p in benchmarks/Plinth.FrameBenchmark benchmarks/MinimalRaylib; do
     dotnet build -c Release "$p" --verbosity quiet -nologo >/dev/null
   done
-  if [[ " $ONLY " == *" startup "* ]]; then
-    for p in src/Plinth.Desktop:game benchmarks/MinimalRaylib:minimal; do
-      dotnet publish "${p%%:*}" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-        -o "$shipped/${p##*:}" --verbosity quiet -nologo >/dev/null
-    done
+  if [[ " $ONLY " == *" startup "* || " $ONLY " == *" memory "* ]]; then
+    publish() { dotnet publish "$1" -c Release -r linux-x64 -o "$shipped/$2" --verbosity quiet -nologo "${@:3}" >/dev/null; }
+    publish benchmarks/MinimalRaylib minimal --self-contained false -p:PublishReadyToRun=true
+    publish benchmarks/MinimalRaylib minimal-aot -p:MinimalAot=true
+    if [[ " $ONLY " == *" startup "* ]]; then publish src/Plinth.Desktop game; fi
+    if [[ " $ONLY " == *" memory "* ]]; then publish benchmarks/Plinth.FrameBenchmark frames; fi
   fi
   export FRAMES WARMUP SIDES RUNS STARTS LEVEL ONLY
   exec xvfb-run -a -s "-screen 0 540x960x24" bash "${BASH_SOURCE[0]}" --inside-screen
@@ -111,35 +116,70 @@ if [[ " $ONLY " == *" alloc "* ]]; then
   done
 fi
 
-[[ " $ONLY " == *" startup "* ]] || exit 0
-now_ms() { date +%s%3N; }
-# Each program writes the moment its first frame is on screen to the probe file; the process's whole life is timed too.
-start_once() {
-  local probe="$save/probe" t0 t1 rc=0
-  rm -f "$probe"
-  t0=$(now_ms)
-  PLINTH_STARTUP_PROBE="$probe" "$@" >/dev/null 2>"$save/start.err" || rc=$?
-  t1=$(now_ms)
-  if [[ $rc -ne 0 || ! -s "$probe" ]]; then
-    echo "  a start of $1 failed (exit code $rc): $(head -c 300 "$save/start.err")" >&2
-    echo "- -"
-    return 0
-  fi
-  echo "$(($(cat "$probe") - t0)) $((t1 - t0))"
+# rounds N KIND ARGS-GAME -- ARGS-MINIMAL: N rounds of the shipped game, the minimal program as built today and the
+# minimal program published ahead of time, in an order that rotates each round; per round a figure of each (KIND
+# startup: milliseconds from process start to the first frame shown; KIND rss: resident MB at the end).
+rounds() {
+  local n=$1 kind=$2 i k; shift 2
+  local game_args=() minimal_args=()
+  while [[ $1 != -- ]]; do game_args+=("$1"); shift; done; shift
+  minimal_args=("$@")
+  r_game=() r_min=() r_aot=() r_vs_min=() r_vs_aot=()
+  for ((i = 0; i < n; i++)); do
+    local -A got=()
+    for ((k = 0; k < 3; k++)); do
+      case $(((i + k) % 3)) in
+        0) got[game]=$(measure "$kind" "${game_args[@]}") ;;
+        1) got[min]=$(measure "$kind" "$shipped/minimal/MinimalRaylib" "${minimal_args[@]}") ;;
+        2) got[aot]=$(measure "$kind" "$shipped/minimal-aot/MinimalRaylib" "${minimal_args[@]}") ;;
+      esac
+    done
+    if [[ ${got[game]} == - || ${got[min]} == - || ${got[aot]} == - ]]; then continue; fi
+    r_game+=("${got[game]}"); r_min+=("${got[min]}"); r_aot+=("${got[aot]}")
+    r_vs_min+=("$(ratio "${got[game]}" "${got[min]}")"); r_vs_aot+=("$(ratio "${got[game]}" "${got[aot]}")")
+  done
 }
-game_starts=() minimal_starts=() start_ratios=()
-for ((i = 1; i <= STARTS; i++)); do
-  if ((i % 2)); then
-    read -r gs _ <<<"$(start_once "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db")"
-    read -r ms _ <<<"$(start_once "$shipped/minimal/MinimalRaylib" --startup)"
+now_ms() { date +%s%3N; }
+# measure startup CMD...: each program writes the moment its first frame is on screen to the probe file.
+# measure rss CMD...: the program's own summary line ends a run; its rss_mb field.
+measure() {
+  local kind=$1 probe="$save/probe" t0 rc=0 line; shift
+  if [[ $kind == startup ]]; then
+    rm -f "$probe"
+    t0=$(now_ms)
+    PLINTH_STARTUP_PROBE="$probe" "$@" >/dev/null 2>"$save/run.err" || rc=$?
+    if [[ $rc -ne 0 || ! -s "$probe" ]]; then
+      echo "  a start of $1 failed (exit code $rc): $(head -c 300 "$save/run.err")" >&2; echo -; return 0
+    fi
+    echo "$(($(cat "$probe") - t0))"
   else
-    read -r ms _ <<<"$(start_once "$shipped/minimal/MinimalRaylib" --startup)"
-    read -r gs _ <<<"$(start_once "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db")"
+    line=$("$@" 2>"$save/run.err" | tail -n 1) || rc=$?
+    if [[ $rc -ne 0 || -z $(field rss_mb "$line") ]]; then
+      echo "  a run of $1 failed (exit code $rc): $(head -c 300 "$save/run.err")" >&2; echo -; return 0
+    fi
+    field rss_mb "$line"
   fi
-  [[ $gs == - || $ms == - ]] && continue
-  game_starts+=("$gs"); minimal_starts+=("$ms"); start_ratios+=("$(ratio "$gs" "$ms")")
-done
-if ((${#start_ratios[@]} == 0)); then echo "Start-up: no successful pair of starts"; exit 1; fi
-echo "Start-up, process start to first frame shown, ${#start_ratios[@]} pairs (ReadyToRun publish of both):"
-echo "  game ms $(spread "${game_starts[@]}") [${game_starts[*]}] | minimal ms $(spread "${minimal_starts[@]}") [${minimal_starts[*]}]"
-echo "  per-pair ratio game/minimal, median [p10 - p90]: $(spread "${start_ratios[@]}")"
+}
+report() {
+  local what=$1 unit=$2
+  if ((${#r_vs_min[@]} == 0)); then echo "$what: no successful round"; return 1; fi
+  echo "$what, ${#r_vs_min[@]} rounds (game published ahead of time):"
+  echo "  game $unit $(spread "${r_game[@]}") [${r_game[*]}]"
+  echo "  minimal (ReadyToRun, as built today) $unit $(spread "${r_min[@]}") [${r_min[*]}]"
+  echo "  minimal (ahead of time, as the game) $unit $(spread "${r_aot[@]}") [${r_aot[*]}]"
+  echo "  per-round ratio game/minimal, median [p10 - p90]: vs ReadyToRun $(spread "${r_vs_min[@]}") | vs ahead of time $(spread "${r_vs_aot[@]}")"
+}
+
+if [[ " $ONLY " == *" startup "* ]]; then
+  rounds "$STARTS" startup "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db" -- --startup
+  report "Start-up, process start to first frame shown" ms
+fi
+
+if [[ " $ONLY " == *" memory "* ]]; then
+  # The frame benchmark's level run as the game ships; the minimal program draws what it drew (its layout).
+  level=${LEVEL%% *}
+  "$shipped/frames/Plinth.FrameBenchmark" --frames 1 --warmup "$WARMUP" --level "$level" --layout "$save/layout.txt" >/dev/null
+  rounds "$RUNS" rss "$shipped/frames/Plinth.FrameBenchmark" --frames "$FRAMES" --warmup "$WARMUP" --level "$level" \
+    -- --frames "$FRAMES" --warmup "$WARMUP" --layout "$save/layout.txt"
+  report "Memory after ${WARMUP} + ${FRAMES} frames of Level_${level}, resident" MB
+fi

@@ -16,8 +16,8 @@ namespace Plinth.Benchmarks;
 /// </summary>
 /// <remarks>
 /// The baseline is YamlDotNet's bare event parse (every event read, nothing built); "YAML tree" reads the file into
-/// YamlDotNet's representation model for comparison; "Content tree" is the loader's own read of
-/// the parser's events into its node tree, the part of a load YamlDotNet does. "Load" reads and checks it into a
+/// YamlDotNet's representation model for comparison; "Content cursor" is the loader's own pass over
+/// the parser's events with its checks of the file's YAML, reading no values. "Load" reads and checks it into a
 /// blueprint (types, fields, values, references); "Load + instantiate" is a whole scene load into a fresh engine:
 /// the blueprint, every entity and component with its fields, and the creation and enabled hooks. The aim for
 /// "Load" is at most 1.5 times the bare parse. Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*Content*'</c>.
@@ -26,8 +26,6 @@ namespace Plinth.Benchmarks;
 [Config(typeof(ContentBenchmarkConfig))]
 public class ContentBenchmarks
 {
-    private const int Groups = 50, ItemsPerGroup = 99;
-
     private string _folder = "";
     private string _scenePath = "";
     private ContentLibrary _library = null!;
@@ -40,7 +38,7 @@ public class ContentBenchmarks
         Directory.CreateDirectory(Path.Combine(_folder, "scenes"));
         File.WriteAllText(Path.Combine(_folder, "build.yaml"), "scenes: [Big]\n");
         _scenePath = Path.Combine(_folder, "scenes", "Big.yaml");
-        File.WriteAllText(_scenePath, GenerateScene());
+        File.WriteAllText(_scenePath, ContentPairs.GenerateScene());
         _library = new ContentLibrary(_folder);
     }
 
@@ -58,15 +56,7 @@ public class ContentBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "YAML events (bare parse)")]
-    public int ParseEvents()
-    {
-        // The floor: YamlDotNet's parser reading every event of the file, building nothing.
-        using var reader = File.OpenText(_scenePath);
-        var parser = new Parser(reader);
-        int events = 0;
-        while (parser.MoveNext()) events++;
-        return events;
-    }
+    public int ParseEvents() => ContentPairs.ParseEvents(_scenePath);
 
     [Benchmark(Description = "YAML tree (YamlStream)")]
     public YamlStream Parse()
@@ -77,12 +67,8 @@ public class ContentBenchmarks
         return stream;
     }
 
-    [Benchmark(Description = "Content tree (parser events)")]
-    public object? ReadTree()
-    {
-        using var reader = File.OpenText(_scenePath);
-        return ContentNode.Read(reader, "scenes/Big.yaml");
-    }
+    [Benchmark(Description = "Content cursor (every node)")]
+    public void ReadCursor() => ContentPairs.ReadCursor(_scenePath);
 
     [Benchmark(Description = "Load (read + check)")]
     public ISceneBlueprint Load() => _library.Load("Big");
@@ -92,32 +78,6 @@ public class ContentBenchmarks
     {
         if (!_runtime!.Scenes.LoadNow("Big")) throw new InvalidOperationException("The benchmark scene didn't load.");
         return _runtime.Roots.Count;
-    }
-
-    private static string GenerateScene()
-    {
-        var s = new StringBuilder(1 << 20);
-        s.Append("entities:\n");
-        for (int g = 0; g < Groups; g++)
-        {
-            s.Append(CultureInfo.InvariantCulture, $"  - name: Group_{g}\n    position: [{g}, 0, 0]\n");
-            AppendComponents(s, "    ", g, 0, previous: null);
-            s.Append("    children:\n");
-            for (int i = 0; i < ItemsPerGroup; i++)
-            {
-                s.Append(CultureInfo.InvariantCulture, $"      - name: Item_{i}\n        position: [0, {i * 0.5f}, 1]\n        rotation: [0, {i * 3 % 360}, 0]\n");
-                AppendComponents(s, "        ", g, i, previous: i == 0 ? null : $"Group_{g}/Item_{i - 1}");
-            }
-        }
-        return s.ToString();
-    }
-
-    private static void AppendComponents(StringBuilder s, string indent, int g, int i, string? previous)
-    {
-        s.Append(indent).Append("components:\n");
-        s.Append(CultureInfo.InvariantCulture, $"{indent}  - type: BenchSpinner\n{indent}    speed: {1 + i * 0.25f}\n{indent}    axis: [0, 1, 0]\n{indent}    mode: {(BenchMode)(i % 3)}\n{indent}    steps: [{i}, {g}, 3]\n");
-        s.Append(CultureInfo.InvariantCulture, $"{indent}  - type: BenchTag\n{indent}    label: item {g}.{i}\n{indent}    weight: {i}\n");
-        if (previous is not null) s.Append(indent).Append("    previous: ").Append(previous).Append('\n');
     }
 }
 
@@ -168,29 +128,7 @@ public class HostileContentBenchmarks
         _folder = Directory.CreateTempSubdirectory("plinth-hostile-bench-").FullName;
         Directory.CreateDirectory(Path.Combine(_folder, "scenes"));
         System.IO.File.WriteAllText(Path.Combine(_folder, "build.yaml"), "scenes: [Big]\n");
-        var s = new StringBuilder(1 << 21);
-        if (File.StartsWith("keys", StringComparison.Ordinal))
-        {
-            s.Append("entities:\n  - name: X\n    components:\n      - type: BenchSettingsHolder\n        values:\n");
-            for (int i = 0; i < 80_000; i++) s.Append(CultureInfo.InvariantCulture, $"          k{i}: {i}\n");
-        }
-        else if (File.StartsWith("maze", StringComparison.Ordinal))
-        {
-            // A 60 x 60 maze block anchored once and aliased 2,000 times: the block's check runs once, not per alias.
-            s.Append("entities:\n  - name: M\n    components:\n      - type: BenchMazeBlock\n        layout: &maze |\n");
-            s.Append("          #").Append('#', 59).Append('\n');
-            s.Append("          #@").Append('.', 57).Append("#\n");
-            for (int r = 0; r < 57; r++) s.Append("          #.").Append('#', 56).Append(".#\n");
-            s.Append("          #").Append('.', 58).Append("#\n");
-            s.Append("          #").Append('#', 59).Append('\n');
-            for (int i = 0; i < 2_000; i++) s.Append(CultureInfo.InvariantCulture, $"  - name: A{i}\n    components: [{{ type: BenchMazeBlock, layout: *maze }}]\n");
-        }
-        else
-        {
-            s.Append("entities:\n");
-            for (int i = 0; i < 40_000; i++) s.Append(CultureInfo.InvariantCulture, $"  - name: E{i}\n    components: [{{ type: BenchTag, previous: E{39_999 - i} }}]\n");
-        }
-        System.IO.File.WriteAllText(Path.Combine(_folder, "scenes", "Big.yaml"), s.ToString());
+        System.IO.File.WriteAllText(Path.Combine(_folder, "scenes", "Big.yaml"), ContentPairs.GenerateHostile(File));
         _library = new ContentLibrary(_folder);
     }
 
@@ -198,14 +136,7 @@ public class HostileContentBenchmarks
     public void Cleanup() => Directory.Delete(_folder, recursive: true);
 
     [Benchmark(Baseline = true, Description = "YAML events (bare parse)")]
-    public int ParseEvents()
-    {
-        using var reader = System.IO.File.OpenText(Path.Combine(_folder, "scenes", "Big.yaml"));
-        var parser = new Parser(reader);
-        int events = 0;
-        while (parser.MoveNext()) events++;
-        return events;
-    }
+    public int ParseEvents() => ContentPairs.ParseEvents(Path.Combine(_folder, "scenes", "Big.yaml"));
 
     [Benchmark(Description = "Load (read + check)")]
     public object? Load()

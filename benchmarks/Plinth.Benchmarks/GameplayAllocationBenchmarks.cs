@@ -19,13 +19,12 @@ namespace Plinth.Benchmarks;
 [Config(typeof(GameplayAllocationConfig))]
 public class GameplayAllocationBenchmarks
 {
-    private const string Level = "Level_15";
     private GameplaySession _session = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _session = GameplaySession.Open(Level);
+        _session = GameplaySession.Open(ShippedLevels.LargestWithPaintedPair());
         _session.PlaySolutionBarLast();
         _session.Reload();
         _session.PlaySolutionBarLast();
@@ -39,8 +38,10 @@ public class GameplayAllocationBenchmarks
     [Benchmark]
     public int MovePairOnPaintedFloor() => _session.BackAndForth(1);
 
-    public static void Report(TextWriter output)
+    /// <summary>Prints the figures for <paramref name="level"/>, by default the shipped level with the most reachable states.</summary>
+    public static void Report(TextWriter output, string? level = null)
     {
+        string Level = level ?? ShippedLevels.LargestWithPaintedPair();
         using var session = GameplaySession.Open(Level);
         // The first play warms up the process (tween slot chunks, pools); the level's second play is what a player
         // sees from then on.
@@ -65,11 +66,16 @@ public class GameplayAllocationBenchmarks
         }
         output.WriteLine($"{Level} back-and-forth: 40 moves, {frames} frames, {steady} B: {(double)steady / frames:F1} B/frame, {steady / 40.0:F1} B/move");
 
-        // Moves into the closed gate beside the start: each bumps the body and flashes the gate.
+        // Moves into a closed gate or platform gap from the start: each bumps the body and flashes the gate.
         using var refusing = GameplaySession.Open(Level);
-        refusing.Refusals(MazeMove.D, 3);
+        if (refusing.RefusedAtStart() is not { } refusal)
+        {
+            output.WriteLine($"{Level} refused moves: none from the start (no gate or platform in the way)");
+            return;
+        }
+        refusing.Refusals(refusal, 3);
         before = GC.GetAllocatedBytesForCurrentThread();
-        frames = refusing.Refusals(MazeMove.D, 40);
+        frames = refusing.Refusals(refusal, 40);
         long refused = GC.GetAllocatedBytesForCurrentThread() - before;
         output.WriteLine($"{Level} refused moves: 40 refusals, {frames} frames, {refused} B: {(double)refused / frames:F1} B/frame, {refused / 40.0:F1} B/refusal");
     }
@@ -128,6 +134,19 @@ internal sealed class GameplaySession : IDisposable
         return frames;
     }
 
+    /// <summary>A move the maze refuses from the start (a gate or platform of a button not yet pressed), or null.</summary>
+    public MazeMove? RefusedAtStart()
+    {
+        var layout = Engine.FindFirst<MazeLayout>()!;
+        var graph = MazeSearchGraph.Build(layout.Model!);
+        var key = new ulong[graph.KeyWords];
+        var next = new ulong[graph.KeyWords];
+        graph.StartKey(layout.Model!.StartPoint, null, key);
+        foreach (var move in MazeMoves.All)
+            if (graph.TryMove(key, move, next) == MazeStep.Closed) return move;
+        return null;
+    }
+
     /// <summary>Asks <paramref name="count"/> times for a move the maze refuses, 12 frames apart (the bump's length); returns the frames run.</summary>
     public int Refusals(MazeMove refused, int count)
     {
@@ -159,11 +178,20 @@ internal sealed class GameplaySession : IDisposable
             if (slide is null) continue;
             var back = layout.Model.Points[slide.To].SlideFor(Opposite(move));
             if (back is null || back.To != layout.IndexOf(Movement.CurrentPoint)) continue;
+            // Only over painted floor: a pair that paints the level's last chunks would win it.
+            if (!AllPainted(layout, slide.Path) || !AllPainted(layout, back.Path)) continue;
             _there = move;
             _back = Opposite(move);
             return;
         }
-        throw new InvalidOperationException("No move with a way straight back.");
+        throw new InvalidOperationException("No move over painted floor with a way straight back.");
+    }
+
+    private static bool AllPainted(MazeLayout layout, IReadOnlyList<GridPoint> path)
+    {
+        foreach (var cell in path)
+            if (layout.ChunkAt(cell) is { } chunk && !chunk.WasPainted) return false;
+        return true;
     }
 
     private static MazeMove Opposite(MazeMove m) => m switch
@@ -194,6 +222,51 @@ internal sealed class GameplaySession : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>The shipped levels, measured once.</summary>
+internal static class ShippedLevels
+{
+    private static List<(string Name, MazeModel Model, int States)>? _levels;
+
+    /// <summary>The build's levels, most reachable states first: the hardest for the run-time checks first.</summary>
+    public static IReadOnlyList<(string Name, MazeModel Model, int States)> ByStates()
+    {
+        if (_levels is not null) return _levels;
+        var root = ContentLibrary.FindDefaultRoot() ?? throw new InvalidOperationException("No content folder.");
+        var library = new ContentLibrary(root);
+        var levels = new List<(string, MazeModel, int)>();
+        for (int i = 1; i < library.BuildScenes.Count; i++)
+        {
+            var model = LevelFiles.ReadMaze(LevelFiles.PathOf(root, library.BuildScenes[i]));
+            levels.Add((library.BuildScenes[i], model, MazeDifficulty.Measure(model).ReachableStates));
+        }
+        if (levels.Count == 0) throw new InvalidOperationException("The build has no levels.");
+        levels.Sort((a, b) => b.Item3.CompareTo(a.Item3));
+        return _levels = levels;
+    }
+
+    /// <summary>The build's level with the most reachable states.</summary>
+    public static (string Name, MazeModel Model) Largest() => (ByStates()[0].Name, ByStates()[0].Model);
+
+    /// <summary>
+    /// The largest level whose solver's plan, all but its last move played, ends beside a move over painted floor
+    /// with a way straight back (what the steady-state figures play).
+    /// </summary>
+    public static string LargestWithPaintedPair()
+    {
+        foreach (var level in ByStates())
+        {
+            try
+            {
+                using var probe = GameplaySession.Open(level.Name);
+                probe.PlaySolutionBarLast();
+                return level.Name;
+            }
+            catch (InvalidOperationException) { }
+        }
+        throw new InvalidOperationException("No shipped level has a move over painted floor and straight back.");
+    }
 }
 
 public sealed class GameplayAllocationConfig : ManualConfig

@@ -59,7 +59,7 @@ internal static class Scenes
 /// The Ratio column is the engine's overhead over the virtual loop; the aim is 1.1 or less.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(HookBenchmarkConfig))]
+[Config(typeof(LaunchedBenchmarkConfig))]
 public class FrameHookBenchmarks
 {
     private HeadlessHost _host = null!;
@@ -162,6 +162,19 @@ public class SteadyFrameAllocationBenchmarks
 
     [Benchmark(OperationsPerInvoke = Frames, Description = "one frame of 10,000 waiting routines and pending calls")]
     public void SteadyFrames() => _host.Run(Frames);
+}
+
+/// <summary>
+/// Four launches of fifteen iterations: for ratios within a few percent of 1 on a shared machine, where one launch's
+/// placement in memory and one minute's load elsewhere move a short run by more than that. Read the spread of the
+/// launches too (<c>-- engine-pairs</c> pairs the two sides run by run instead).
+/// </summary>
+public sealed class LaunchedBenchmarkConfig : ManualConfig
+{
+    public LaunchedBenchmarkConfig()
+    {
+        AddJob(Job.ShortRun.WithLaunchCount(4).WithWarmupCount(5).WithIterationCount(15));
+    }
 }
 
 /// <summary>Short runs: each benchmark class finishes well within a minute.</summary>

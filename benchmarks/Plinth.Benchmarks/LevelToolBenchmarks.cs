@@ -26,31 +26,50 @@ public class LevelToolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var root = ContentLibrary.FindDefaultRoot() ?? throw new InvalidOperationException("No content folder.");
-        var library = new ContentLibrary(root);
-        int most = -1;
-        for (int i = 1; i < library.BuildScenes.Count; i++)
-        {
-            var model = LevelFiles.ReadMaze(LevelFiles.PathOf(root, library.BuildScenes[i]));
-            var d = MazeDifficulty.Measure(model);
-            if (d.ReachableStates <= most) continue;
-            most = d.ReachableStates;
-            _largest = MazeSearchGraph.Build(model);
-        }
+        _largest = MazeSearchGraph.Build(ShippedLevels.Largest().Model);
         _start = new ulong[_largest.KeyWords];
         _largest.StartKey(0, null, _start);
 
+        Console.WriteLine("// " + GeneratorRound());
+    }
+
+    /// <summary>One round of the generator over 1,000 seeds at the endless mode's targets: the mean, levels per second and the worst seed.</summary>
+    public static string GeneratorRound()
+    {
         double worst = 0, total = 0;
-        int worstSeed = 0;
+        int worstSeed = 0, overFrame = 0;
+        long attempts = 0;
+        var times = new double[1000];
         for (int seed = 0; seed < 1000; seed++)
         {
             long t = Stopwatch.GetTimestamp();
-            MazeGenerator.Generate(seed, Target(seed));
-            double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            attempts += MazeGenerator.Generate(seed, Target(seed)).Attempts;
+            double ms = times[seed] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             total += ms;
+            if (ms > 1000.0 / 60) overFrame++;
             if (ms > worst) (worst, worstSeed) = (ms, seed);
         }
-        Console.WriteLine($"// Generator over 1,000 seeds: mean {total / 1000:F2} ms, {1000 / (total / 1000):F0} levels/s; worst {worst:F2} ms (seed {worstSeed}, difficulty {Target(worstSeed):0.#}).");
+        Array.Sort(times);
+        return $"Generator over 1,000 seeds: mean {total / 1000:F2} ms, {1000 / (total / 1000):F0} levels/s; median {times[500]:F2} ms, p99 {times[990]:F2} ms, worst {worst:F2} ms (seed {worstSeed}, difficulty {Target(worstSeed):0.#}); {overFrame} over a 60 Hz frame; {attempts / 1000.0:F1} attempts a level.";
+    }
+
+    /// <summary>
+    /// Prints <paramref name="rounds"/> rounds of <see cref="GeneratorRound"/> (after one to warm up). With
+    /// GENERATOR_DUMP=FILE it first writes each seed's maze, score and attempts there, to compare two builds' output.
+    /// </summary>
+    public static void Report(TextWriter output, int rounds = 5)
+    {
+        if (Environment.GetEnvironmentVariable("GENERATOR_DUMP") is { Length: > 0 } dump)
+        {
+            using var w = new StreamWriter(dump);
+            for (int seed = 0; seed < 1000; seed++)
+            {
+                var g = MazeGenerator.Generate(seed, Target(seed));
+                w.WriteLine($"{seed} {g.Difficulty.Score:F6} {g.Attempts}\n{g.Block}");
+            }
+        }
+        GeneratorRound();
+        for (int i = 0; i < rounds; i++) output.WriteLine(GeneratorRound());
     }
 
     /// <summary>The endless mode's targets: from its start upwards, 1.5 a level.</summary>

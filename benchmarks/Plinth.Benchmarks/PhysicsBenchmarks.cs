@@ -12,12 +12,19 @@ namespace Plinth.Benchmarks;
 
 /// <summary>
 /// 10,000 downward probes per frame through <see cref="Rays.GetForwardHit"/> over a 100 × 100 maze of box chunks on
-/// the ground layer, against Jitter2's own ray cast on the same world from the same points. Times are per cast
-/// (OperationsPerInvoke); the Ratio column is the probe's overhead (the aim is 1.3 or less) and the Allocated
-/// column is per cast (the aim is 0 B).
+/// the ground layer, against Jitter2's own ray cast of the same rays: from the same transforms' positions along their
+/// forwards (the baseline: the probe's work done with the bare library call), and over the same rays read from
+/// arrays, beside <see cref="Physics.Raycast(Vector3, Vector3, float, int, QueryTriggerInteraction)"/> over those
+/// arrays. Times are per cast (OperationsPerInvoke); the Allocated column is per cast (the aim is 0 B).
 /// </summary>
+/// <remarks>
+/// The Ratio column compares with the transform-reading baseline; the engine's query against the bare cast over
+/// the arrays is the ratio of the two array rows (<c>-- engine-pairs rays</c> prints both ratios paired). Reading a
+/// transform's position and forward costs a probe about a fifth of a bare cast, which is why the array rows are
+/// not the probe's floor.
+/// </remarks>
 [MemoryDiagnoser]
-[Config(typeof(RaycastBenchmarkConfig))]
+[Config(typeof(LaunchedBenchmarkConfig))]
 public class RaycastBenchmarks
 {
     private const int Side = 100;
@@ -27,7 +34,8 @@ public class RaycastBenchmarks
 
     private HeadlessHost _host = null!;
     private Transform[] _probes = [];
-    private JVector[] _origins = [];
+    private Vector3[] _origins = [];
+    private Vector3[] _directions = [];
     private DynamicTree _tree = null!;
     private int _hits;
 
@@ -38,7 +46,8 @@ public class RaycastBenchmarks
         _host.Start();
         var rt = _host.Runtime;
         _probes = new Transform[Probes];
-        _origins = new JVector[Probes];
+        _origins = new Vector3[Probes];
+        _directions = new Vector3[Probes];
         for (int x = 0; x < Side; x++)
             for (int z = 0; z < Side; z++)
             {
@@ -52,25 +61,29 @@ public class RaycastBenchmarks
                 probe.Transform.Forward = -Vector3.UnitY;
                 _probes[x * Side + z] = probe.Transform;
                 _origins[x * Side + z] = probe.Transform.Position;
+                _directions[x * Side + z] = probe.Transform.Forward;
             }
         _host.Run(3);
         var world = PhysicsWorld.Of(rt);
         world.SyncTransforms();
         _tree = world.Jitter.DynamicTree;
-        if (Probe() != Probes || Bare() != Probes) throw new InvalidOperationException("every probe should hit its chunk");
+        if (Probe() != Probes || Bare() != Probes || BareRays() != Probes || EngineRays() != Probes)
+            throw new InvalidOperationException("every probe should hit its chunk");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Probes, Description = "Jitter2 DynamicTree.RayCast, per cast")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Probes, Description = "Jitter2 RayCast from the transforms, per cast")]
     public int Bare()
     {
         int hits = 0;
-        var down = -JVector.UnitY;
-        var origins = _origins;
-        for (int i = 0; i < origins.Length; i++)
-            if (_tree.RayCast(origins[i], down, Length, null, null, out _, out _, out _)) hits++;
+        var probes = _probes;
+        for (int i = 0; i < probes.Length; i++)
+        {
+            var t = probes[i];
+            if (_tree.RayCast(t.Position, t.Forward, Length, null, null, out _, out _, out _)) hits++;
+        }
         return _hits = hits;
     }
 
@@ -81,6 +94,28 @@ public class RaycastBenchmarks
         var probes = _probes;
         for (int i = 0; i < probes.Length; i++)
             if (Rays.GetForwardHit(probes[i], Length, 1 << GroundLayer).HasValue) hits++;
+        return _hits = hits;
+    }
+
+    [Benchmark(OperationsPerInvoke = Probes, Description = "Jitter2 RayCast over arrays of rays, per cast")]
+    public int BareRays()
+    {
+        int hits = 0;
+        var origins = _origins;
+        var directions = _directions;
+        for (int i = 0; i < origins.Length; i++)
+            if (_tree.RayCast(origins[i], directions[i], Length, null, null, out _, out _, out _)) hits++;
+        return _hits = hits;
+    }
+
+    [Benchmark(OperationsPerInvoke = Probes, Description = "Physics.Raycast over arrays of rays, per cast")]
+    public int EngineRays()
+    {
+        int hits = 0;
+        var origins = _origins;
+        var directions = _directions;
+        for (int i = 0; i < origins.Length; i++)
+            if (Physics.Raycast(origins[i], directions[i], out _, Length, 1 << GroundLayer)) hits++;
         return _hits = hits;
     }
 }
@@ -229,8 +264,3 @@ public sealed class Slider : Behaviour
     }
 }
 
-/// <summary>More iterations than the other short runs: a ray cast is a few hundred nanoseconds, so noise matters.</summary>
-public sealed class RaycastBenchmarkConfig : ManualConfig
-{
-    public RaycastBenchmarkConfig() => AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(12));
-}

@@ -27,9 +27,10 @@ internal sealed class FloatBox
 }
 
 /// <summary>
-/// Many concurrent float tweens with InOutSine updated frame after frame, beside loops that compute the same eased
-/// values into an array: a plain scalar loop, and the floor no tween engine can beat, the same work over
-/// struct-of-arrays data eight lanes at a time (the Ratio column is against it). Figures are per frame.
+/// Many concurrent float tweens with InOutSine updated frame after frame, through setters and on the cells of a
+/// <see cref="TweenValues"/> block, beside loops that compute the same eased values into an array of the same size:
+/// a plain scalar loop, and the floor no tween engine can beat, the same work over struct-of-arrays data eight lanes
+/// at a time (the Ratio column is against it). Figures are per frame.
 /// </summary>
 /// <remarks>Run: <c>dotnet run -c Release --project benchmarks/Plinth.Benchmarks -- --filter '*FloatTweenUpdate*'</c>.</remarks>
 [MemoryDiagnoser]
@@ -50,9 +51,29 @@ public class FloatTweenUpdateBenchmarks
     private float[] _change = [];
     private float[] _values = [];
     private FloatBox[] _boxes = [];
+    private TweenValues _cells = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    // Each benchmark runs in a process of its own: only the tweens it measures are made.
+    [GlobalSetup(Targets = [nameof(SimdLoop), nameof(SimdLoopWithSetters), nameof(PlainLoop)])]
+    public void Setup() => Setup(null);
+
+    [GlobalSetup(Target = nameof(FloatTweens))]
+    public void SetupSetterTweens()
+    {
+        var boxes = FloatBox.Many(Count);
+        Setup(i => Tweens.Float(boxes[i], FloatBox.Get, FloatBox.Set, i + 10f, _duration[i]));
+    }
+
+    [GlobalSetup(Target = nameof(ValueTweens))]
+    public void SetupValueTweens()
+    {
+        _cells = new TweenValues(Count);
+        for (int i = 0; i < Count; i++) _cells[i] = i;
+        Setup(i => Tweens.Float(_cells, i, i + 10f, _duration[i]));
+        if (_tweens.LanedCount != Count) throw new InvalidOperationException($"{_tweens.LanedCount} of {Count} value tweens are stepped in lanes");
+    }
+
+    private void Setup(Func<int, Tween>? start)
     {
         _host = new HeadlessHost(Dt);
         _host.Start();
@@ -62,17 +83,16 @@ public class FloatTweenUpdateBenchmarks
         _from = new float[Count];
         _change = new float[Count];
         _values = new float[Count];
-        var boxes = FloatBox.Many(Count);
         _boxes = FloatBox.Many(Count);
         for (int i = 0; i < Count; i++)
         {
             // Long enough that nothing completes over every iteration of the run.
-            float d = 100_000f + i;
-            _duration[i] = d;
+            _duration[i] = 100_000f + i;
             _from[i] = i;
             _change[i] = 10f;
-            Tweens.Float(boxes[i], FloatBox.Get, FloatBox.Set, i + 10f, d).SetEase(Ease.InOutSine);
         }
+        if (start is null) return;
+        for (int i = 0; i < Count; i++) start(i).SetEase(Ease.InOutSine);
         _tweens.Update(Dt, Dt); // start values read
     }
 
@@ -158,8 +178,15 @@ public class FloatTweenUpdateBenchmarks
         return values[0];
     }
 
-    [Benchmark(OperationsPerInvoke = Frames, Description = "float tweens")]
+    [Benchmark(OperationsPerInvoke = Frames, Description = "float tweens (setters)")]
     public void FloatTweens()
+    {
+        for (int f = 0; f < Frames; f++) _tweens.Update(Dt, Dt);
+    }
+
+    /// <summary>The same tweens on the cells of one <see cref="TweenValues"/> block: stepped in lanes, stored side by side.</summary>
+    [Benchmark(OperationsPerInvoke = Frames, Description = "float tweens (value cells)")]
+    public void ValueTweens()
     {
         for (int f = 0; f < Frames; f++) _tweens.Update(Dt, Dt);
     }

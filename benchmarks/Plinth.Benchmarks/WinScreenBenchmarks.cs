@@ -69,12 +69,30 @@ public class WinScreenBenchmarks
         session.Win();
         int first = session.FrameBytes.Count;
         long winning = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
         frames += session.WaitForWindow();
         frames += session.ClaimAndWatchTheFlight();
-        long window = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The frames' own bytes: the session's lookups and clicks between frames are the harness, not the game.
+        long window = 0;
+        for (int i = first; i < session.FrameBytes.Count; i++) window += session.FrameBytes[i];
+        int landed = session.FrameBytes.Count;
+        // On to the frame before the next level loads: the counter's count and punch, the wait before the load.
+        int after = session.UntilTheNextLevel() - 1;
+        long rest = 0;
+        for (int i = landed; i < landed + after; i++) rest += session.FrameBytes[i];
         output.WriteLine($"{Level} second win: {winning} B for the winning moves and the win itself (solver included)");
         output.WriteLine($"{Level} win window and claim: {frames} frames from the win to the last coin landing, {window} B: {(double)window / frames:F1} B/frame");
+        output.WriteLine($"{Level} after the last coin: {after} frames to the next level's load (its own frame not counted), {rest} B: {(double)rest / Math.Max(after, 1):F1} B/frame");
+        // A player who leaves the window open: the next win's window, untouched for 20 s.
+        session.Reload(Level);
+        session.WinAndOpenWindow();
+        int open = session.FrameBytes.Count;
+        session.Hold(1200);
+        long held = 0;
+        for (int i = open; i < session.FrameBytes.Count; i++) held += session.FrameBytes[i];
+        output.WriteLine($"{Level} window left open: {session.FrameBytes.Count - open} frames, {held} B: {(double)held / (session.FrameBytes.Count - open):F1} B/frame");
+        if (Environment.GetEnvironmentVariable("FRAMES") == "1")
+            for (int i = open; i < session.FrameBytes.Count; i++)
+                if (session.FrameBytes[i] != 0) output.WriteLine($"  open frame {i - open}: {session.FrameBytes[i]} B");
         if (Environment.GetEnvironmentVariable("SAMPLE") == "1")
         {
             session.Reload(Level);
@@ -84,7 +102,7 @@ public class WinScreenBenchmarks
             foreach (var kv in sampler.Counts.OrderByDescending(k => k.Value)) output.WriteLine($"{kv.Value,5} {kv.Key}");
         }
         if (Environment.GetEnvironmentVariable("FRAMES") == "1")
-            for (int i = first; i < session.FrameBytes.Count; i++)
+            for (int i = first; i < landed + after; i++)
                 if (session.FrameBytes[i] != 0) output.WriteLine($"  frame {i - first}: {session.FrameBytes[i]} B");
     }
 }
@@ -99,15 +117,23 @@ internal sealed class WinScreenSession : IDisposable
     public static WinScreenSession Open(string scene)
     {
         var library = ContentLibrary.OpenDefault();
-        var host = new HeadlessHost(1f / 60f, library, library, new MemorySaveStore(), seed: 1);
+        // SQLITE=1: the game's own store in a temporary file instead of the in-memory one.
+        string? folder = Environment.GetEnvironmentVariable("SQLITE") == "1" ? Directory.CreateTempSubdirectory("plinth-win-alloc").FullName : null;
+        ISaveStore store = folder is not null ? SqliteSaveStore.Open(Path.Combine(folder, "save.db")) : new MemorySaveStore();
+        var host = new HeadlessHost(1f / 60f, library, library, store, seed: 1);
         if (!host.Start(scene)) throw new InvalidOperationException($"'{scene}' did not load: {string.Join("\n", host.Console.Errors)}");
         host.Step();
-        return new WinScreenSession(host);
+        return new WinScreenSession(host) { _folder = folder, _store = store };
     }
+
+    private string? _folder;
+    private ISaveStore? _store;
 
     public void Reload(string scene)
     {
         Tweens.KillAllAndReset();
+        // The headless sink writes down every sound for tests; its ever-growing list is not the game's.
+        Host.Audio.Clear();
         if (!Host.Runtime.Scenes.LoadNow(scene)) throw new InvalidOperationException("The level did not reload.");
         Host.Step();
     }
@@ -152,6 +178,16 @@ internal sealed class WinScreenSession : IDisposable
         return frames + Until(() => spawner.InFlight == 0, 240);
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames with nobody touching anything.</summary>
+    public void Hold(int frames) => Step(frames);
+
+    /// <summary>Runs until the next level has loaded; returns the frames run, the load's own frame the last.</summary>
+    public int UntilTheNextLevel()
+    {
+        string scene = Host.Runtime.Scenes.ActiveSceneName;
+        return Until(() => Host.Runtime.Scenes.ActiveSceneName != scene, 600);
+    }
+
     /// <summary>Sends <paramref name="count"/> images from the spawner's button, as a claim does.</summary>
     public void Burst(FlyingUISpawner spawner, int count)
     {
@@ -185,7 +221,12 @@ internal sealed class WinScreenSession : IDisposable
         return frames;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        (_store as IDisposable)?.Dispose();
+        if (_folder is not null) Directory.Delete(_folder, recursive: true);
+    }
 }
 
 public sealed class WinScreenConfig : ManualConfig

@@ -65,6 +65,7 @@ else
 
 var stats = new FrameStats();
 var clock = new Stopwatch();
+var compaction = new LoadCompaction();
 int reloads = 0;
 AllocationTypes? sampler = null;
 // The warm-up runs on past WARMUP frames until the level has been played through --played times (at most 10 minutes).
@@ -92,6 +93,7 @@ for (int frame = 0; frame < warmup + frames; frame++)
     long present = Stopwatch.GetTimestamp();
     window.EndFrame();
     runtime.Timings.AddSince(FramePhase.Render, present);
+    compaction.AfterFrame(runtime.Scenes); // as the game's host does after a frame that follows a load
     double ms = clock.Elapsed.TotalMilliseconds;
     long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
     if (frame >= warmup) stats.Add(ms, bytes);

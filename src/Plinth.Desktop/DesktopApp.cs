@@ -22,6 +22,7 @@ internal sealed class DesktopApp
     private volatile bool _quitRequested;
     private volatile bool _looping;
     private readonly WindowTitle _title = new();
+    private readonly LoadCompaction _compaction = new();
 
     /// <param name="mainStarted">The <see cref="Stopwatch"/> timestamp taken on entering Main.</param>
     public DesktopApp(DesktopOptions options, TextWriter error, long mainStarted)
@@ -90,6 +91,7 @@ internal sealed class DesktopApp
             runtime.AddSystem(audio);
             runtime.AddSystem(new WindowMemory(window));
             saves = null; // the runtime owns it now
+            StartupTrace.Mark("engine built");
             LoadFirstScene(runtime, start);
             StartupTrace.Mark("first scene loaded");
             return new Session(runtime, window, renderer, input);
@@ -162,7 +164,7 @@ internal sealed class DesktopApp
                 {
                     runtime.Tick(delta);
                     errors.Succeeded();
-                    if (frames == 0) StartupTrace.Mark("first frame ticked and drawn");
+                    if (frames == 0 && StartupTrace.On) StartupTrace.Mark($"first frame ticked and drawn: {runtime.Timings.Summary()}");
                 }
                 catch (Exception e)
                 {
@@ -206,6 +208,8 @@ internal sealed class DesktopApp
             StartupProbe.FirstFrameShown();
             StartupTrace.Mark("first frame shown");
         }
+        if (_compaction.AfterFrame(runtime.Scenes) && frames == 1 && StartupTrace.On)
+            StartupTrace.Mark($"heap compacted after the first scene ({_compaction.LastMilliseconds:F1} ms)");
         window.SetTitle(_title.For(runtime.Scenes.ActiveSceneName));
     }
 

@@ -10,14 +10,17 @@ internal static class StartupTrace
 {
     public const string Variable = "PLINTH_STARTUP_TRACE";
 
-    private static readonly bool On = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable));
+    public static readonly bool On = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable));
     private static readonly DateTime ProcessStart = On ? StartTime() : default;
 
     public static void Mark(string step)
     {
         if (!On) return;
         double ms = (DateTime.Now - ProcessStart).TotalMilliseconds;
-        Console.Error.WriteLine($"startup {ms,8:F1} ms  [thread {Environment.CurrentManagedThreadId,2}] {step}");
+        // The methods compiled at run time so far (all threads) show what ahead-of-time code does not cover.
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+        Console.Error.WriteLine($"startup {ms,8:F1} ms  [thread {Environment.CurrentManagedThreadId,2}] {step} (jit: {jitted} methods, {jitMs:F0} ms)");
     }
 
     private static DateTime StartTime()

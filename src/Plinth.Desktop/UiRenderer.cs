@@ -27,6 +27,7 @@ internal sealed unsafe class UiRenderer
     private sealed class Measured
     {
         public string Text = "";
+        public int Version;
         public float Size = -1f;
         public Vector2 Extent;
     }
@@ -136,16 +137,18 @@ internal sealed unsafe class UiRenderer
     private void DrawText(Text text, RectTransform rt, float x, float y, float w, float h, float scale, ITextMeasurer measurer)
     {
         var s = text.text;
-        if (string.IsNullOrEmpty(s)) return;
+        var chars = text.Chars;
+        if (chars.IsEmpty) return;
         float size = text.DrawSize(measurer, rt.Size) * scale;
         if (!(size >= 1f)) return;
-        var bytes = _texts.Get(text, s);
+        var bytes = _texts.Get(text, s, text.Version, chars);
         if (!_measured.TryGetValue(text, out var m)) _measured.Add(text, m = new Measured());
         float spacing = _canvas.Font.Spacing(size);
-        if (!ReferenceEquals(m.Text, s) || m.Size != size)
+        if (!ReferenceEquals(m.Text, s) || m.Version != text.Version || m.Size != size)
         {
             fixed (byte* p = bytes) m.Extent = Raylib.MeasureTextEx(_canvas.Font.Font, (sbyte*)p, size, spacing);
             m.Text = s;
+            m.Version = text.Version;
             m.Size = size;
         }
         var at = Text.AlignmentPoint(text.Alignment);
@@ -172,7 +175,7 @@ internal sealed unsafe class UiRenderer
     {
         private byte[] _scratch = new byte[256];
 
-        public Vector2 Measure(string text, float size)
+        public Vector2 Measure(ReadOnlySpan<char> text, float size)
         {
             int count = System.Text.Encoding.UTF8.GetByteCount(text);
             if (_scratch.Length < count + 1) _scratch = new byte[count * 2 + 1];

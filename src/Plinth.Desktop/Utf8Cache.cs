@@ -16,6 +16,7 @@ internal sealed class Utf8Cache<TOwner> where TOwner : class
     private sealed class Entry
     {
         public string Text = "";
+        public int Version;
         public byte[] Bytes = [0];
         public int Length = 1;
     }
@@ -30,19 +31,26 @@ internal sealed class Utf8Cache<TOwner> where TOwner : class
     public int Count => _entries.Count;
 
     /// <summary>The text's UTF-8 bytes followed by a zero, valid until the next call for the same owner.</summary>
-    public ReadOnlySpan<byte> Get(TOwner owner, string text)
+    public ReadOnlySpan<byte> Get(TOwner owner, string text) => Get(owner, text, 0, text);
+
+    /// <summary>
+    /// The UTF-8 bytes of <paramref name="chars"/>, encoded again only when <paramref name="key"/> (by reference)
+    /// or <paramref name="version"/> changed: an owner that shows characters from a buffer keeps one key and
+    /// moves the version on each change.
+    /// </summary>
+    public ReadOnlySpan<byte> Get(TOwner owner, string key, int version, ReadOnlySpan<char> chars)
     {
         if (!_entries.TryGetValue(owner, out var entry))
         {
             entry = new Entry();
             _entries.Add(owner, entry);
-            Encode(entry, text);
+            Encode(entry, key, version, chars);
         }
-        else if (!ReferenceEquals(entry.Text, text))
+        else if (!ReferenceEquals(entry.Text, key) || entry.Version != version)
         {
             // A label given an equal text in a new string (a counter formatted each frame) keeps its bytes.
-            if (string.Equals(entry.Text, text, StringComparison.Ordinal)) entry.Text = text;
-            else Encode(entry, text);
+            if (entry.Version == version && string.Equals(entry.Text, key, StringComparison.Ordinal)) entry.Text = key;
+            else Encode(entry, key, version, chars);
         }
         return entry.Bytes.AsSpan(0, entry.Length);
     }
@@ -54,7 +62,7 @@ internal sealed class Utf8Cache<TOwner> where TOwner : class
             if (isGone(owner)) _entries.Remove(owner);
     }
 
-    private void Encode(Entry entry, string text)
+    private void Encode(Entry entry, string key, int version, ReadOnlySpan<char> text)
     {
         int count = Utf8.GetByteCount(text);
         if (entry.Bytes.Length < count + 1) entry.Bytes = new byte[Math.Max(count + 1, entry.Bytes.Length * 2)];
@@ -64,7 +72,8 @@ internal sealed class Utf8Cache<TOwner> where TOwner : class
         written.Replace((byte)0, (byte)' ');
         entry.Bytes[count] = 0;
         entry.Length = count + 1;
-        entry.Text = text;
+        entry.Text = key;
+        entry.Version = version;
         Encodings++;
     }
 }

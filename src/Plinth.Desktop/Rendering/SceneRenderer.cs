@@ -26,7 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FrameCache _frame = new();
     private readonly bool _cache;
 
-    // Made on the first frame that has a camera: a menu of text labels starts without compiling shaders.
+    // Made on the first frame that has something 3D to draw: a menu of UI alone starts without compiling shaders.
     private LitShaders? _shaders;
     private ShadowCache? _shadows;
     private DepthTarget? _sceneDepth;
@@ -68,9 +68,6 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        _shaders ??= new LitShaders();
-        _shadows ??= new ShadowCache(_cache);
-        var shaders = _shaders;
         var camTransform = camera.Transform;
         var eye = camTransform.Position;
         var rotation = camTransform.Rotation;
@@ -81,10 +78,22 @@ internal sealed class SceneRenderer : IDisposable
         _bodies.ReleaseDestroyed();
         bool any = _batches.Collect(world, out var visibleBounds, out bool stillSetChanged);
         any |= AddBodies(world, ref visibleBounds, any);
+        if (!any && world.SpriteRenderers.Count == 0 && world.ParticleEmitters.Count == 0 && world.LineRenderers.Count == 0)
+        {
+            // Nothing 3D to show (a menu of UI alone): its clear colour, without shaders, maps or the kept picture.
+            Raylib.ClearBackground(Draw3D.ToRaylib(camera.ClearColor));
+            _frame.Invalidate();
+            ReleaseSceneDepth();
+            return;
+        }
+        _shaders ??= new LitShaders();
+        var shaders = _shaders;
         var light = world.Light;
-        bool shadows = light.Shadows && light.ShadowStrength > 0f && _shadows.Ready && any;
+        bool shadows = light.Shadows && light.ShadowStrength > 0f && any;
         bool shadowsMoved = false;
-        if (shadows)
+        // The maps (about 32 MB of depth) are made when something first casts: a menu of UI alone starts without them.
+        if (shadows) shadows = (_shadows ??= new ShadowCache(_cache)).Ready;
+        if (shadows && _shadows is not null)
         {
             var direction = light.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
             // Whole units around the scene, so a body's bounce does not move the fit (and redraw the cached map) each frame.

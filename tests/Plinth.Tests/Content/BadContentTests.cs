@@ -219,7 +219,7 @@ public sealed class HostileContentTests
         using var content = new ContentFixture("Deep");
         content.Scene("Deep", "entities: " + new string('[', 250) + new string(']', 250) + "\n");
         var e = Assert.Throws<ContentException>(() => content.Library().Load("Deep"));
-        Assert.Equal((1, 10 + ContentNode.MaxDepth), (e.Line, e.Column)); // the root mapping is the first level
+        Assert.Equal((1, 10 + ContentCursor.MaxDepth), (e.Line, e.Column)); // the root mapping is the first level
         Assert.Contains("nests deeper than", e.Message, StringComparison.Ordinal);
     }
 }

@@ -334,6 +334,47 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Aliases_repeat_their_anchored_values_and_a_component_may_name_its_type_last()
+    {
+        // An anchored component (its type after its fields), list and record, each aliased on another entity; the
+        // anchor 'n' is defined again after the record took it in, which keeps the value it had then.
+        _content.Scene("Main", """
+            entities:
+              - name: A
+                components:
+                  - &mover
+                    speed: &n 2.5
+                    steps: &steps
+                      - 1
+                      - 2
+                      - 3
+                    waypoint: &wp
+                      wait: *n
+                      tags: [x]
+                    type: Mover
+              - name: B
+                components: [*mover]
+              - name: C
+                components:
+                  - type: Mover
+                    speed: &n 7
+                    steps: *steps
+                    route: [*wp, *wp]
+            """);
+        var rt = Start();
+        var a = rt.At("A").GetComponent<Mover>()!;
+        var b = rt.At("B").GetComponent<Mover>()!;
+        var c = rt.At("C").GetComponent<Mover>()!;
+
+        Assert.Equal((2.5f, 2.5f, "x"), (a.speed, a.waypoint.wait, a.waypoint.tags.Single()));
+        Assert.Equal((2.5f, 7f), (b.speed, c.speed));
+        foreach (var m in new[] { a, b, c }) Assert.Equal(new[] { 1, 2, 3 }, m.steps);
+        Assert.Equal(new[] { 2.5f, 2.5f }, c.route.Select(w => w.wait));
+        Assert.NotSame(a.steps, b.steps); // an alias builds its own copy, like any value
+        Assert.NotSame(c.route[0], c.route[1]);
+    }
+
+    [Fact]
     public void Persistent_entities_survive_loading_another_scene()
     {
         _content.Scene("Main", """

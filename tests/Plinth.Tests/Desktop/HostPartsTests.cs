@@ -185,6 +185,12 @@ public sealed class HostPartsTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1000 * (12 + 4), length);
 
+        // Characters from a buffer keep one key; a new version alone means new characters.
+        string key = Plinth.Platform.Text.CharsShown;
+        Assert.Equal("99\0"u8.ToArray(), cache.Get(b, key, 1, "99").ToArray());
+        Assert.Equal("99\0"u8.ToArray(), cache.Get(b, key, 1, "ignored: same key and version").ToArray());
+        Assert.Equal("100\0"u8.ToArray(), cache.Get(b, key, 2, "100").ToArray());
+
         cache.Prune(owner => ReferenceEquals(owner, a));
         Assert.Equal(1, cache.Count);
     }

@@ -156,6 +156,59 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
         }
     }
 
+    // A box behind the camera that slides into view: the first frames have nothing 3D to show.
+    private const string ArrivingScene = """
+        entities:
+          - name: Main Camera
+            components:
+              - { type: Camera, _clearColor: "#3366cc" }
+          - name: Sun
+            rotation: [60, 20, 0]
+            components:
+              - { type: DirectionalLight, _shadows: true }
+          - name: Arriving
+            position: [0, 0, -10]
+            components:
+              - { type: TweenAnimation, kind: Move, endValue: [0, 0, 20], isRelative: true, duration: 0.05, delay: 0.4, autoPlay: true }
+              - { type: MeshRenderer, _mesh: { kind: Box, size: [3, 3, 3] }, _material: Red }
+        """;
+
+    [SkippableFact]
+    public void A_camera_with_nothing_in_view_shows_its_clear_colour_and_what_arrives_later_is_drawn_whole()
+    {
+        var xvfbRun = HostProcess.XvfbRun(output);
+        var folder = Directory.CreateTempSubdirectory("plinth-arrive-").FullName;
+        try
+        {
+            var host = HostWithScene(folder, ArrivingScene);
+            HostProcess.Image Shot(string name, int frames)
+            {
+                var path = Path.Combine(folder, name);
+                var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--save", Path.Combine(folder, name + ".db"), "--screenshot", path);
+                Assert.True(run.ExitCode == 0, run.ToString());
+                return HostProcess.ReadPng(path);
+            }
+            static bool Clear(byte[] rgb, int i) => Math.Abs(rgb[i] - 0x33) <= 2 && Math.Abs(rgb[i + 1] - 0x66) <= 2 && Math.Abs(rgb[i + 2] - 0xcc) <= 2;
+
+            var empty = Shot("empty.png", 3);
+            int notClear = 0;
+            for (int i = 0; i < empty.Rgb.Length; i += 3)
+                if (!Clear(empty.Rgb, i)) notClear++;
+            Assert.Equal(0, notClear);
+
+            var arrived = Shot("arrived.png", 120);
+            var box = Centre(arrived.Rgb, arrived.Width, arrived.Height, static (r, g, b) => r > 100 && g < 60 && b < 60);
+            Assert.True(box.Count > 2000, $"the box covers {box.Count} px");
+            Assert.True(Clear(arrived.Rgb, 0) && Clear(arrived.Rgb, arrived.Rgb.Length - 3), "the corners show the clear colour");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     /// <summary>A copy of the built host with a content folder of its own holding one scene; returns the copy's host program.</summary>
     [SkippableFact]
     public void A_scene_with_nothing_to_draw_says_so_instead_of_showing_a_blank_window()

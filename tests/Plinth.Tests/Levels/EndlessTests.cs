@@ -36,6 +36,17 @@ public sealed class MazeGeneratorTests
         Assert.NotEqual(a.Block, MazeGenerator.Generate(42, 30).Block);
     }
 
+    [Fact]
+    public void A_level_made_ahead_on_a_worker_is_the_one_the_seed_makes_and_is_taken_without_generating_again()
+    {
+        GeneratedLevelCache.MakeAhead(7_001, 30);
+        Assert.True(SpinWait.SpinUntil(() => GeneratedLevelCache.IsReady(7_001, 30), TimeSpan.FromSeconds(20)));
+        var taken = GeneratedLevelCache.Take(7_001, 30);
+        Assert.Equal(MazeGenerator.Generate(7_001, 30).Block, taken.Block);
+        Assert.Same(taken, GeneratedLevelCache.Take(7_001, 30)); // kept for a restart
+        Assert.NotEqual(taken.Block, GeneratedLevelCache.Take(7_002, 30).Block); // another request is made on the spot
+    }
+
     [Theory]
     [InlineData(5, 500.0, "can't aim at difficulty 500", 45.0)]
     [InlineData(5, 0.0, "can't aim at difficulty 0", 2.0)]
@@ -58,7 +69,10 @@ public sealed class EndlessModeTests
     {
         var saves = new MemorySaveStore();
         int last = new ContentLibrary(ContentLibrary.FindDefaultRoot()!).BuildScenes.Count - 1;
+        GeneratedLevelCache.Forget();
         using var run = LevelRun.Start(LevelRun.LevelName(last), saves: saves);
+        // The first endless level is made on a worker while the last level is played.
+        Assert.True(SpinWait.SpinUntil(() => GeneratedLevelCache.IsReady(1, EndlessLevel.DefaultStartDifficulty), TimeSpan.FromSeconds(20)));
         run.Machine.Push(new WinState());
         // The win window's claim goes on.
         Assert.True(run.Host.RunUntil(() => Engine.FindFirst<ClaimRewardOnClick>() is not null, 120), "no win window");
@@ -86,6 +100,8 @@ public sealed class EndlessModeTests
 
         using var again = LevelRun.Start("Endless", saves: saves);
         Assert.Equal(4, Engine.FindFirst<EndlessLevel>()!.Seed);
+        // The next one is already underway on a worker.
+        Assert.True(SpinWait.SpinUntil(() => GeneratedLevelCache.IsReady(5, Engine.FindFirst<EndlessLevel>()!.Target + 1.5), TimeSpan.FromSeconds(20)));
         Assert.True(Engine.FindFirst<EndlessLevel>()!.Target > MazeGenerator.Generate(1, 22).Target);
     }
 }

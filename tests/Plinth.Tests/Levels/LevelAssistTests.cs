@@ -15,7 +15,8 @@ public sealed class LevelAssistTests
         var painted = string.Join(' ', layout.PaintedCells().OrderBy(c => (c.Row, c.Column)));
         var pressed = string.Concat(layout.Model!.Grid.Buttons.Keys.Order().Where(b => layout.ButtonOf(b)!.IsPressed));
         var pieces = string.Join(' ', Engine.FindAll<MovingPlatform>().Select(p => $"{p.WasMoved}:{Round(p.Transform.Position)}")
-            .Concat(GateCells(layout.Model.Grid).Select(c => Round(Engine.FindEntity($"Gate {char.ToUpperInvariant(layout.Model.Grid.ButtonLetterAt(c))} {c}")!.Transform.Position))));
+            .Concat(GateCells(layout.Model.Grid).Select(c => Round(Engine.FindEntity($"Gate {char.ToUpperInvariant(layout.Model.Grid.ButtonLetterAt(c))} {c}")!.Transform.Position)))
+            .Concat(layout.Model.Grid.Buttons.Keys.Order().Select(b => Round(layout.ButtonOf(b)!.Transform.Find("Cap")!.Position))));
         return new Seen(run.PointIndex, painted, pressed, pieces);
     }
 

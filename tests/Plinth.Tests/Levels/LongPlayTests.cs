@@ -18,7 +18,7 @@ public sealed class LongPlayTests
     [Fact]
     public void Moving_back_and_forth_for_long_keeps_the_live_tweens_bounded()
     {
-        using var run = LevelRun.Start("Level_15");
+        using var run = LevelRun.Start("Level_6"); // the loop: a slide from the start and straight back
         int at = run.PointIndex;
         var there = Array.Find(Moves, m => run.Model.Points[at].SlideFor(m) is { } s && run.Model.Points[s.To].SlideFor(Opposite(m))?.To == at);
         Assert.NotNull(run.Model.Points[at].SlideFor(there));

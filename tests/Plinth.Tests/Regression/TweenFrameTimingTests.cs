@@ -10,15 +10,17 @@ namespace Plinth.Tests.Regression;
 /// </summary>
 public sealed class TweenFrameTimingTests
 {
-    public static TheoryData<int, Ease, int> Cases()
+    public static TheoryData<int, Ease, int, bool> Cases()
     {
-        var data = new TheoryData<int, Ease, int>();
+        var data = new TheoryData<int, Ease, int, bool>();
         foreach (int fps in new[] { 60, 144, 50, 30 })
         {
             foreach (var ease in new[] { Ease.Linear, Ease.OutQuad, Ease.OutExpo, Ease.OutElastic })
             {
-                data.Add(fps, ease, 1);
-                data.Add(fps, ease, 3);
+                data.Add(fps, ease, 1, false);
+                data.Add(fps, ease, 3, false);
+                // A single loop on a value cell is stepped in lanes, with its own test of the end.
+                data.Add(fps, ease, 1, true);
             }
         }
         return data;
@@ -26,21 +28,24 @@ public sealed class TweenFrameTimingTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Whole_frame_tween_ends_on_its_last_frame(int fps, Ease ease, int loops)
+    public void Whole_frame_tween_ends_on_its_last_frame(int fps, Ease ease, int loops, bool valueCell)
     {
         using var host = new HeadlessHost(1f / fps);
         host.Start();
         var box = new Box();
-        var tween = box.To(10f, 1f).SetEase(ease).SetLoops(loops);
+        var cell = new TweenValues(1);
+        var tween = (valueCell ? Tweens.Float(cell, 0, 10f, 1f) : box.To(10f, 1f)).SetEase(ease).SetLoops(loops);
+        float Shown() => valueCell ? cell[0] : box.V;
         int frames = fps * loops;
 
         host.Run(frames - 1);
         Assert.True(tween.IsActive, "ended a frame early");
-        Assert.NotEqual(10f, box.V);
+        Assert.NotEqual(10f, Shown());
+        if (valueCell) Assert.Equal(1, TweenSystem.Current.LanedCount);
 
         host.Run(1);
         Assert.False(tween.IsActive, "still running on its last frame");
-        Assert.Equal(10f, box.V);
+        Assert.Equal(10f, Shown());
     }
 
     [Theory]

@@ -27,6 +27,42 @@ public sealed class FrameLoopTests
         Assert.InRange(c.Fixed, expectedSteps - 1, expectedSteps);
     }
 
+    private sealed class Recorder(string name, List<string> log, int order = 0, bool failFrame = false) : EngineSystem
+    {
+        public override int Order => order;
+        protected internal override void FixedStep(float step) => log.Add($"{name}.fixed");
+        protected internal override void Frame()
+        {
+            log.Add($"{name}.frame");
+            if (failFrame) throw new InvalidOperationException($"{name} broke");
+        }
+        protected internal override void AfterFrame() => log.Add($"{name}.after");
+        protected internal override void Draw() => log.Add($"{name}.draw");
+    }
+
+    private sealed class FrameOnly(List<string> log) : EngineSystem
+    {
+        protected internal override void Frame() => log.Add("only.frame");
+    }
+
+    [Fact]
+    public void Systems_run_each_step_they_override_in_order_and_a_failing_one_is_one_error_line()
+    {
+        using var host = new HeadlessHost(0.02f);
+        host.Start();
+        var log = new List<string>();
+        host.Runtime.AddSystem(new Recorder("late", log, order: 10));
+        host.Runtime.AddSystem(new FrameOnly(log));
+        host.Runtime.AddSystem(new Recorder("early", log, order: -10, failFrame: true));
+
+        host.Step();
+
+        Assert.Equal(
+            ["early.fixed", "late.fixed", "early.frame", "only.frame", "late.frame", "early.after", "late.after", "early.draw", "late.draw"],
+            log);
+        Assert.Single(host.Console.Errors, e => e.Contains("early broke"));
+    }
+
     [Fact]
     public void Time_scale_refuses_negative_values_and_frame_time_is_capped()
     {

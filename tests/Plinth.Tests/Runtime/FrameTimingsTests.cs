@@ -29,6 +29,7 @@ public sealed class FrameTimingsTests
         var box = new Box();
         box.To(1f, 10f).OnUpdate(() => Spin(3));
         host.Run(2);
+        Assert.Equal(0, timings.Frames); // nothing recorded until a measurement starts
         timings.Reset();
 
         host.Step();

@@ -62,10 +62,29 @@ public sealed class HookWalkTests : IDisposable
         Assert.Equal(["o", "x", "o"], Ticker.Ticks);
     }
 
+    [Fact]
+    public void A_component_disabled_after_the_list_grew_mid_walk_is_not_ticked_and_the_new_ones_tick_from_the_next_frame()
+    {
+        var grower = _host.Runtime.CreateEntity("g").AddComponent<Ticker>();
+        grower.Mode = 'g';
+        var victim = _host.Runtime.CreateEntity("v").AddComponent<Ticker>();
+        grower.Victim = victim;
+
+        _host.Step();
+
+        Assert.Equal(["g"], Ticker.Ticks);
+        Ticker.Ticks.Clear();
+        grower.Mode = 'o';
+        _host.Step();
+        Assert.Equal(1 + 300, Ticker.Ticks.Count);
+        Assert.DoesNotContain("v", Ticker.Ticks);
+    }
+
     private sealed class Ticker : Behaviour
     {
         public static readonly List<string> Ticks = new();
         public char Mode = 'o';
+        public Ticker? Victim;
 
         protected internal override void OnFrame()
         {
@@ -75,6 +94,11 @@ public sealed class HookWalkTests : IDisposable
                 case 'x': throw new InvalidOperationException($"{Name} fails");
                 case 'd': Enabled = false; throw new InvalidOperationException($"{Name} fails");
                 case 'k': Engine.Current.DestroyImmediate(this); throw new InvalidOperationException($"{Name} fails");
+                case 'g':
+                    // Enough new tickers to outgrow the list's array, then one that was due later this walk goes.
+                    for (int i = 0; i < 300; i++) Engine.CreateEntity($"n{i}").AddComponent<Ticker>();
+                    Victim!.Enabled = false;
+                    break;
             }
         }
     }

@@ -48,13 +48,25 @@ public sealed class WinWindowTests
         var db = Engine.FindFirst<GameProgressionDatabase>()!;
         var spawner = Engine.FindAll<FlyingUISpawner>().Single(s => s.Entity.Name == "Claim");
 
+        var counter = (Text)Plinth.Tests.Support.TestScene.Read(Engine.FindFirst<MoneyLabel>()!, "_label")!;
+        Assert.Equal("0", counter.Shown);
+
         run.Input.ClickPointer(Centre("Claim"));
         run.Host.Step();
         Assert.Equal(150f, StoredMoney(run));
         Assert.Equal(0f, db.Money.Value);
         Assert.InRange(spawner.InFlight, 12, 14);
-        run.Host.Run(44);
-        Assert.Equal(0, spawner.InFlight);
+        // The counter counts up while the coins land: it starts at the first arrival, never steps back, and ends
+        // on the exact amount saved.
+        var shown = new List<(int Number, int Flying)>();
+        for (int frame = 0; frame < 50; frame++)
+        {
+            run.Host.Step();
+            shown.Add((int.Parse(counter.Shown), spawner.InFlight));
+        }
+        for (int i = 1; i < shown.Count; i++) Assert.True(shown[i].Number >= shown[i - 1].Number, $"the counter went back from {shown[i - 1].Number} to {shown[i].Number}");
+        Assert.Contains(shown, s => s.Number is > 0 and < 150 && s.Flying > 0);
+        Assert.Equal((150, 0), shown[^1]);
         Assert.Equal(150f, db.Money.Value);
         Assert.True(run.Host.RunUntil(() => run.Scene == "Level_5", 90));
         Assert.Equal(150f, StoredMoney(run));

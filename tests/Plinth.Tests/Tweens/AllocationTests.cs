@@ -9,10 +9,13 @@ public sealed class AllocationTests : TweenFixture
 {
     private static readonly Action<object> Noop = static _ => { };
 
+    private readonly TweenValues _values = new(200);
+
     private void StartMix(Box[] boxes, Platform.Transform[] transforms)
     {
         for (int i = 0; i < boxes.Length; i++)
         {
+            Tweens.Float(_values, i, 1f, 0.5f + (i & 1)).SetEase(Ease.OutBack);
             boxes[i].To(1f, 0.5f).SetEase(Ease.InOutSine).SetLoops(3, LoopType.Yoyo).OnComplete(Noop, boxes[i]);
             Tweens.Move(transforms[i], new Vector3(i, 0f, 0f), 0.5f).SetDelay(0.1f);
             Tweens.PunchScale(transforms[i], new Vector3(0.2f), 0.5f);

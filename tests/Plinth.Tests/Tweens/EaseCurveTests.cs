@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Plinth.Platform.Tweening;
 
 // Not "Tweens": a namespace of that name would hide the Tweens facade.
@@ -10,6 +11,23 @@ public sealed class EaseCurveTests
         var data = new TheoryData<Ease>();
         foreach (var e in Enum.GetValues<Ease>()) data.Add(e);
         return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllEases))]
+    public void Eight_lane_curve_follows_the_scalar_one_across_the_range(Ease ease)
+    {
+        var t = new float[8];
+        for (int start = 1; start < 4096; start += 8)
+        {
+            for (int k = 0; k < 8; k++) t[k] = (start + k) / 4097f;
+            var lanes = EaseVectors.Evaluate(ease, Vector256.Create(t));
+            for (int k = 0; k < 8; k++)
+            {
+                float expected = EaseCurves.Evaluate(ease, t[k]);
+                Assert.True(MathF.Abs(lanes.GetElement(k) - expected) <= 2e-6f, $"{ease}({t[k]:R}) = {lanes.GetElement(k):R}, scalar {expected:R}");
+            }
+        }
     }
 
     [Theory]

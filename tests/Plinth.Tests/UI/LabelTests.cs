@@ -51,7 +51,7 @@ public sealed class LabelTests : IDisposable
         Database().Money.Value = money;
         var text = Label("Money");
         Make<MoneyLabel>(text, ("_useDollarPostfix", dollar));
-        Assert.Equal(shown, text.text);
+        Assert.Equal(shown, text.Shown);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class LabelTests : IDisposable
         Assert.False(Tweens.IsTweening(icon));
         _ui.Step(10);
         db.Money.Value = 5f;
-        Assert.Equal("5$", text.text);
+        Assert.Equal("5$", text.Shown);
         Assert.True(Tweens.IsTweening(icon) && Tweens.IsTweening(text.Transform));
         _ui.Step(60);
         db.Money.Value = 2f; // down punches too, from the recorded scale
@@ -81,12 +81,37 @@ public sealed class LabelTests : IDisposable
         var text = Label("Money");
         Make<MoneyLabel>(text, ("_numericAnimationDuration", 0.5f), ("_numericAnimationDelay", -1f));
         _ui.Step(15); // 0.25 s: half-way from 0 with the default ease
-        Assert.InRange(int.Parse(text.text), 30, 95);
+        Assert.InRange(int.Parse(text.Shown), 30, 95);
         _ui.Step(30);
-        Assert.Equal("100", text.text);
+        Assert.Equal("100", text.Shown);
         db.Money.Value = 40f;
         _ui.Step(40);
-        Assert.Equal("40", text.text);
+        Assert.Equal("40", text.Shown);
+    }
+
+    [Fact]
+    public void A_change_during_a_count_takes_it_over_so_the_shown_number_only_rises_to_the_exact_amount()
+    {
+        var db = Database();
+        db.Money.Value = 1000f;
+        var text = Label("Money");
+        var icon = _ui.Element(text.Entity, "Coin", new(0f), new(0f), new(0.5f), Vector2.Zero, new(50f, 50f)).Transform;
+        Make<MoneyLabel>(text, ("_icon", icon), ("_numericAnimationDuration", 0.3f));
+        _ui.Step(30);
+        Assert.Equal("1000", text.Shown);
+        // A claim's reward, then coin units landing while it still counts.
+        db.Money.Value = 1150f;
+        var shown = new List<int>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            if (frame is 5 or 8 or 11) db.Money.Value += 1f;
+            _ui.Step();
+            shown.Add(int.Parse(text.Shown));
+        }
+        for (int i = 1; i < shown.Count; i++) Assert.True(shown[i] >= shown[i - 1], $"the counter went back from {shown[i - 1]} to {shown[i]}");
+        Assert.Contains(shown, n => n > 1000 && n < 1150); // it counted, it did not jump
+        Assert.Equal(1153, shown[^1]);
+        Assert.True(text.ShowsChars); // written as characters, not a string per frame
     }
 
     [Fact]
@@ -98,11 +123,11 @@ public sealed class LabelTests : IDisposable
         Make<LevelRewardLabel>(rewardText, ("_preText", "+"));
         var multiplierText = Label("MultiplierLabel");
         Make<LevelMultiplierLabel>(multiplierText);
-        Assert.Equal("+25", rewardText.text);
-        Assert.Equal("x1", multiplierText.text);
+        Assert.Equal("+25", rewardText.Shown);
+        Assert.Equal("x1", multiplierText.Shown);
         reward.multiplier.Value = 1.5f;
-        Assert.Equal("x1.5", multiplierText.text);
-        Assert.Equal("+25", rewardText.text); // as it was when enabled
+        Assert.Equal("x1.5", multiplierText.Shown);
+        Assert.Equal("+25", rewardText.Shown); // as it was when enabled
         Assert.Equal(37.5f, reward.Reward);
     }
 

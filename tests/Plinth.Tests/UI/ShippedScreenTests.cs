@@ -50,7 +50,7 @@ public sealed class ShippedScreenTests
         using var run = LevelRun.Start("Level_3", saves: saves);
         run.Host.Run(12);
         Assert.Equal("Level 3", Engine.FindEntity("Level")!.GetComponent<Text>()!.text);
-        Assert.Equal("0", Engine.FindEntity("Amount")!.GetComponent<Text>()!.text);
+        Assert.Equal("0", Engine.FindEntity("Amount")!.GetComponent<Text>()!.Shown);
         Assert.True(Engine.Ui.GameplayKeysActive);
         var point = run.Movement.CurrentPoint;
         var restart = Element("Restart").ScreenRect.Center;

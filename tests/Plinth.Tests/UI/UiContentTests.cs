@@ -92,4 +92,34 @@ public sealed class UiContentTests
         text.text = "An even longer caption that cannot fit";
         Assert.Equal(30f, text.DrawSize(measurer, new Vector2(300f, 100f)));
     }
+
+    [Fact]
+    public void A_text_set_as_characters_shows_them_until_a_string_is_assigned_again()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var text = ui.Element(canvas.Entity, "Label", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(300f, 100f)).Entity.AddComponent<Text>();
+        text.text = "Claim";
+        text.SetNumber(-1234567, "+", "$");
+        Assert.True(text.ShowsChars);
+        Assert.Equal("+-1234567$", text.Shown);
+        int version = text.Version;
+        text.SetText("+-1234567$"); // the same characters: nothing to draw again
+        Assert.Equal(version, text.Version);
+        text.SetNumber(long.MaxValue);
+        Assert.Equal("9223372036854775807", new string(text.Chars));
+        Assert.NotEqual(version, text.Version);
+        text.SetText(new string('7', 200)); // longer than any number: the buffer grows
+        Assert.Equal(200, text.Chars.Length);
+
+        text.text = "Claim";
+        Assert.False(text.ShowsChars);
+        Assert.Equal("Claim", text.Shown);
+        Assert.Equal("Claim", new string(text.Chars));
+
+        text.SetNumber(42);
+        Engine.Destroy(text.Entity);
+        ui.Step();
+        Assert.Equal("42", text.text); // kept readable after its buffer went back to the pool
+    }
 }

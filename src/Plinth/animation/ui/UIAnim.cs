@@ -27,7 +27,13 @@ public abstract class UIAnim : Behaviour
     [Configured] private UIEvent _eventType = UIEvent.Click;
     [Configured] protected float duration = 0.2f;
 
-    private Action? _positive, _negative;
+    private readonly Action _positive, _negative;
+
+    protected UIAnim()
+    {
+        _positive = Positive;
+        _negative = Negative;
+    }
 
     public bool IsButtonRequired => true;
 
@@ -39,8 +45,6 @@ public abstract class UIAnim : Behaviour
             Entity.Runtime.Console.Error($"{GetType().Name} on '{Name}' needs a PButton on the same entity.");
             return;
         }
-        _positive ??= Positive;
-        _negative ??= Negative;
         if (_eventType == UIEvent.Click)
         {
             button.PointerDown.AddListener(_positive);

@@ -21,9 +21,14 @@ public static class EntitySugar
     /// <returns>Absent only when there is none and <see cref="CoreSettings.lazyRuntimeCreationEnabled"/> is off.</returns>
     public static T? FindLazy<T>() where T : Component, ILazy, new()
     {
-        var found = Engine.FindAll<T>();
-        if (found.Length > 1) Engine.Console.Error(DuplicatesMessage);
-        if (found.Length > 0) return found[0];
+        // Called from hooks and clicks: the search fills a kept list instead of making an array each time.
+        var found = Found<T>.List;
+        Engine.Current.FindAll(found);
+        int count = found.Count;
+        var first = count > 0 ? found[0] : null;
+        found.Clear();
+        if (count > 1) Engine.Console.Error(DuplicatesMessage);
+        if (first is not null) return first;
 
         // Without a settings asset creation stays on, matching the flag's default.
         var core = SettingsFacade._coreData;
@@ -34,4 +39,11 @@ public static class EntitySugar
 
     /// <summary>The same as <see cref="FindLazy{T}()"/>, for a component to call on itself; the receiver is not used.</summary>
     public static T? FindLazy<T>(this Component component) where T : Component, ILazy, new() => FindLazy<T>();
+
+    private static class Found<T>
+    {
+        [ThreadStatic] private static List<T>? _list;
+
+        public static List<T> List => _list ??= new List<T>(4);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Plinth.Platform;
 
 namespace Plinth.Utilities;
@@ -8,14 +9,14 @@ namespace Plinth.Utilities;
 public readonly record struct ReplaySaveEntry(string Key, string Kind, string Value)
 {
     /// <summary>The entry as a replay line: <c>save ["LastSceneNumber","int","3"]</c>.</summary>
-    public string ToLine() => "save " + JsonSerializer.Serialize(new[] { Key, Kind, Value });
+    public string ToLine() => "save " + JsonSerializer.Serialize(new[] { Key, Kind, Value }, ReplayJson.Default.StringArray);
 
     public static bool TryParseLine(string line, out ReplaySaveEntry entry, out string problem)
     {
         entry = default;
         problem = "";
         string[]? parts;
-        try { parts = JsonSerializer.Deserialize<string[]>(line.AsSpan(5).Trim()); }
+        try { parts = JsonSerializer.Deserialize(line.AsSpan(5).Trim(), ReplayJson.Default.StringArray); }
         catch (JsonException) { parts = null; }
         if (parts is not { Length: 3 } || parts[0].Length == 0)
         {
@@ -148,3 +149,7 @@ public sealed class RecordingSaveStore : ISaveStore
         }
     }
 }
+
+/// <summary>The replay's JSON, generated at build time so the ahead-of-time build needs no reflection for it.</summary>
+[JsonSerializable(typeof(string[]))]
+internal sealed partial class ReplayJson : JsonSerializerContext;

@@ -17,9 +17,12 @@ public sealed class EndlessLevel : GameStateMachineUser
     public const string SeedKey = "EndlessSeed";
     public const string CountKey = "EndlessLevelsWon";
 
+    public const float DefaultStartDifficulty = 22f;
+    public const float DefaultDifficultyStep = 1.5f;
+
     /// <summary>The difficulty of the first endless level, and what each one won adds, up to the generator's top.</summary>
-    [Configured] private float _startDifficulty = 22f;
-    [Configured] private float _difficultyStep = 1.5f;
+    [Configured] private float _startDifficulty = DefaultStartDifficulty;
+    [Configured] private float _difficultyStep = DefaultDifficultyStep;
 
     private bool _counted;
 
@@ -29,24 +32,39 @@ public sealed class EndlessLevel : GameStateMachineUser
 
     public GeneratedMaze? Maze { get; private set; }
 
-    public double Target => Math.Min(MazeGenerator.MaxTarget, _startDifficulty + _difficultyStep * LevelsWon);
+    public double Target => TargetAfter(LevelsWon);
+
+    private double TargetAfter(int won) => TargetOf(_startDifficulty, _difficultyStep, won);
+
+    private static double TargetOf(float start, float step, int won) => Math.Min(MazeGenerator.MaxTarget, start + step * won);
+
+    /// <summary>
+    /// Starts making the endless level the saves point at on a worker, at the default difficulties: called while
+    /// the last hand-made level is played, so the first endless level is ready when that level is won.
+    /// </summary>
+    public static void MakeSavedLevelAhead() =>
+        GeneratedLevelCache.MakeAhead(Engine.Saves.LoadInt(SeedKey, 1), TargetOf(DefaultStartDifficulty, DefaultDifficultyStep, Engine.Saves.LoadInt(CountKey, 0)));
+
+    private static int NextSeed(int seed) => seed == int.MaxValue ? 0 : seed + 1;
 
     protected internal override void OnCreate()
     {
         base.OnCreate();
         Seed = Engine.Saves.LoadInt(SeedKey, 1);
         LevelsWon = Engine.Saves.LoadInt(CountKey, 0);
-        Maze = MazeGenerator.Generate(Seed, Target);
+        Maze = GeneratedLevelCache.Take(Seed, Target);
         if (Maze.Note is not null) Engine.Console.Info(Maze.Note);
         var layout = GetComponent<MazeLayout>();
         if (layout is not null && layout.Model is null) layout.layout = Maze.Block;
+        // The level after this one is made on a worker while this one is played.
+        GeneratedLevelCache.MakeAhead(NextSeed(Seed), TargetAfter(LevelsWon + 1));
     }
 
     protected override void OnGameWin()
     {
         if (_counted) return;
         _counted = true;
-        Engine.Saves.SaveInt(SeedKey, Seed == int.MaxValue ? 0 : Seed + 1);
+        Engine.Saves.SaveInt(SeedKey, NextSeed(Seed));
         Engine.Saves.SaveInt(CountKey, LevelsWon + 1);
         var db = EntitySugar.FindLazy<GameProgressionDatabase>();
         if (db is not null) db.PassedLevels.Value += 1;

@@ -30,16 +30,21 @@ public sealed class LevelAssist : GameStateMachineUser
     /// <summary>The keys are shown on screen on levels up to this one.</summary>
     [Configured] private int _showKeysUpToLevel = 3;
 
-    private readonly List<Snapshot> _history = new();
-    private readonly MazeSearchScratch _scratch = new();
+    // Snapshot i's painted cells are words [i * _cellWords, (i + 1) * _cellWords) of _painted: one flat buffer that
+    // grows by doubling, so a move allocates nothing once a level's first few dozen moves have sized it.
+    private readonly List<int> _history = new(64);
+    private ulong[] _painted = Array.Empty<ulong>();
+    private ulong[] _now = Array.Empty<ulong>();
+    private int _cellWords;
+    // One scratch per thread rather than per level: its state table's pages outlive the scene, so the checks of a
+    // level loaded later allocate nothing either.
+    [ThreadStatic] private static MazeSearchScratch? _sharedScratch;
     private MazeLayout? _layout;
     private PlayerMovement? _movement;
     private MazeSearchGraph? _graph;
     private ulong[] _key = Array.Empty<ulong>();
     private bool _wasIdle;
     private bool _running;
-
-    private readonly record struct Snapshot(int Point, HashSet<GridPoint> Painted);
 
     /// <summary>Moves that can be undone.</summary>
     public int UndoSteps => Math.Max(0, _history.Count - 1);
@@ -81,7 +86,13 @@ public sealed class LevelAssist : GameStateMachineUser
         if (_layout.IsAbsent()) _layout = Engine.FindFirst<MazeLayout>();
         if (_movement.IsAbsent()) _movement = Engine.FindFirst<PlayerMovement>();
         if (_layout?.Model is not { } model || _movement is null) return;
-        _graph ??= MazeSearchGraph.Build(model);
+        if (_graph is null)
+        {
+            _graph = MazeSearchGraph.Build(model);
+            _cellWords = _layout.CellWords;
+            _now = new ulong[_cellWords];
+            _painted = new ulong[_cellWords * 64];
+        }
 
         bool idle = _movement.IsIdle;
         if (!idle)
@@ -105,19 +116,20 @@ public sealed class LevelAssist : GameStateMachineUser
     {
         int point = _layout!.IndexOf(_movement!.CurrentPoint);
         if (point < 0) return;
-        var painted = new HashSet<GridPoint>(_layout.PaintedCells());
-        if (_history.Count > 0)
-        {
-            var last = _history[^1];
-            if (last.Point == point && last.Painted.SetEquals(painted)) return;
-        }
-        _history.Add(new Snapshot(point, painted));
-        if (_history.Count > 1) CheckDeadEnd(point, painted);
+        _layout.PaintedCells(_now);
+        int count = _history.Count;
+        if (count > 0 && _history[^1] == point && PaintedAt(count - 1).SequenceEqual(_now)) return;
+        if ((count + 1) * _cellWords > _painted.Length) Array.Resize(ref _painted, Math.Max(_painted.Length * 2, (count + 1) * _cellWords));
+        _now.CopyTo(_painted.AsSpan(count * _cellWords, _cellWords));
+        _history.Add(point);
+        if (count > 0) CheckDeadEnd(point);
     }
 
-    private void CheckDeadEnd(int point, HashSet<GridPoint> painted)
+    private Span<ulong> PaintedAt(int step) => _painted.AsSpan(step * _cellWords, _cellWords);
+
+    private void CheckDeadEnd(int point)
     {
-        Outlook = MazeDeadEnds.Check(_graph!, KeyOf(point, painted), DeadEndStateLimit, _scratch);
+        Outlook = MazeDeadEnds.Check(_graph!, KeyOf(point, PaintedAt(_history.Count - 1)), DeadEndStateLimit, _sharedScratch ??= new MazeSearchScratch());
         if (Outlook == MazeOutlook.Dead && WarningsOn())
         {
             Engine.Console.Info(DeadEndText);
@@ -127,10 +139,10 @@ public sealed class LevelAssist : GameStateMachineUser
 
     private static bool WarningsOn() => Engine.Saves.LoadInt(DeadEndWarningsKey, 1) != 0;
 
-    private ulong[] KeyOf(int point, IEnumerable<GridPoint> painted)
+    private ulong[] KeyOf(int point, ReadOnlySpan<ulong> paintedCells)
     {
         if (_key.Length != _graph!.KeyWords) _key = new ulong[_graph.KeyWords];
-        _graph.StartKey(point, painted, _key);
+        _graph.StartKeyOfCells(point, paintedCells, _key);
         return _key;
     }
 
@@ -139,9 +151,9 @@ public sealed class LevelAssist : GameStateMachineUser
     {
         if (_history.Count < 2 || _layout is null || _movement is null || !_movement.IsIdle) return false;
         _history.RemoveAt(_history.Count - 1);
-        var back = _history[^1];
-        _layout.Restore(back.Painted);
-        _movement.PlaceAt(_layout.Points[back.Point]);
+        int back = _history.Count - 1;
+        _layout.Restore(PaintedAt(back));
+        _movement.PlaceAt(_layout.Points[_history[back]]);
         _movement.GetComponent<PlayerPainting>()?.ForgetPath();
         Outlook = MazeOutlook.Winnable;
         if (_deadEndLabel.IsPresent()) _deadEndLabel.Enabled = false;
@@ -153,10 +165,10 @@ public sealed class LevelAssist : GameStateMachineUser
     public MazeMove? NextBestMove()
     {
         if (_graph is null || _history.Count == 0) return null;
-        var now = _history[^1];
-        var key = KeyOf(now.Point, now.Painted);
+        int now = _history.Count - 1;
+        var key = KeyOf(_history[now], PaintedAt(now));
         var plan = MazeSolver.Search(_graph, key, DeadEndStateLimit);
-        if (!plan.IsSolved && plan.IsUndecided) plan = MazeDeadEnds.FindPlan(_graph, key, DeadEndStateLimit, _scratch);
+        if (!plan.IsSolved && plan.IsUndecided) plan = MazeDeadEnds.FindPlan(_graph, key, DeadEndStateLimit, _sharedScratch ??= new MazeSearchScratch());
         return plan.IsSolved && plan.Moves.Count > 0 ? plan.Moves[0] : null;
     }
 
@@ -167,7 +179,7 @@ public sealed class LevelAssist : GameStateMachineUser
         if (move is null || _layout is null) return;
         HintShown = move;
         if (_hintArrow.IsAbsent()) return;
-        var slide = _layout.Model!.Points[_history[^1].Point].SlideFor(move.Value)!;
+        var slide = _layout.Model!.Points[_history[^1]].SlideFor(move.Value)!;
         var root = _layout.Transform;
         var from = root.TransformPoint(_layout.Model.LocalPosition(slide.From));
         var to = root.TransformPoint(_layout.Model.LocalPosition(slide.To));

@@ -16,22 +16,72 @@ public static class LevelFiles
     public static MazeModel ReadMaze(string path, string? shownName = null)
     {
         var file = shownName ?? Path.GetFileName(path);
-        var root = ContentNode.Read(File.ReadAllText(path), file) ?? throw new ContentException(file, 0, 0, "The level file is empty.");
-        var entities = root.Get("entities");
-        if (entities is not null)
+        var cursor = new ContentCursor(File.ReadAllText(path), file);
+        try
         {
-            foreach (var entity in entities.Items)
+            return FindMaze(cursor, file);
+        }
+        catch (ContentException e) when (cursor.Clamped(e) is { } moved)
+        {
+            throw moved;
+        }
+    }
+
+    private static MazeModel FindMaze(ContentCursor cursor, string file)
+    {
+        if (cursor.ReadDocument() is not { } root) throw new ContentException(file, 0, 0, "The level file is empty.");
+        if (root.Kind != ContentNodeKind.Mapping) throw new ContentException(file, 0, 0, "The level file has no MazeLayout.");
+        while (cursor.Next(root, out var key))
+        {
+            var entities = cursor.Read();
+            if (key.Text != "entities" || entities.Kind != ContentNodeKind.Sequence)
             {
-                var components = entity.Get("components");
-                if (components is null) continue;
-                foreach (var component in components.Items)
+                cursor.Skip(entities);
+                continue;
+            }
+            while (cursor.Next(entities, out var entity))
+            {
+                if (entity.Kind != ContentNodeKind.Mapping)
                 {
-                    if (component.Get("type")?.Value != nameof(Gameplay.MazeLayout)) continue;
-                    var layout = component.Get("layout") ?? throw new ContentException(file, component.Line, component.Column, "The MazeLayout has no 'layout'.");
-                    return MazeImporter.Import(layout.Value, new MazeTextOrigin(file, layout.TextLine, layout.TextColumn));
+                    cursor.Skip(entity);
+                    continue;
+                }
+                while (cursor.Next(entity, out var entityKey))
+                {
+                    var components = cursor.Read();
+                    if (entityKey.Text != "components" || components.Kind != ContentNodeKind.Sequence)
+                    {
+                        cursor.Skip(components);
+                        continue;
+                    }
+                    while (cursor.Next(components, out var component))
+                        if (MazeOf(cursor, component, file) is { } maze) return maze;
                 }
             }
         }
         throw new ContentException(file, 0, 0, "The level file has no MazeLayout.");
+    }
+
+    /// <summary>The maze of a <c>MazeLayout</c> component node, or null for any other node.</summary>
+    private static MazeModel? MazeOf(ContentCursor cursor, in ContentNode component, string file)
+    {
+        if (component.Kind != ContentNodeKind.Mapping)
+        {
+            cursor.Skip(component);
+            return null;
+        }
+        bool isMaze = false;
+        ContentNode? layout = null;
+        while (cursor.Next(component, out var key))
+        {
+            var value = cursor.Read();
+            if (key.Text == "type") isMaze = value.IsScalar && value.Text == nameof(Gameplay.MazeLayout);
+            else if (key.Text == "layout" && value.IsScalar) layout = value;
+            cursor.Skip(value);
+        }
+        if (!isMaze) return null;
+        if (layout is not { } text) throw new ContentException(file, component.Line, component.Column, "The MazeLayout has no 'layout'.");
+        var (line, column, _) = cursor.TextStart(text);
+        return MazeImporter.Import(text.Text, new MazeTextOrigin(file, line, column));
     }
 }

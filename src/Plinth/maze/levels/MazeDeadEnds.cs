@@ -24,22 +24,47 @@ public static class MazeDeadEnds
 
     public static MazeSolution FindPlan(MazeSearchGraph graph, ReadOnlySpan<ulong> start, int stateLimit = DefaultStateLimit, MazeSearchScratch? scratch = null, TimeSpan? timeLimit = null)
     {
-        long deadline = MazeSolver.Deadline(timeLimit);
         ArgumentNullException.ThrowIfNull(graph);
         scratch ??= new MazeSearchScratch();
         if (graph.IsComplete(start)) return new MazeSolution(true, false, Array.Empty<MazeMove>(), 1, shortest: false);
-        if (!graph.MayStillWin(start, scratch)) return new MazeSolution(false, false, Array.Empty<MazeMove>(), 1);
+        var found = Search(graph, start, stateLimit, scratch, MazeSolver.Deadline(timeLimit), out int last, out var finish);
+        var states = scratch.Table!;
+        switch (found)
+        {
+            case Found.Complete: return new MazeSolution(true, false, states.PathTo(last), states.Count, shortest: false);
+            case Found.Finish:
+                var won = states.PathTo(last);
+                won.Add(finish);
+                return new MazeSolution(true, false, won, states.Count, atFinish: true, shortest: false);
+            default: return new MazeSolution(false, found == Found.Limited, Array.Empty<MazeMove>(), states.Count);
+        }
+    }
 
-        var states = new MazeStateTable(graph.KeyWords, Math.Min(stateLimit, 1 << 12));
+    private enum Found : byte { Dead, Limited, Complete, Finish }
+
+    /// <summary>
+    /// The search itself, on the scratch's own state table and stacks (reused from call to call, so the check after
+    /// each move allocates nothing once they have grown): <paramref name="last"/> is the winning state's id, and
+    /// <paramref name="finish"/> the move from it onto a finish.
+    /// </summary>
+    private static Found Search(MazeSearchGraph graph, ReadOnlySpan<ulong> start, int stateLimit, MazeSearchScratch scratch, long deadline, out int last, out MazeMove finish)
+    {
+        last = -1;
+        finish = default;
+        var states = scratch.TableFor(graph.KeyWords, Math.Min(stateLimit, 1 << 12));
         states.Add(start, -1, default);
+        if (!graph.MayStillWin(start, scratch)) return Found.Dead;
         // The stack holds state ids and, per state, its moves still to try, best first, packed 3 bits a move.
-        var stackId = new List<int> { 0 };
-        var stackMoves = new List<int> { Order(graph, start) };
-        var next = new ulong[graph.KeyWords];
-        bool limited = false;
+        var stackId = scratch.StackIds;
+        var stackMoves = scratch.StackMoves;
+        stackId.Clear();
+        stackMoves.Clear();
+        stackId.Add(0);
+        stackMoves.Add(Order(graph, start));
+        var next = scratch.NextKey;
         while (stackId.Count > 0)
         {
-            if (MazeSolver.Expired(deadline)) { limited = true; break; }
+            if (MazeSolver.Expired(deadline)) return Found.Limited;
             int top = stackId.Count - 1;
             int moves = stackMoves[top];
             if (moves == 0)
@@ -55,19 +80,22 @@ public static class MazeDeadEnds
             if (step is MazeStep.None or MazeStep.Closed) continue;
             if (step == MazeStep.Finished)
             {
-                var won = states.PathTo(id);
-                won.Add(move);
-                return new MazeSolution(true, false, won, states.Count, atFinish: true, shortest: false);
+                (last, finish) = (id, move);
+                return Found.Finish;
             }
-            if (states.Count >= stateLimit) { limited = true; break; }
+            if (states.Count >= stateLimit) return Found.Limited;
             int added = states.Add(next, id, move);
             if (added < 0) continue;
-            if (graph.IsComplete(next)) return new MazeSolution(true, false, states.PathTo(added), states.Count, shortest: false);
+            if (graph.IsComplete(next))
+            {
+                last = added;
+                return Found.Complete;
+            }
             if (!graph.MayStillWin(next, scratch)) continue;
             stackId.Add(added);
             stackMoves.Add(Order(graph, next));
         }
-        return new MazeSolution(false, limited, Array.Empty<MazeMove>(), states.Count);
+        return Found.Dead;
     }
 
     /// <summary>The state's moves that go anywhere, most new paint first (ties in W, A, S, D order), 3 bits each (move + 1).</summary>
@@ -89,14 +117,20 @@ public static class MazeDeadEnds
         return packed;
     }
 
-    /// <summary>Whether the level can still be won from the state: the quick reachability test, then a bounded depth-first search.</summary>
+    /// <summary>
+    /// Whether the level can still be won from the state: the quick reachability test, then a bounded depth-first
+    /// search. With a scratch kept by the caller it allocates nothing in steady state (it runs after every move).
+    /// </summary>
     public static MazeOutlook Check(MazeSearchGraph graph, ReadOnlySpan<ulong> key, int stateLimit = DefaultStateLimit, MazeSearchScratch? scratch = null)
     {
         ArgumentNullException.ThrowIfNull(graph);
         scratch ??= new MazeSearchScratch();
         if (graph.IsComplete(key)) return MazeOutlook.Winnable;
-        if (!graph.MayStillWin(key, scratch)) return MazeOutlook.Dead;
-        var plan = FindPlan(graph, key, stateLimit, scratch);
-        return plan.IsSolved ? MazeOutlook.Winnable : plan.IsUndecided ? MazeOutlook.Undecided : MazeOutlook.Dead;
+        return Search(graph, key, stateLimit, scratch, long.MaxValue, out _, out _) switch
+        {
+            Found.Complete or Found.Finish => MazeOutlook.Winnable,
+            Found.Limited => MazeOutlook.Undecided,
+            _ => MazeOutlook.Dead,
+        };
     }
 }

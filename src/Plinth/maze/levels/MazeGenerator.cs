@@ -44,37 +44,48 @@ public static class MazeGenerator
         }
 
         var random = new SplitMix((ulong)seed * 0x9E3779B97F4A7C15UL ^ (ulong)BitConverter.DoubleToInt64Bits(target));
+        var scratch = new MazeSearchScratch();
         GeneratedMaze? best = null;
         for (int attempt = 1; attempt <= MaxAttempts; attempt++)
         {
             var block = Carve(random, target);
-            var candidate = Check(block, seed, target, attempt);
+            var candidate = Measure(block, seed, target, attempt, scratch);
             if (candidate is null) continue;
-            if (candidate.InBand) return candidate with { Note = note };
-            if (best is null || Math.Abs(candidate.Difficulty.Score - target) < Math.Abs(best.Difficulty.Score - target)) best = candidate;
+            // The costlier paintability proof only for a maze that would be kept: in the band, or nearer than the best.
+            bool inBand = candidate.InBand;
+            if (!inBand && best is not null && Math.Abs(candidate.Difficulty.Score - target) >= Math.Abs(best.Difficulty.Score - target)) continue;
+            if (!EveryChunkPaintable(candidate.Model)) continue;
+            if (inBand) return candidate with { Note = note };
+            best = candidate;
         }
         if (best is null) throw new InvalidOperationException($"The generator made no winnable maze for seed {seed} in {MaxAttempts} attempts.");
         var missed = $"No maze of seed {seed} landed near difficulty {target:0.#}; the nearest scores {best.Difficulty.Score:0.#}.";
         return best with { Attempts = MaxAttempts, Note = note is null ? missed : note + " " + missed };
     }
 
-    private static GeneratedMaze? Check(string block, int seed, double target, int attempt)
+    /// <summary>The candidate measured, or null when the importer refuses it, its start is dead or it is too big to decide.</summary>
+    private static GeneratedMaze? Measure(string block, int seed, double target, int attempt, MazeSearchScratch scratch)
     {
         MazeModel model;
-        try { model = MazeImporter.Import(block, new MazeTextOrigin($"generated maze {seed}", 1, 1)); }
+        try
+        {
+            if (MazeImporter.TryBuild(MazeLayoutParser.Parse(block, new MazeTextOrigin($"generated maze {seed}", 1, 1))) is not { } built) return null;
+            model = built;
+        }
         catch (Platform.ContentException) { return null; }
         // The reachability test throws out a dead start (a button behind its own gate) before the costly measure.
         var graph = MazeSearchGraph.Build(model);
         var start = new ulong[graph.KeyWords];
         graph.StartKey(model.StartPoint, null, start);
-        if (!graph.MayStillWin(start, new MazeSearchScratch())) return null;
-        var difficulty = MazeDifficulty.Measure(model, StateLimit);
+        if (!graph.MayStillWin(start, scratch)) return null;
+        var difficulty = MazeDifficulty.Measure(graph, StateLimit);
         if (!difficulty.Decided || difficulty.LeastMoves <= 0) return null;
-        // Every chunk must be paintable too, not only the finish reachable: a level never leaves chunks nobody can reach.
-        if (model.Grid.Buttons.Count > 0 || HasFinish(model.Grid))
-            if (!MazeSolver.Solve(model, finishWins: false, stateLimit: StateLimit).IsSolved) return null;
         return new GeneratedMaze(seed, target, block, model, difficulty, attempt, null);
     }
+
+    /// <summary>Every chunk can be painted, not only the finish reached: a level never leaves chunks nobody can reach.</summary>
+    private static bool EveryChunkPaintable(MazeModel model) =>
+        (model.Grid.Buttons.Count == 0 && !HasFinish(model.Grid)) || MazeSolver.Solve(model, finishWins: false, stateLimit: StateLimit).IsSolved;
 
     private static bool HasFinish(MazeGrid grid)
     {

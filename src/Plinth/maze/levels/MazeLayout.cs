@@ -75,21 +75,39 @@ public sealed class MazeLayout : Script
         return cells;
     }
 
+    /// <summary>Words of a set of cells over the block, one bit per cell by <see cref="MazeGrid.IndexOf"/>.</summary>
+    public int CellWords => Model is { } m ? (m.Grid.Width * m.Grid.Height + 63) >> 6 : 0;
+
+    /// <summary>Writes the cells painted so far into a set of <see cref="CellWords"/> words, allocating nothing.</summary>
+    public void PaintedCells(Span<ulong> cells)
+    {
+        var grid = Model!.Grid;
+        cells[..CellWords].Clear();
+        foreach (var (cell, c) in _chunks)
+        {
+            if (!c.IsPresent() || !c.WasPainted) continue;
+            int i = grid.IndexOf(cell);
+            cells[i >> 6] |= 1UL << (i & 63);
+        }
+    }
+
+    private static bool Has(ReadOnlySpan<ulong> cells, int i) => (cells[i >> 6] & (1UL << (i & 63))) != 0;
+
     /// <summary>
     /// Puts the maze back in an earlier state (an undone move): chunks painted since are bare again, buttons pressed
-    /// since are released, their gates stand up and their platforms wait again. The player is the caller's.
+    /// since are released and their caps rise, their gates stand up and their platforms wait again. The player is
+    /// the caller's.
     /// </summary>
-    /// <param name="painted">The cells painted in that state; buttons count as pressed exactly when painted.</param>
-    public void Restore(IReadOnlyCollection<GridPoint> painted)
+    /// <param name="painted">The cells painted in that state (as <see cref="PaintedCells(Span{ulong})"/> writes them); buttons count as pressed exactly when painted.</param>
+    public void Restore(ReadOnlySpan<ulong> painted)
     {
-        ArgumentNullException.ThrowIfNull(painted);
-        var keep = painted as ISet<GridPoint> ?? new HashSet<GridPoint>(painted);
-        foreach (var (cell, c) in _chunks)
-            if (c.IsPresent() && c.WasPainted && !keep.Contains(cell)) c.Unpaint();
         var grid = Model!.Grid;
-        foreach (var (letter, cell) in grid.Buttons)
+        if (painted.Length < CellWords) throw new ArgumentException($"A painted set of this maze has {CellWords} words, not {painted.Length}.", nameof(painted));
+        foreach (var (cell, c) in _chunks)
+            if (c.IsPresent() && c.WasPainted && !Has(painted, grid.IndexOf(cell))) c.Unpaint();
+        foreach (var (letter, b) in _buttons)
         {
-            if (keep.Contains(cell) || !_buttons.TryGetValue(letter, out var b) || !b.IsPresent() || !b.IsPressed) continue;
+            if (Has(painted, grid.IndexOf(grid.Buttons[letter])) || !b.IsPresent() || !b.IsPressed) continue;
             b.Release();
             foreach (var g in _gateStates)
             {

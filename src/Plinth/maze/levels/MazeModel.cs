@@ -116,7 +116,12 @@ public static class MazeImporter
     public static MazeModel Import(string text, MazeTextOrigin origin, bool autoConnect = true) =>
         Build(MazeLayoutParser.Parse(text, origin), autoConnect);
 
-    public static MazeModel Build(MazeGrid grid, bool autoConnect = true)
+    public static MazeModel Build(MazeGrid grid, bool autoConnect = true) => Build(grid, autoConnect, refuse: true)!;
+
+    /// <summary>As <see cref="Build(MazeGrid, bool)"/>, but null for a block with floor no slide reaches, without the cost of an exception (for a generator that throws most of its drafts away).</summary>
+    public static MazeModel? TryBuild(MazeGrid grid, bool autoConnect = true) => Build(grid, autoConnect, refuse: false);
+
+    private static MazeModel? Build(MazeGrid grid, bool autoConnect, bool refuse)
     {
         var points = new List<MazeTravelPoint>();
         var byCell = new Dictionary<GridPoint, int>();
@@ -163,6 +168,7 @@ public static class MazeImporter
         {
             var cell = grid.PointAt(i);
             if (covered[i] || !grid.IsFloor(cell)) continue;
+            if (!refuse) return null;
             throw MazeLayoutParser.Error(grid, cell, grid.FeatureAt(cell) == MazeFeature.Coin
                 ? "No slide passes over this coin (it is walled in), so it can never be picked up."
                 : "No slide reaches this floor chunk from the start, so it can never be painted.");

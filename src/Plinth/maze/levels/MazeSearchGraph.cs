@@ -185,6 +185,21 @@ public sealed class MazeSearchGraph
         SetPoint(key, point);
     }
 
+    /// <summary>The key of standing on <paramref name="point"/> with a set of painted cells, one bit per cell by <see cref="MazeGrid.IndexOf"/>.</summary>
+    public void StartKeyOfCells(int point, ReadOnlySpan<ulong> paintedCells, Span<ulong> key)
+    {
+        StartKey(point, null, key);
+        for (int w = 0; w < paintedCells.Length; w++)
+        {
+            for (ulong bits = paintedCells[w]; bits != 0; bits &= bits - 1)
+            {
+                int cell = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                if (cell < _groupOfCell.Length && _groupOfCell[cell] >= 0) SetBit(key, _groupOfCell[cell]);
+            }
+        }
+        SetPoint(key, point);
+    }
+
     public int PointOf(ReadOnlySpan<ulong> key) => (int)((key[_pointWord] >> _pointShift) & _pointMask);
 
     private void SetPoint(Span<ulong> key, int point) =>
@@ -318,6 +333,19 @@ public sealed class MazeSearchScratch
     internal int[] Stack = Array.Empty<int>();
     internal int[] Blocked = Array.Empty<int>();
     internal ulong[] Union = Array.Empty<ulong>();
+    internal ulong[] NextKey = Array.Empty<ulong>();
+    internal readonly List<int> StackIds = new();
+    internal readonly List<int> StackMoves = new();
+    internal MazeStateTable? Table;
+
+    /// <summary>The kept state table, emptied (a new one when the key length changed), and a next-key buffer of that length.</summary>
+    internal MazeStateTable TableFor(int keyWords, int expected)
+    {
+        if (Table is null || Table.Words != keyWords) Table = new MazeStateTable(keyWords, expected);
+        else Table.Clear();
+        if (NextKey.Length != keyWords) NextKey = new ulong[keyWords];
+        return Table;
+    }
 
     internal void Ensure(MazeSearchGraph graph)
     {

@@ -78,7 +78,9 @@ public static class MazeSolver
         long deadline = Deadline(timeLimit);
         ArgumentNullException.ThrowIfNull(graph);
         if (graph.IsComplete(start)) return new MazeSolution(true, false, Array.Empty<MazeMove>(), 1);
-        var states = new MazeStateTable(graph.KeyWords, Math.Min(stateLimit, 1 << 16));
+        // Sized small and grown as the search goes: most searches are of small mazes, and a large first index costs
+        // more to clear than the whole search of one.
+        var states = new MazeStateTable(graph.KeyWords, Math.Min(stateLimit, 1 << 12));
         states.Add(start, -1, default);
         Span<ulong> next = graph.KeyWords <= 8 ? stackalloc ulong[graph.KeyWords] : new ulong[graph.KeyWords];
         for (int i = 0; i < states.Count; i++)

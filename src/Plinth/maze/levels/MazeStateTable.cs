@@ -21,9 +21,11 @@ internal sealed class MazeStateTable
     public MazeStateTable(int words, int expected = 1024)
     {
         _words = words;
-        // Pages of about 128 KB of keys whatever the key's length: small searches (a check after a move) then take
-        // little, and a long key still gets a page of 64 states.
-        _pageBits = Math.Clamp(31 - int.LeadingZeroCount(16_384 / Math.Max(1, words)), 6, 14);
+        // Pages of at most about 128 KB of keys whatever the key's length (a long key still gets a page of 64 states),
+        // and no bigger than the states expected: a small search (a check after a move, a generator's draft) then
+        // takes little, and never a page big enough for the large-object heap.
+        int most = Math.Clamp(31 - int.LeadingZeroCount(16_384 / Math.Max(1, words)), 6, 14);
+        _pageBits = Math.Clamp(32 - int.LeadingZeroCount(Math.Max(1, expected - 1)), 6, most);
         _pageMask = (1 << _pageBits) - 1;
         int bits = Math.Max(10, 64 - (int)ulong.LeadingZeroCount((ulong)Math.Max(1, expected) * 4 / 3));
         _index = NewIndex(bits);
@@ -31,6 +33,15 @@ internal sealed class MazeStateTable
     }
 
     public int Count { get; private set; }
+
+    public int Words => _words;
+
+    /// <summary>Forgets every state but keeps the pages and index, so a table reused search after search allocates nothing.</summary>
+    public void Clear()
+    {
+        Array.Fill(_index, -1);
+        Count = 0;
+    }
 
     /// <summary>Bytes held by the keys, links and index.</summary>
     public long BytesUsed => (long)_keys.Count * (1 << _pageBits) * (_words * 8 + 4) + (long)_index.Length * 4;
@@ -68,11 +79,16 @@ internal sealed class MazeStateTable
 
     /// <summary>Adds the state unless it is known; returns its id, or −1 when it was known.</summary>
     /// <param name="parent">The state it was reached from, or −1 for a start.</param>
-    public int Add(ReadOnlySpan<ulong> key, int parent, MazeMove move)
+    public int Add(ReadOnlySpan<ulong> key, int parent, MazeMove move) => AddOrFind(key, parent, move, out bool added) is var id && added ? id : -1;
+
+    /// <summary>The state's id, added (<paramref name="added"/>) unless it was known: one lookup for both.</summary>
+    public int AddOrFind(ReadOnlySpan<ulong> key, int parent, MazeMove move, out bool added)
     {
-        if (Find(key, out int slot) >= 0) return -1;
+        int known = Find(key, out int slot);
+        added = known < 0;
+        if (!added) return known;
         int id = Count;
-        if ((id & _pageMask) == 0)
+        if ((id & _pageMask) == 0 && (id >> _pageBits) == _keys.Count)
         {
             _keys.Add(new ulong[(_pageMask + 1) * _words]);
             _links.Add(new int[_pageMask + 1]);

@@ -24,6 +24,13 @@ public sealed class NextLevelOnWin : GameStateMachineUser
     /// <summary>How long the finished line shows before the endless mode starts, in real seconds.</summary>
     [Configured] private float _finishedDelay = 3f;
 
+    protected internal override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        // The first endless level is made on a worker while the last hand-made one is played.
+        if (_endlessScene.Length > 0 && CommonGameplayFacade._level is { IsLast: true }) EndlessLevel.MakeSavedLevelAhead();
+    }
+
     protected override void OnGameWin()
     {
         if (IsDestroyed || Engine.FindFirst<Plinth.UI.GameFinishWindowsSwitcher>() is not null) return;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plinth.Animations;
 using Plinth.Cameras;
 using Plinth.Platform;
@@ -18,6 +19,11 @@ public sealed class MazeButton : OnceObjectInteractor<Player>
     [Configured] private GameEvent _onPress = new();
     [Configured] private Entity? _pressEffect = null;
     [Configured] private TweenAnimation? _shakeAnimation = null;
+
+    /// <summary>The tween that sinks the cap on a press; a release kills it and lifts the cap back to where it rested.</summary>
+    [Configured] private TweenAnimation? _capPress = null;
+    private Vector3 _capRest;
+    private bool _capRestKnown;
 
     private PAnimation? _pressOn;
     private readonly Action _pressOnce;
@@ -51,6 +57,11 @@ public sealed class MazeButton : OnceObjectInteractor<Player>
         Engine.Haptics.LightImpact();
         Engine.FindFirst<MainCameraShake>()?.ShakeButton();
         IsPressed = true;
+        if (_capPress.IsPresent() && !_capRestKnown)
+        {
+            _capRest = _capPress.Transform.LocalPosition;
+            _capRestKnown = true;
+        }
         if (_pressEffect.IsPresent()) _pressEffect.SetActive(true);
         _onPress?.Invoke();
     }
@@ -66,6 +77,11 @@ public sealed class MazeButton : OnceObjectInteractor<Player>
         IsPressed = false;
         isObjectInside = false;
         if (_pressEffect.IsPresent()) _pressEffect.SetActive(false);
+        if (_capRestKnown && _capPress.IsPresent())
+        {
+            _capPress.Kill();
+            _capPress.Transform.LocalPosition = _capRest;
+        }
     }
 
     /// <summary>Replays the button's own shake from its start (a target for events configured in scene data).</summary>

@@ -86,7 +86,40 @@ internal sealed class ComponentPlan(Type type, bool? enabled, FieldAssignment[] 
     public FieldAssignment[] Fields { get; } = fields;
 }
 
-internal readonly record struct FieldAssignment(FieldInfo Field, ValuePlan Value);
+/// <summary>A configured field and its value: a constant, stored as it is, or a plan that builds the value for each copy.</summary>
+internal readonly struct FieldAssignment
+{
+    public FieldAssignment(FieldInfo field, ValuePlan plan)
+    {
+        Field = field;
+        if (plan is ConstantPlan constant) Constant = constant.Value;
+        else Plan = plan;
+    }
+
+    private FieldAssignment(FieldInfo field, object? constant)
+    {
+        Field = field;
+        Constant = constant;
+    }
+
+    public static FieldAssignment Of(FieldInfo field, object? constant) => new(field, constant);
+
+    public FieldInfo Field { get; }
+
+    /// <summary>Null for a constant.</summary>
+    public ValuePlan? Plan { get; }
+
+    public object? Constant { get; }
+
+    public bool IsConstant => Plan is null;
+
+    /// <summary>Stores the value in the field of <paramref name="target"/>.</summary>
+    public void Apply(object target, in BuildScope scope)
+    {
+        if (Plan is null) Field.SetValue(target, Constant);
+        else Plan.Apply(Field, target, scope);
+    }
+}
 
 /// <summary>Where the references of one blueprint point while it is being built: its own entities and components.</summary>
 internal readonly struct BuildScope(Entity[] entities, Component[] components, int entityBase, int componentBase)
@@ -173,7 +206,7 @@ internal sealed class Instantiation
         foreach (var (component, plan, entityBase, componentBase) in _values)
         {
             var scope = new BuildScope(_entities, _components, entityBase, componentBase);
-            foreach (var f in plan.Fields) f.Value.Apply(f.Field, component, scope);
+            foreach (var f in plan.Fields) f.Apply(component, scope);
         }
     }
 }

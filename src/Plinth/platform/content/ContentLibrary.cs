@@ -97,7 +97,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
                 if (_buildEntries.TryGetValue(sceneName, out var entry)) throw new ContentException(BuildFile, entry.Line, entry.Column, problem);
                 throw new ContentException(relative, 0, 0, problem);
             }
-            var roots = ReadChecked(full, relative, document => new ContentReader(this, relative, ContentKind.Scene).ReadScene(document));
+            var roots = ReadChecked(full, relative, cursor => new ContentReader(this, cursor, ContentKind.Scene).ReadScene());
             return new SceneBlueprint(sceneName, relative, roots);
         });
     }
@@ -114,9 +114,9 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     }
 
     /// <summary>A template named in a file: instanced by a <c>template:</c> node, or held by a field.</summary>
-    internal BlueprintTemplate TemplateFor(ContentNode nameNode, string fromFile, bool forInstance)
+    internal BlueprintTemplate TemplateFor(in ContentNode nameNode, string fromFile, bool forInstance)
     {
-        var name = nameNode.Value;
+        var name = nameNode.Text;
         if (!nameNode.IsScalar || nameNode.IsNull)
             throw new ContentException(fromFile, nameNode.Line, nameNode.Column, $"expected a template name, got {nameNode.Describe()}");
         if (!ContentPaths.IsPlainName(name))
@@ -142,7 +142,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         _templates[name] = template;
         _sessionTemplates.Add(name);
         if (forInstance || at is null || fromFile is null) Fill(template, fromFile, at);
-        else _deferred.Add((template, fromFile, at));
+        else _deferred.Add((template, fromFile, at.GetValueOrDefault()));
         return template;
     }
 
@@ -156,7 +156,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         _templateStack.Add(template.Name);
         try
         {
-            var root = ReadChecked(full, template.File, document => new ContentReader(this, template.File, ContentKind.Template).ReadTemplate(document));
+            var root = ReadChecked(full, template.File, cursor => new ContentReader(this, cursor, ContentKind.Template).ReadTemplate());
             template.Complete(root);
         }
         finally { _templateStack.RemoveAt(_templateStack.Count - 1); }
@@ -222,9 +222,9 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     }
 
     /// <summary>A settings asset named by a field of a file; it must exist.</summary>
-    internal SettingsAsset SettingsFor(Type type, ContentNode nameNode, string fromFile, string what)
+    internal SettingsAsset SettingsFor(Type type, in ContentNode nameNode, string fromFile, string what)
     {
-        var name = nameNode.Value;
+        var name = nameNode.Text;
         if (type.IsAbstract || !ContentTypes.IsPlinthType(type))
             throw new ContentException(fromFile, nameNode.Line, nameNode.Column, $"{what} has the type {type.Name}, which is not a concrete settings type of the Plinth assemblies");
         if (!ContentPaths.IsPlainName(name))
@@ -243,8 +243,8 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
         var asset = (SettingsAsset)Activator.CreateInstance(type, nonPublic: true)!;
         _settings[(type, name)] = asset;
         _sessionSettings.Add((type, name));
-        var fields = ReadChecked(full, relative, document => new ContentReader(this, relative, ContentKind.Settings).ReadSettings(document, type));
-        foreach (var f in fields) f.Value.Apply(f.Field, asset, BuildScope.Empty);
+        var fields = ReadChecked(full, relative, cursor => new ContentReader(this, cursor, ContentKind.Settings).ReadSettings(type));
+        foreach (var f in fields) f.Apply(asset, BuildScope.Empty);
         return asset;
     }
 
@@ -320,8 +320,8 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     }
 
     private static ContentException Problem(string? fromFile, ContentNode? at, string file, string problem) =>
-        fromFile is not null && at is not null
-            ? new ContentException(fromFile, at.Line, at.Column, problem)
+        fromFile is not null && at is { } node
+            ? new ContentException(fromFile, node.Line, node.Column, problem)
             : new ContentException(file, 0, 0, problem);
 
     /// <summary>The largest content file read; far above any scene a designer writes, far below what would stall a load.</summary>
@@ -330,27 +330,37 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     /// <summary>Templates instanced inside templates deeper than this are refused, so a chain of them can't exhaust the stack.</summary>
     public const int MaxTemplateNesting = 32;
 
-    private static ContentNode? ReadYaml(string full, string relative) => ContentNode.Read(ReadText(full, relative), relative);
-
-    private static string ReadText(string full, string relative)
+    private static ContentCursor Open(string full, string relative)
     {
-        try { return RegularFile.ReadText(full, MaxFileBytes); }
+        try
+        {
+            var bytes = RegularFile.ReadBytes(full, MaxFileBytes, out int length);
+            return new ContentCursor(bytes, length, relative, pooled: true);
+        }
         catch (IOException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
         catch (UnauthorizedAccessException e) { throw new ContentException(relative, 0, 0, $"the file can't be read: {e.Message}", e); }
     }
 
-    /// <summary>Parses a file and reads it; a position past the end of a line or of the file (a checker's guess at the
-    /// start of an empty text) is moved to the nearest place that exists.</summary>
-    private static T ReadChecked<T>(string full, string relative, Func<ContentNode?, T> read)
+    /// <summary>
+    /// Reads a file through a cursor. A problem of its YAML anywhere in the file is told before the reader's own;
+    /// a position past the end of a line or of the file (a checker's guess at the start of an empty text) is moved
+    /// to the nearest place that exists.
+    /// </summary>
+    private static T ReadChecked<T>(string full, string relative, Func<ContentCursor, T> read)
     {
-        var text = ReadText(full, relative);
+        using var cursor = Open(full, relative);
         try
         {
-            return read(ContentNode.Read(text, relative));
+            return read(cursor);
         }
-        catch (ContentException e) when (e.File == relative && e.Line > 0 && ContentNode.Clamped(e, ContentNode.SourceLines(text)) is { } moved)
+        catch (ContentException e)
         {
-            throw moved;
+            ContentException? yaml = null;
+            try { cursor.Drain(); }
+            catch (ContentException found) { yaml = found; }
+            if (yaml is not null) throw cursor.Clamped(yaml) ?? yaml;
+            if (cursor.Clamped(e) is { } moved) throw moved;
+            throw;
         }
     }
 
@@ -358,24 +368,35 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     {
         var full = FindFile("", "build", null, null);
         if (full is null) return;
-        var document = ReadYaml(full, BuildFile);
-        if (document is null || document.IsNull) return;
+        ReadChecked(full, BuildFile, ReadBuildEntries);
+    }
+
+    private bool ReadBuildEntries(ContentCursor cursor)
+    {
+        if (cursor.ReadDocument() is not { } document || document.IsNull)
+        {
+            cursor.EndDocument();
+            return false;
+        }
         if (document.Kind != ContentNodeKind.Mapping)
             throw new ContentException(BuildFile, document.Line, document.Column, "build.yaml is a mapping with a 'scenes:' list, not " + document.Describe());
-        foreach (var (key, value) in document.Pairs)
+        while (cursor.Next(document, out var key))
         {
-            if (key.Value is not ("scenes" or "extraScenes")) throw new ContentException(BuildFile, key.Line, key.Column, $"unknown key '{key.Value}' in build.yaml (it has: scenes, extraScenes)");
+            if (key.Text is not ("scenes" or "extraScenes")) throw new ContentException(BuildFile, key.Line, key.Column, $"unknown key '{key.Text}' in build.yaml (it has: scenes, extraScenes)");
+            var value = cursor.Read();
             if (value.IsNull) continue;
             if (value.Kind != ContentNodeKind.Sequence)
                 throw new ContentException(BuildFile, value.Line, value.Column, $"expected a list of scene names for 'scenes', got {value.Describe()}");
-            foreach (var item in value.Items)
+            while (cursor.Next(value, out var item))
             {
-                if (!item.IsScalar || !ContentPaths.IsPlainName(item.Value))
+                if (!item.IsScalar || !ContentPaths.IsPlainName(item.Text))
                     throw new ContentException(BuildFile, item.Line, item.Column, $"expected a scene name ({ContentPaths.NameRule}), got {item.Describe()}");
-                if (!_buildEntries.TryAdd(item.Value, item))
-                    throw new ContentException(BuildFile, item.Line, item.Column, $"the scene '{item.Value}' is listed twice");
-                (key.Value == "scenes" ? _buildScenes : _extraScenes).Add(item.Value);
+                if (!_buildEntries.TryAdd(item.Text, item))
+                    throw new ContentException(BuildFile, item.Line, item.Column, $"the scene '{item.Text}' is listed twice");
+                (key.Text == "scenes" ? _buildScenes : _extraScenes).Add(item.Text);
             }
         }
+        cursor.EndDocument();
+        return true;
     }
 }

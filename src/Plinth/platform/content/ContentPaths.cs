@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Plinth.Platform;
 
 /// <summary>Keeps every file the loader opens inside the content root.</summary>
@@ -6,7 +8,7 @@ namespace Plinth.Platform;
 /// no "..", no separators), so a name can't climb out of its folder; a symbolic link (of the folder or of the
 /// file) that resolves outside the root is refused as well.
 /// </remarks>
-internal static class ContentPaths
+internal static partial class ContentPaths
 {
     public const int MaxNameLength = 128;
 
@@ -20,8 +22,28 @@ internal static class ContentPaths
 
     public static string NameRule => "a plain name (letters, digits, '_', '-' and '.', not leading; no separators or \"..\")";
 
+    private const int Eloop = 40;
+
     /// <summary>The path with every symbolic link on it resolved.</summary>
-    public static string RealPath(string path, int depth = 0)
+    public static string RealPath(string path)
+    {
+        // One call resolves the whole path on Linux; a level's first load resolves every template and settings file it reads.
+        if (OperatingSystem.IsLinux())
+        {
+            var full = Path.GetFullPath(path);
+            nint resolved = NativeRealPath(full, 0);
+            if (resolved != 0)
+            {
+                try { return Marshal.PtrToStringUTF8(resolved)!; }
+                finally { Free(resolved); }
+            }
+            if (Marshal.GetLastPInvokeError() == Eloop) throw new IOException($"Too many levels of symbolic links resolving '{path}'.");
+            // A part that doesn't exist (yet): resolved part by part below, keeping the names that lead nowhere.
+        }
+        return RealPathByParts(path, 0);
+    }
+
+    private static string RealPathByParts(string path, int depth)
     {
         if (depth > 32) throw new IOException($"Too many levels of symbolic links resolving '{path}'.");
         var full = Path.GetFullPath(path);
@@ -35,7 +57,7 @@ internal static class ContentPaths
             if (info.Exists && info.LinkTarget is not null)
             {
                 var target = info.ResolveLinkTarget(returnFinalTarget: true);
-                if (target is not null) next = RealPath(target.FullName, depth + 1);
+                if (target is not null) next = RealPathByParts(target.FullName, depth + 1);
             }
             current = next;
         }
@@ -48,4 +70,10 @@ internal static class ContentPaths
         var prefix = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
         return realPath.StartsWith(prefix, comparison);
     }
+
+    [LibraryImport("libc", EntryPoint = "realpath", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint NativeRealPath(string path, nint resolved);
+
+    [LibraryImport("libc", EntryPoint = "free")]
+    private static partial void Free(nint pointer);
 }

@@ -7,7 +7,8 @@ namespace Plinth.Platform;
 // References and event calls: resolved against the file's own entities once the whole file is read.
 internal sealed partial class ContentReader
 {
-    private readonly record struct PendingReference(ReferencePlan Plan, ContentNode Node, Type Type, string What);
+    /// <summary>A reference read, by its path and place: a scene holds thousands, so it keeps no more of the node.</summary>
+    private readonly record struct PendingReference(ReferencePlan Plan, string Path, int Line, int Column, Type Type, string What);
 
     private readonly record struct PendingCall(CallPlan Plan, ContentNode Target, ContentNode Component, ContentNode Method, ContentNode? Argument, Type? EventArgument, string What);
 
@@ -18,38 +19,46 @@ internal sealed partial class ContentReader
     {
         foreach (var r in _references)
         {
-            var at = Locate(r.Node, r.Node.Value, r.What);
+            var at = Locate(r.Line, r.Column, r.Path, r.What);
             r.Plan.EntityIndex = at.Index;
             if (r.Plan.Kind != ReferenceKind.Component) continue;
             var components = at.Node.Body.Components;
-            int i = Array.FindIndex(components, c => r.Type.IsAssignableFrom(c.Type));
-            if (i < 0) throw Error(r.Node, $"{r.What}: '{r.Node.Value}' has no {r.Type.Name} component ({Has(components)})");
+            int i = IndexOf(components, r.Type);
+            if (i < 0) throw new ContentException(_file, r.Line, r.Column, $"{r.What}: '{r.Path}' has no {r.Type.Name} component ({Has(components)})");
             r.Plan.ComponentIndex = at.ComponentIndex + i;
         }
 
         foreach (var c in _calls)
         {
-            var at = Locate(c.Target, c.Target.Value, c.What);
-            var named = ContentTypes.FindComponent(c.Component.Value, forInstantiation: false, out var problem) ?? throw Error(c.Component, problem);
+            var at = Locate(c.Target.Line, c.Target.Column, c.Target.Text, c.What);
+            var named = ContentTypes.FindComponent(c.Component.Text, forInstantiation: false, out var problem) ?? throw Error(c.Component, problem);
             var components = at.Node.Body.Components;
-            int i = Array.FindIndex(components, p => named.IsAssignableFrom(p.Type));
-            if (i < 0) throw Error(c.Component, $"a call of {c.What}: '{c.Target.Value}' has no {named.Name} component ({Has(components)})");
-            var argumentNode = c.Argument;
-            EventMethods.ArgumentConverter? convert = argumentNode is null
+            int i = IndexOf(components, named);
+            if (i < 0) throw Error(c.Component, $"a call of {c.What}: '{c.Target.Text}' has no {named.Name} component ({Has(components)})");
+            var argumentNode = c.Argument.GetValueOrDefault();
+            EventMethods.ArgumentConverter? convert = c.Argument is null
                 ? null
                 : (Type p, out object? v) => TryScalar(argumentNode, p, out v);
-            var method = EventMethods.Resolve(components[i].Type, c.Method.Value, convert, c.EventArgument, out var argument, out problem)
-                ?? throw Error(problem.StartsWith("the argument", StringComparison.Ordinal) && argumentNode is not null ? argumentNode : c.Method, $"a call of {c.What}: {problem}");
+            var method = EventMethods.Resolve(components[i].Type, c.Method.Text, convert, c.EventArgument, out var argument, out problem)
+                ?? throw Error(problem.StartsWith("the argument", StringComparison.Ordinal) && c.Argument is not null ? argumentNode : c.Method, $"a call of {c.What}: {problem}");
             c.Plan.Method = method;
             c.Plan.Argument = argument;
             c.Plan.ComponentIndex = at.ComponentIndex + i;
         }
     }
 
+    /// <summary>The first component of <paramref name="type"/> (or one deriving from it).</summary>
+    private static int IndexOf(ComponentPlan[] components, Type type)
+    {
+        for (int i = 0; i < components.Length; i++)
+            if (type.IsAssignableFrom(components[i].Type)) return i;
+        return -1;
+    }
+
     private static string Has(ComponentPlan[] components) =>
         components.Length == 0 ? "it has no components" : "it has: " + string.Join(", ", components.Select(c => c.Type.Name));
 
-    private Located Locate(ContentNode at, string path, string what)
+    private Located Locate(int line, int column, string path, string what)
     {
         string rest = path;
         Located current = default;
@@ -60,35 +69,39 @@ internal sealed partial class ContentReader
             atScene = false;
             if (rest == ".") return current;
             if (rest.StartsWith("./", StringComparison.Ordinal)) rest = rest[2..];
-            else if (rest.StartsWith('/')) throw Error(at, $"{what}: template paths start at the template root ('.', 'Child/Grandchild'), not '/'");
+            else if (rest.StartsWith('/')) throw new ContentException(_file, line, column, $"{what}: template paths start at the template root ('.', 'Child/Grandchild'), not '/'");
         }
         else
         {
             if (rest == "." || rest.StartsWith("./", StringComparison.Ordinal))
-                throw Error(at, $"{what}: '.' is a template's root; scene paths start at a root entity ('Player/Body')");
+                throw new ContentException(_file, line, column, $"{what}: '.' is a template's root; scene paths start at a root entity ('Player/Body')");
             if (rest.StartsWith('/')) rest = rest[1..];
         }
 
-        string walked = "";
-        foreach (var part in rest.Split('/'))
+        // Walked part by part; the text walked so far is only made for a message.
+        int start = 0;
+        while (true)
         {
+            int slash = rest.IndexOf('/', start);
+            int end = slash < 0 ? rest.Length : slash;
+            var part = rest[start..end];
             if (part.Length == 0 || part == "." || part == "..")
-                throw Error(at, $"{what}: the path '{path}' is not a path of entity names ('Parent/Child')");
+                throw new ContentException(_file, line, column, $"{what}: the path '{path}' is not a path of entity names ('Parent/Child')");
             var (found, matches) = Named(atScene, current, part);
-            string where = atScene ? "the scene" : walked.Length == 0 ? "the template root" : $"'{walked}'";
-            if (found is null)
+            if (found is null || matches > 1)
             {
+                string where = atScene ? "the scene" : start == 0 ? "the template root" : $"'{rest[..(start - 1)]}'";
+                if (matches > 1)
+                    throw new ContentException(_file, line, column, $"{what}: the path '{path}' is ambiguous: {where} has {matches} {(atScene ? "root entities" : "children")} named '{part}'");
                 var names = (atScene ? Roots() : Children(current)).Select(c => c.Node.EffectiveName).Distinct().ToList();
                 var list = names.Count == 0 ? "it has none" : string.Join(", ", names);
-                throw Error(at, $"{what}: the path '{path}' leads nowhere: {where} has no {(atScene ? "root entity" : "child")} named '{part}' ({(atScene ? "roots" : "children")}: {list})");
+                throw new ContentException(_file, line, column, $"{what}: the path '{path}' leads nowhere: {where} has no {(atScene ? "root entity" : "child")} named '{part}' ({(atScene ? "roots" : "children")}: {list})");
             }
-            if (matches > 1)
-                throw Error(at, $"{what}: the path '{path}' is ambiguous: {where} has {matches} {(atScene ? "root entities" : "children")} named '{part}'");
             current = found.Value;
             atScene = false;
-            walked = walked.Length == 0 ? part : walked + "/" + part;
+            if (slash < 0) return current;
+            start = slash + 1;
         }
-        return current;
     }
 
     /// <summary>Siblings lists at least this long get a name index, so many references into one list stay linear.</summary>

@@ -9,23 +9,29 @@ internal sealed partial class ContentReader
 {
     internal static bool IsScalarType(Type t) => t.IsPrimitive || t == typeof(string) || t == typeof(decimal) || t.IsEnum;
 
-    private object? Scalar(ContentNode node, Type type, string what)
+    private object? Scalar(in ContentNode node, Type type, string what)
     {
         if (TryScalar(node, type, out var value)) return value;
         throw Error(node, $"expected {Expected(type)} for {what}, got {node.Describe()}");
     }
 
     /// <summary>Converts a scalar node to a bool, number, character, text or enum.</summary>
-    internal static bool TryScalar(ContentNode node, Type type, out object? value)
+    internal static bool TryScalar(in ContentNode node, Type type, out object? value)
     {
         value = null;
         if (!node.IsScalar) return false;
-        var text = node.Value.Trim();
         if (type == typeof(string))
         {
-            value = node.IsNull ? null : node.Value;
+            value = node.IsNull ? null : node.Text;
             return true;
         }
+        if (type == typeof(float))
+        {
+            if (!TryFloat(node, out float f)) return false;
+            value = f;
+            return true;
+        }
+        var text = node.Text.Trim();
         if (node.IsNull) return false;
         if (type == typeof(bool))
         {
@@ -38,8 +44,8 @@ internal sealed partial class ContentReader
         }
         if (type == typeof(char))
         {
-            if (node.Value.Length != 1) return false;
-            value = node.Value[0];
+            if (node.Text.Length != 1) return false;
+            value = node.Text[0];
             return true;
         }
         if (type.IsEnum) return TryEnum(text, type, out value);
@@ -48,9 +54,7 @@ internal sealed partial class ContentReader
             // NaN and infinities (written, or a number too large for a float) would only show later as a blank
             // screen or an error every frame; no configured number means them.
             if (!TryDouble(text, out double d) || !double.IsFinite(d)) return false;
-            if (type == typeof(float) && !float.IsFinite((float)d)) return false;
-            if (type == typeof(float)) value = (float)d;
-            else if (type == typeof(double)) value = d;
+            if (type == typeof(double)) value = d;
             else
             {
                 if (!decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var m)) return false;
@@ -77,7 +81,19 @@ internal sealed partial class ContentReader
         return $"a whole number from {min} to {max}";
     }
 
-    private static bool TryDouble(string text, out double d)
+    /// <summary>A finite float without boxing it: numbers in vectors and colours are read by the thousand.</summary>
+    private static bool TryFloat(in ContentNode node, out float f)
+    {
+        f = 0;
+        if (!node.IsScalar || node.IsNull) return false;
+        // NaN and infinities (written, or a number too large for a float) would only show later as a blank
+        // screen or an error every frame; no configured number means them.
+        if (!TryDouble(node.Text.AsSpan().Trim(), out double d) || !double.IsFinite(d)) return false;
+        f = (float)d;
+        return float.IsFinite(f);
+    }
+
+    private static bool TryDouble(ReadOnlySpan<char> text, out double d)
     {
         switch (text)
         {
@@ -104,6 +120,11 @@ internal sealed partial class ContentReader
     private static bool TryWhole(string text, Type type, out object? value)
     {
         value = null;
+        var code = Type.GetTypeCode(type);
+        // Most whole numbers fit a long: boxed straight to their type, without the decimal round trip.
+        if (!text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long whole))
+            return TryBoxWhole(whole, code, out value);
         decimal v;
         if (text.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
         {
@@ -117,10 +138,50 @@ internal sealed partial class ContentReader
         return true;
     }
 
-    private static readonly char[] FlagSeparators = { ',', '|' };
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string[]> EnumNameCache = new();
+    private static bool TryBoxWhole(long v, TypeCode code, out object? value)
+    {
+        value = code switch
+        {
+            TypeCode.SByte when v is >= sbyte.MinValue and <= sbyte.MaxValue => (sbyte)v,
+            TypeCode.Byte when v is >= byte.MinValue and <= byte.MaxValue => (byte)v,
+            TypeCode.Int16 when v is >= short.MinValue and <= short.MaxValue => (short)v,
+            TypeCode.UInt16 when v is >= ushort.MinValue and <= ushort.MaxValue => (ushort)v,
+            TypeCode.Int32 when v is >= int.MinValue and <= int.MaxValue => (int)v,
+            TypeCode.UInt32 when v is >= uint.MinValue and <= uint.MaxValue => (uint)v,
+            TypeCode.Int64 => v,
+            TypeCode.UInt64 when v >= 0 => (ulong)v,
+            _ => null,
+        };
+        return value is not null;
+    }
 
-    private static string[] EnumNames(Type type) => EnumNameCache.GetOrAdd(type, static t => Enum.GetNames(t));
+    private static readonly char[] FlagSeparators = { ',', '|' };
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, EnumMembers> EnumCache = new();
+
+    /// <summary>An enum's names and boxed members, found once: names are matched exactly, else ignoring case (the first such name).</summary>
+    private sealed class EnumMembers
+    {
+        public EnumMembers(Type type)
+        {
+            Names = Enum.GetNames(type);
+            foreach (var name in Names)
+            {
+                var member = Enum.Parse(type, name);
+                Exact.Add(name, member);
+                AnyCase.TryAdd(name, member);
+            }
+        }
+
+        public string[] Names { get; }
+        public Dictionary<string, object> Exact { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, object> AnyCase { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+        public object? Find(string name) => Exact.TryGetValue(name, out var m) || AnyCase.TryGetValue(name, out m) ? m : null;
+    }
+
+    private static EnumMembers Members(Type type) => EnumCache.GetOrAdd(type, static t => new EnumMembers(t));
+
+    private static string[] EnumNames(Type type) => Members(type).Names;
 
     private static bool TryEnum(string text, Type type, out object? value)
     {
@@ -132,73 +193,96 @@ internal sealed partial class ContentReader
             value = Enum.ToObject(type, number!);
             return true;
         }
-        var names = EnumNames(type);
+        var members = Members(type);
         if (text.IndexOfAny(FlagSeparators) < 0)
         {
-            var single = Array.Find(names, n => n == text) ?? Array.Find(names, n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase));
-            if (single is null) return false;
-            value = Enum.Parse(type, single);
-            return true;
+            value = members.Find(text);
+            return value is not null;
         }
         var parts = text.Split(FlagSeparators);
         if (!type.IsDefined(typeof(FlagsAttribute), inherit: false)) return false;
         ulong bits = 0;
         foreach (var part in parts)
         {
-            var name = part.Trim();
-            var match = Array.Find(names, n => n == name) ?? Array.Find(names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
-            if (match is null) return false;
-            var member = Enum.Parse(type, match);
+            var member = members.Find(part.Trim());
+            if (member is null) return false;
             bits |= Type.GetTypeCode(type) == TypeCode.UInt64 ? Convert.ToUInt64(member, CultureInfo.InvariantCulture) : unchecked((ulong)Convert.ToInt64(member, CultureInfo.InvariantCulture));
         }
         value = Enum.ToObject(type, bits);
         return true;
     }
 
-    private float[] ReadNumbers(ContentNode node, int min, int max, string shape, string what)
+    /// <summary>Reads a list of <paramref name="min"/> to <paramref name="max"/> finite numbers into <paramref name="into"/>; returns how many.</summary>
+    private int ReadNumbers(in ContentNode node, int min, int max, string shape, string what, ValueRangeAttribute? range, Span<float> into)
     {
-        if (node.Kind != ContentNodeKind.Sequence || node.Items.Count < min || node.Items.Count > max)
-            throw Error(node, $"expected {shape} for {what}, got {node.Describe()}{(node.Kind == ContentNodeKind.Sequence ? $" of {node.Items.Count}" : "")}");
-        var values = new float[node.Items.Count];
-        for (int i = 0; i < values.Length; i++)
+        if (node.Kind != ContentNodeKind.Sequence) throw Error(node, $"expected {shape} for {what}, got {node.Describe()}");
+        // The list is read whole before its items are judged, so the wrong length is the problem told first.
+        int count = 0;
+        ContentNode? bad = null, outside = null;
+        float outsideValue = 0;
+        while (_in.Next(node, out var item))
         {
-            var item = node.Items[i];
-            if (!TryScalar(item, typeof(float), out var v)) throw Error(item, $"expected a finite number in {shape} for {what}, got {item.Describe()}");
-            values[i] = (float)v!;
+            if (count < max && bad is null)
+            {
+                if (!TryFloat(item, out into[count])) bad = item;
+                else if (outside is null && range is not null && (into[count] < range.Min || into[count] > range.Max))
+                {
+                    outside = item;
+                    outsideValue = into[count];
+                }
+            }
+            _in.Skip(item);
+            count++;
         }
-        return values;
+        if (count < min || count > max) throw Error(node, $"expected {shape} for {what}, got {node.Describe()} of {count}");
+        if (bad is { } b) throw Error(b, $"expected a finite number in {shape} for {what}, got {b.Describe()}");
+        if (outside is { } o) CheckRange(o, outsideValue, range!, what);
+        return count;
     }
 
-    private static Vector2 ToVector2(float[] v) => new(v[0], v[1]);
-    private static Vector4 ToVector4(float[] v) => new(v[0], v[1], v[2], v[3]);
-
-    private Vector3 ReadVector3(ContentNode node, string what)
+    private Vector2 ReadVector2(in ContentNode node, string what, ValueRangeAttribute? range)
     {
-        var v = ReadNumbers(node, 3, 3, "[x, y, z]", what);
+        Span<float> v = stackalloc float[2];
+        ReadNumbers(node, 2, 2, "[x, y]", what, range, v);
+        return new Vector2(v[0], v[1]);
+    }
+
+    private Vector3 ReadVector3(in ContentNode node, string what, ValueRangeAttribute? range)
+    {
+        Span<float> v = stackalloc float[3];
+        ReadNumbers(node, 3, 3, "[x, y, z]", what, range, v);
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    /// <summary>Euler angles in degrees [x, y, z], or a quaternion [x, y, z, w].</summary>
-    private Quaternion ReadRotation(ContentNode node, string what)
+    private Vector4 ReadVector4(in ContentNode node, string what, ValueRangeAttribute? range)
     {
-        var v = ReadNumbers(node, 3, 4, "[x, y, z] (Euler degrees)", what);
-        if (v.Length == 3) return Euler.ToQuaternion(v[0], v[1], v[2]);
+        Span<float> v = stackalloc float[4];
+        ReadNumbers(node, 4, 4, "[x, y, z, w]", what, range, v);
+        return new Vector4(v[0], v[1], v[2], v[3]);
+    }
+
+    /// <summary>Euler angles in degrees [x, y, z], or a quaternion [x, y, z, w].</summary>
+    private Quaternion ReadRotation(in ContentNode node, string what, ValueRangeAttribute? range)
+    {
+        Span<float> v = stackalloc float[4];
+        if (ReadNumbers(node, 3, 4, "[x, y, z] (Euler degrees)", what, range, v) == 3) return Euler.ToQuaternion(v[0], v[1], v[2]);
         var q = new Quaternion(v[0], v[1], v[2], v[3]);
         if (q.LengthSquared() < 1e-12f) throw Error(node, $"the quaternion for {what} has no length");
         return Quaternion.Normalize(q);
     }
 
-    private Color ReadColor(ContentNode node, string what)
+    private Color ReadColor(in ContentNode node, string what, ValueRangeAttribute? range)
     {
         const string shape = "a colour (\"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a])";
         if (node.IsScalar)
         {
             if (node.IsNull) throw Error(node, $"expected {shape} for {what}, got nothing (quote hex colours: '#' starts a YAML comment)");
-            if (Color.TryParseHex(node.Value, out var c)) return c;
+            if (Color.TryParseHex(node.Text, out var c)) return c;
             throw Error(node, $"expected {shape} for {what}, got {node.Describe()}");
         }
-        var v = ReadNumbers(node, 3, 4, "[r, g, b, a]", what);
-        return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
+        Span<float> v = stackalloc float[4];
+        int n = ReadNumbers(node, 3, 4, "[r, g, b, a]", what, range, v);
+        return new Color(v[0], v[1], v[2], n == 4 ? v[3] : 1f);
     }
 
     internal static string TypeName(Type t)

@@ -7,53 +7,103 @@ namespace Plinth.Platform;
 // Field values: every type content can set, and the plan that builds it.
 internal sealed partial class ContentReader
 {
-    private ValuePlan ReadValue(ContentNode node, Type type, string what)
+    /// <summary>How content sets a value of a type, found once per type: the checks of <see cref="ReadValue"/> in their order.</summary>
+    private enum Shape : byte { Nullable, Scalar, Vector2, Vector3, Vector4, Quaternion, Color, Template, Settings, Event, Entity, Transform, Component, Array, List, Record, Unsupported }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Shape Shape, Type? Inner)> Shapes = new();
+
+    private static (Shape Shape, Type? Inner) ShapeOf(Type type) => Shapes.GetOrAdd(type, static type =>
     {
-        if (Nullable.GetUnderlyingType(type) is { } underlying)
-            return node.IsNull ? ConstantPlan.Null : ReadValue(node, underlying, what);
-        if (IsScalarType(type)) return new ConstantPlan(Scalar(node, type, what));
-        if (type == typeof(Vector2)) return new ConstantPlan(ToVector2(ReadNumbers(node, 2, 2, "[x, y]", what)));
-        if (type == typeof(Vector3)) return new ConstantPlan(ReadVector3(node, what));
-        if (type == typeof(Vector4)) return new ConstantPlan(ToVector4(ReadNumbers(node, 4, 4, "[x, y, z, w]", what)));
-        if (type == typeof(Quaternion)) return new ConstantPlan(ReadRotation(node, what));
-        if (type == typeof(Color)) return new ConstantPlan(ReadColor(node, what));
-        if (type == typeof(Template))
+        if (Nullable.GetUnderlyingType(type) is { } underlying) return (Shape.Nullable, underlying);
+        if (IsScalarType(type)) return (Shape.Scalar, null);
+        if (type == typeof(Vector2)) return (Shape.Vector2, null);
+        if (type == typeof(Vector3)) return (Shape.Vector3, null);
+        if (type == typeof(Vector4)) return (Shape.Vector4, null);
+        if (type == typeof(Quaternion)) return (Shape.Quaternion, null);
+        if (type == typeof(Color)) return (Shape.Color, null);
+        if (type == typeof(Template)) return (Shape.Template, null);
+        if (typeof(SettingsAsset).IsAssignableFrom(type)) return (Shape.Settings, null);
+        if (typeof(GameEvent).IsAssignableFrom(type)) return (Shape.Event, null);
+        if (type == typeof(Entity)) return (Shape.Entity, null);
+        if (type == typeof(Transform)) return (Shape.Transform, null);
+        if (typeof(Component).IsAssignableFrom(type) || (type.IsInterface && ContentTypes.IsPlinthType(type))) return (Shape.Component, null);
+        if (type.IsArray && type.GetArrayRank() == 1) return (Shape.Array, type.GetElementType());
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return (Shape.List, type.GetGenericArguments()[0]);
+        if (IsPlainRecord(type)) return (Shape.Record, null);
+        return (Shape.Unsupported, null);
+    });
+
+    /// <param name="range">The field's range, checked on every number the value holds.</param>
+    private ValuePlan ReadValue(in ContentNode node, Type type, string what, ValueRangeAttribute? range) =>
+        TryReadConstant(node, type, what, range, out var constant) ? ConstantPlan.Of(constant) : ReadPlan(node, type, what, range);
+
+    /// <summary>Reads a value that is the same for every copy (a number, text, vector, template...); false, reading nothing, for any other type.</summary>
+    private bool TryReadConstant(in ContentNode node, Type type, string what, ValueRangeAttribute? range, out object? value)
+    {
+        var (shape, inner) = ShapeOf(type);
+        switch (shape)
         {
-            if (node.IsNull) return ConstantPlan.Null;
-            if (!node.IsScalar) throw Error(node, $"expected a template name for {what}, got {node.Describe()}");
-            return new ConstantPlan(_library.TemplateFor(node, _file, forInstance: false));
+            case Shape.Nullable:
+                if (!node.IsNull) return TryReadConstant(node, inner!, what, range, out value);
+                value = null;
+                return true;
+            case Shape.Scalar:
+                value = Scalar(node, type, what);
+                if (range is not null && value is not null && (type.IsPrimitive || type == typeof(decimal))) CheckRange(node, ToDouble(value), range, what);
+                return true;
+            case Shape.Vector2: value = ReadVector2(node, what, range); return true;
+            case Shape.Vector3: value = ReadVector3(node, what, range); return true;
+            case Shape.Vector4: value = ReadVector4(node, what, range); return true;
+            case Shape.Quaternion: value = ReadRotation(node, what, range); return true;
+            case Shape.Color: value = ReadColor(node, what, range); return true;
+            case Shape.Template:
+                if (!node.IsNull && !node.IsScalar) throw Error(node, $"expected a template name for {what}, got {node.Describe()}");
+                value = node.IsNull ? null : _library.TemplateFor(node, _file, forInstance: false);
+                return true;
+            case Shape.Settings:
+                if (!node.IsNull && !node.IsScalar) throw Error(node, $"expected a settings asset name for {what}, got {node.Describe()}");
+                value = node.IsNull ? null : _library.SettingsFor(type, node, _file, what);
+                return true;
+            default:
+                value = null;
+                return false;
         }
-        if (typeof(SettingsAsset).IsAssignableFrom(type))
-        {
-            if (node.IsNull) return ConstantPlan.Null;
-            if (!node.IsScalar) throw Error(node, $"expected a settings asset name for {what}, got {node.Describe()}");
-            return new ConstantPlan(_library.SettingsFor(type, node, _file, what));
-        }
-        if (typeof(GameEvent).IsAssignableFrom(type)) return ReadEvent(node, type, what);
-        if (type == typeof(Entity)) return ReadReference(node, ReferenceKind.Entity, type, what);
-        if (type == typeof(Transform)) return ReadReference(node, ReferenceKind.Transform, type, what);
-        if (typeof(Component).IsAssignableFrom(type) || (type.IsInterface && ContentTypes.IsPlinthType(type)))
-            return ReadReference(node, ReferenceKind.Component, type, what);
-        if (type.IsArray && type.GetArrayRank() == 1) return ReadList(node, type.GetElementType()!, isArray: true, what);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(node, type.GetGenericArguments()[0], isArray: false, what);
-        if (IsPlainRecord(type)) return ReadRecord(node, type, what);
-        throw Error(node, $"{what} has the type {TypeName(type)}, which content can't set");
     }
 
-    private ValuePlan ReadList(ContentNode node, Type elementType, bool isArray, string what)
+    /// <summary>Reads a value built anew for every copy: an event, a reference, a list, an array or a record.</summary>
+    private ValuePlan ReadPlan(in ContentNode node, Type type, string what, ValueRangeAttribute? range)
+    {
+        var (shape, inner) = ShapeOf(type);
+        return shape switch
+        {
+            Shape.Nullable => node.IsNull ? ConstantPlan.Null : ReadValue(node, inner!, what, range),
+            Shape.Event => ReadEvent(node, type, what),
+            Shape.Entity => ReadReference(node, ReferenceKind.Entity, type, what),
+            Shape.Transform => ReadReference(node, ReferenceKind.Transform, type, what),
+            Shape.Component => ReadReference(node, ReferenceKind.Component, type, what),
+            Shape.Array => ReadList(node, inner!, isArray: true, what, range),
+            Shape.List => ReadList(node, inner!, isArray: false, what, range),
+            Shape.Record => ReadRecord(node, type, what),
+            _ => throw Error(node, $"{what} has the type {TypeName(type)}, which content can't set"),
+        };
+    }
+
+    private static double ToDouble(object number) => number is char c ? c : Convert.ToDouble(number, CultureInfo.InvariantCulture);
+
+    private ValuePlan ReadList(in ContentNode node, Type elementType, bool isArray, string what, ValueRangeAttribute? range)
     {
         if (node.IsNull) return new ListPlan(elementType, isArray, Array.Empty<ValuePlan>());
         if (node.Kind != ContentNodeKind.Sequence) throw Error(node, $"expected a list for {what}, got {node.Describe()}");
-        var items = new ValuePlan[node.Items.Count];
-        for (int i = 0; i < items.Length; i++) items[i] = ReadValue(node.Items[i], elementType, what);
-        return new ListPlan(elementType, isArray, items);
+        var items = _valueScratch.Rent();
+        while (_in.Next(node, out var item)) items.Add(ReadValue(item, elementType, what, range));
+        return new ListPlan(elementType, isArray, _valueScratch.Return(items));
     }
 
-    private ValuePlan ReadRecord(ContentNode node, Type type, string what)
+    private ValuePlan ReadRecord(in ContentNode node, Type type, string what)
     {
         if (node.IsNull && !type.IsValueType) return ConstantPlan.Null;
         if (node.Kind != ContentNodeKind.Mapping) throw Error(node, $"expected a mapping of {type.Name}'s fields for {what}, got {node.Describe()}");
-        return new ObjectPlan(type, ReadFields(node, type, skipKeys: null));
+        return new ObjectPlan(type, ReadFields(node, type));
     }
 
     /// <summary>Nested data the loader may create: concrete classes and structs of the Plinth assemblies that are not engine objects.</summary>
@@ -64,17 +114,17 @@ internal sealed partial class ContentReader
         && type != typeof(Transform) && !typeof(GameEvent).IsAssignableFrom(type)
         && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
 
-    private ValuePlan ReadReference(ContentNode node, ReferenceKind kind, Type type, string what)
+    private ValuePlan ReadReference(in ContentNode node, ReferenceKind kind, Type type, string what)
     {
         if (node.IsNull) return ConstantPlan.Null;
         if (_kind == ContentKind.Settings) throw Error(node, $"{what} refers to an entity, but settings assets have no entities to refer to");
         if (!node.IsScalar) throw Error(node, $"expected a path ('Parent/Child') for {what}, got {node.Describe()}");
         var plan = new ReferencePlan(kind);
-        _references.Add(new PendingReference(plan, node, type, what));
+        _references.Add(new PendingReference(plan, node.Text, node.Line, node.Column, type, what));
         return plan;
     }
 
-    private ValuePlan ReadEvent(ContentNode node, Type type, string what)
+    private ValuePlan ReadEvent(in ContentNode node, Type type, string what)
     {
         if (type.IsAbstract || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
             throw Error(node, $"{what} has the event type {TypeName(type)}, which has no parameterless constructor");
@@ -82,33 +132,41 @@ internal sealed partial class ContentReader
         if (_kind == ContentKind.Settings) throw Error(node, $"{what} is an event, but settings assets have no entities to call");
         if (node.Kind != ContentNodeKind.Sequence) throw Error(node, $"expected a list of calls ({{ {CallKeys} }}) for {what}, got {node.Describe()}");
         var eventArgument = EventMethods.EventArgumentType(type);
-        var calls = new CallPlan[node.Items.Count];
-        for (int i = 0; i < calls.Length; i++)
+        var calls = new List<CallPlan>();
+        while (_in.Next(node, out var item))
         {
-            var item = node.Items[i];
             if (item.Kind != ContentNodeKind.Mapping) throw Error(item, $"a call of {what} is a mapping ({CallKeys}), not {item.Describe()}");
             ContentNode? target = null, component = null, method = null, argument = null;
-            foreach (var (key, value) in item.Pairs)
+            while (_in.Next(item, out var key))
             {
-                switch (key.Value)
+                var value = _in.Read();
+                switch (key.Text)
                 {
                     case "target": target = value; break;
                     case "component": component = value; break;
                     case "method": method = value; break;
                     case "argument": argument = value.IsNull ? null : value; break;
-                    default: throw Error(key, $"unknown key '{key.Value}' in a call of {what} (it can have: {CallKeys})");
+                    default: throw Error(key, $"unknown key '{key.Text}' in a call of {what} (it can have: {CallKeys})");
                 }
+                // Only scalars are kept: anything else is refused below, once the call's keys are known.
+                _in.Skip(value);
             }
-            if (target is null) throw Error(item, $"a call of {what} needs 'target: <path>'");
-            if (component is null) throw Error(item, $"a call of {what} needs 'component: <TypeName>'");
-            if (method is null) throw Error(item, $"a call of {what} needs 'method: <MethodName>'");
-            foreach (var n in new[] { target, component, method })
-                if (!n.IsScalar || n.IsNull) throw Error(n, $"expected a name in a call of {what}, got {n.Describe()}");
-            if (argument is not null && !argument.IsScalar) throw Error(argument, $"a call's argument is a single value, not {argument.Describe()}");
-            var call = new CallPlan { Target = target.Value, ComponentName = component.Value, MethodName = method.Value };
-            _calls.Add(new PendingCall(call, target, component, method, argument, eventArgument, what));
-            calls[i] = call;
+            if (target is not { } t) throw Error(item, $"a call of {what} needs 'target: <path>'");
+            if (component is not { } c) throw Error(item, $"a call of {what} needs 'component: <TypeName>'");
+            if (method is not { } m) throw Error(item, $"a call of {what} needs 'method: <MethodName>'");
+            CheckName(t, what);
+            CheckName(c, what);
+            CheckName(m, what);
+            if (argument is { IsScalar: false } a) throw Error(a, $"a call's argument is a single value, not {a.Describe()}");
+            var call = new CallPlan { Target = t.Text, ComponentName = c.Text, MethodName = m.Text };
+            _calls.Add(new PendingCall(call, t, c, m, argument, eventArgument, what));
+            calls.Add(call);
         }
-        return new EventPlan(type, calls);
+        return new EventPlan(type, calls.ToArray());
+    }
+
+    private void CheckName(in ContentNode name, string what)
+    {
+        if (!name.IsScalar || name.IsNull) throw Error(name, $"expected a name in a call of {what}, got {name.Describe()}");
     }
 }

@@ -85,15 +85,20 @@ internal static class EventMethods
                 var call = method.CreateDelegate<Action>(target);
                 return _ => call();
             }
+            // Ahead-of-time code has no Action<T> for a value type it did not see compiled: reflection calls it there.
+            if (ps[0].ParameterType.IsValueType && !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+                return ReflectionInvoker(method, target, ps.Length);
             var typed = method.CreateDelegate(typeof(Action<>).MakeGenericType(ps[0].ParameterType), target);
             return (Action<object?>)WrapOneMethod.MakeGenericMethod(ps[0].ParameterType).Invoke(null, new object[] { typed })!;
         }
-        return arg =>
-        {
-            try { method.Invoke(target, ps.Length == 0 ? null : new[] { arg }); }
-            catch (TargetInvocationException e) when (e.InnerException is not null) { ExceptionDispatchInfo.Capture(e.InnerException).Throw(); }
-        };
+        return ReflectionInvoker(method, target, ps.Length);
     }
+
+    private static Action<object?> ReflectionInvoker(MethodInfo method, Component target, int parameters) => arg =>
+    {
+        try { method.Invoke(target, parameters == 0 ? null : new[] { arg }); }
+        catch (TargetInvocationException e) when (e.InnerException is not null) { ExceptionDispatchInfo.Capture(e.InnerException).Throw(); }
+    };
 
     private static Action<object?> WrapOne<T>(Action<T> call) => arg => call((T)arg!);
 }

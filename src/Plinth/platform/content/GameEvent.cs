@@ -27,7 +27,8 @@ public sealed class EventCall
 /// <remarks>A configured call whose target has been destroyed is skipped.</remarks>
 public class GameEvent
 {
-    private readonly List<Action> _listeners = new();
+    // Room for the usual one or two listeners from the start: the first enable of a hidden window then allocates nothing.
+    private readonly List<Action> _listeners = new(2);
 
     /// <summary>The configured calls, in order.</summary>
     public List<EventCall> Calls { get; } = new();
@@ -64,7 +65,7 @@ public class GameEvent
 /// <summary>A serialisable event that carries one argument to its listeners (and to configured calls without a fixed one).</summary>
 public class GameEvent<T> : GameEvent
 {
-    private readonly List<Action<T>> _listeners = new();
+    private readonly List<Action<T>> _listeners = new(2);
 
     public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 

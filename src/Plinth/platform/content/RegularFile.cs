@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
@@ -51,26 +52,60 @@ internal static partial class RegularFile
     /// <exception cref="IOException">The path is not a regular file, is larger than <paramref name="maxBytes"/>, or can't be read.</exception>
     public static string ReadText(string path, long maxBytes)
     {
-        using var stream = OpenRead(path);
-        long length = stream.Length;
-        if (length > maxBytes) throw new FileTooLargeException(length, maxBytes);
-        // The length may grow while reading: read one byte past the limit to notice.
-        var buffer = new byte[Math.Min(length, maxBytes) + 1];
-        int total = 0;
-        while (true)
-        {
-            if (total == buffer.Length)
-            {
-                if (buffer.Length > maxBytes) throw new FileTooLargeException(total, maxBytes);
-                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, Math.Max(4096, (long)buffer.Length * 2)));
-            }
-            int read = stream.Read(buffer, total, buffer.Length - total);
-            if (read == 0) break;
-            total += read;
-        }
-        if (total > maxBytes) throw new FileTooLargeException(total, maxBytes);
-        using var reader = new StreamReader(new MemoryStream(buffer, 0, total), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var bytes = ReadBytes(path, maxBytes, out int length);
+        try { return Decode(bytes, length); }
+        finally { ArrayPool<byte>.Shared.Return(bytes); }
+    }
+
+    /// <summary>Text from the bytes of a file as <see cref="ReadText"/> reads it (UTF-8, byte-order marks honoured).</summary>
+    public static string Decode(byte[] bytes, int length)
+    {
+        using var reader = OpenText(bytes, length);
         return reader.ReadToEnd();
+    }
+
+    /// <summary>A reader of the text in the bytes of a file, as <see cref="ReadText"/> decodes it.</summary>
+    public static StreamReader OpenText(byte[] bytes, int length) =>
+        new(new MemoryStream(bytes, 0, length, writable: false), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+
+    /// <summary>
+    /// The bytes of a regular file, in an array rented from <see cref="ArrayPool{T}.Shared"/> that the caller gives
+    /// back; the file's are the first <paramref name="length"/>.
+    /// </summary>
+    /// <exception cref="IOException">The path is not a regular file, is larger than <paramref name="maxBytes"/>, or can't be read.</exception>
+    public static byte[] ReadBytes(string path, long maxBytes, out int length)
+    {
+        using var stream = OpenRead(path);
+        long size = stream.Length;
+        if (size > maxBytes) throw new FileTooLargeException(size, maxBytes);
+        // The length may grow while reading: read one byte past the limit to notice.
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(size, maxBytes) + 1);
+        int total = 0;
+        try
+        {
+            while (true)
+            {
+                if (total == buffer.Length)
+                {
+                    if (total > maxBytes) throw new FileTooLargeException(total, maxBytes);
+                    var bigger = ArrayPool<byte>.Shared.Rent((int)Math.Min(maxBytes + 1, Math.Max(4096, (long)buffer.Length * 2)));
+                    buffer.AsSpan(0, total).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+                int read = stream.Read(buffer, total, buffer.Length - total);
+                if (read == 0) break;
+                total += read;
+            }
+            if (total > maxBytes) throw new FileTooLargeException(total, maxBytes);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+        length = total;
+        return buffer;
     }
 
     /// <summary>A read stream on a regular file; anything else is refused without blocking.</summary>

@@ -29,6 +29,18 @@ internal sealed class ConstantPlan(object? value) : ValuePlan
 {
     public static readonly ConstantPlan Null = new(null);
 
+    private static readonly ConstantPlan True = new(true), False = new(false);
+    private static readonly ConstantPlan?[] SmallInts = new ConstantPlan?[256];
+
+    /// <summary>The plan of a value; nulls, booleans and small whole numbers share one, as scenes hold thousands of them.</summary>
+    public static ConstantPlan Of(object? value) => value switch
+    {
+        null => Null,
+        bool b => b ? True : False,
+        int i when (uint)i < SmallInts.Length => SmallInts[i] ??= new ConstantPlan(value),
+        _ => new ConstantPlan(value),
+    };
+
     public object? Value { get; } = value;
     public override bool IsConstant => true;
     public override object? Build(in BuildScope scope) => Value;
@@ -39,7 +51,7 @@ internal sealed class ListPlan : ValuePlan
 {
     private readonly Type _elementType;
     private readonly bool _isArray;
-    private readonly ValuePlan[] _items;
+    private readonly ValuePlan[]? _items; // null once all are constant: the prototype holds them
     private readonly Array? _prototype; // all items constant: copy it instead of building item by item
     private readonly ConstructorInfo? _listFromArray;
 
@@ -55,6 +67,7 @@ internal sealed class ListPlan : ValuePlan
         {
             _prototype = Array.CreateInstance(elementType, items.Length);
             for (int i = 0; i < items.Length; i++) _prototype.SetValue(((ConstantPlan)items[i]).Value, i);
+            _items = null;
         }
     }
 
@@ -64,8 +77,9 @@ internal sealed class ListPlan : ValuePlan
         if (_prototype is not null) array = (Array)_prototype.Clone();
         else
         {
-            array = Array.CreateInstance(_elementType, _items.Length);
-            for (int i = 0; i < _items.Length; i++) array.SetValue(_items[i].Build(scope), i);
+            var items = _items!;
+            array = Array.CreateInstance(_elementType, items.Length);
+            for (int i = 0; i < items.Length; i++) array.SetValue(items[i].Build(scope), i);
         }
         return _isArray ? array : _listFromArray!.Invoke(new object[] { array });
     }
@@ -89,7 +103,7 @@ internal sealed class ObjectPlan(Type type, FieldAssignment[] fields) : ValuePla
     {
         // A boxed struct is a copy already; a class instance is the owner's own.
         var obj = current is not null && current.GetType() == Type ? current : Activator.CreateInstance(Type, nonPublic: true)!;
-        foreach (var f in Fields) f.Value.Apply(f.Field, obj, scope);
+        foreach (var f in Fields) f.Apply(obj, scope);
         return obj;
     }
 }

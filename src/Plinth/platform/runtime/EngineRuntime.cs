@@ -31,6 +31,11 @@ public sealed class EngineRuntime : IDisposable
 {
     private readonly List<Entity> _roots = new();
     private readonly List<EngineSystem> _systems = new();
+    // Per frame phase, the systems that override its step, in order: a frame calls nothing that does nothing.
+    private PhaseSystem[] _fixedSystems = [];
+    private PhaseSystem[] _frameSystems = [];
+    private PhaseSystem[] _afterFrameSystems = [];
+    private PhaseSystem[] _drawSystems = [];
     private readonly List<(EngineObject Target, float DueAt)> _destroyQueue = new();
     private bool _started;
     private bool _quit;
@@ -106,7 +111,20 @@ public sealed class EngineRuntime : IDisposable
         int i = 0;
         while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
         _systems.Insert(i, system);
+        // New arrays, not changed ones: a system added while the loop walks a phase leaves that walk as it was.
+        _fixedSystems = SystemsOverriding(SystemPhase.FixedStep);
+        _frameSystems = SystemsOverriding(SystemPhase.Frame);
+        _afterFrameSystems = SystemsOverriding(SystemPhase.AfterFrame);
+        _drawSystems = SystemsOverriding(SystemPhase.Draw);
         return system;
+    }
+
+    private PhaseSystem[] SystemsOverriding(SystemPhase phase)
+    {
+        var list = new List<PhaseSystem>();
+        foreach (var s in _systems)
+            if (SystemPhases.Overrides(s.GetType(), phase)) list.Add(new PhaseSystem(s, s.TimingPhase));
+        return list.ToArray();
     }
 
     public T? GetSystem<T>() where T : EngineSystem
@@ -308,7 +326,7 @@ public sealed class EngineRuntime : IDisposable
                 Lifecycle.WalkFixed();
                 mark = Lap(timed, FramePhase.Hooks, mark);
                 float step = Time.FixedDeltaTime;
-                foreach (var s in _systems) RunSystem(s, static (sys, dt) => sys.FixedStep(dt), step);
+                foreach (var s in _fixedSystems) RunSystem(s.System, SystemPhase.FixedStep, step);
                 mark = Lap(timed, FramePhase.Physics, mark);
                 Routines.Step(fixedStep: true);
             }
@@ -319,22 +337,14 @@ public sealed class EngineRuntime : IDisposable
         Lifecycle.WalkFrame();
         Routines.Step(fixedStep: false);
         mark = Lap(timed, FramePhase.Hooks, mark);
-        foreach (var s in _systems)
-        {
-            RunSystem(s, static (sys, _) => sys.Frame(), 0f);
-            mark = Lap(timed, s.TimingPhase, mark);
-        }
+        mark = RunTimed(_frameSystems, SystemPhase.Frame, timed, mark);
         Invocations.Step();
         Lifecycle.WalkAfterFrame();
         mark = Lap(timed, FramePhase.Hooks, mark);
-        foreach (var s in _systems)
-        {
-            RunSystem(s, static (sys, _) => sys.AfterFrame(), 0f);
-            mark = Lap(timed, s.TimingPhase, mark);
-        }
+        mark = RunTimed(_afterFrameSystems, SystemPhase.AfterFrame, timed, mark);
         Saves.EndFrame(); // the frame's saves in one flush, before anything of this frame is shown
         mark = Lap(timed, FramePhase.Other, mark);
-        foreach (var s in _systems) RunSystem(s, static (sys, _) => sys.Draw(), 0f);
+        foreach (var s in _drawSystems) RunSystem(s.System, SystemPhase.Draw, 0f);
         mark = Lap(timed, FramePhase.Render, mark);
 
         EndOfFrame();
@@ -348,6 +358,36 @@ public sealed class EngineRuntime : IDisposable
         long now = Stopwatch.GetTimestamp();
         Timings.Add(phase, now - mark);
         return now;
+    }
+
+    /// <summary>Runs one step of each system, counting each run of systems of one timing phase to that phase.</summary>
+    private long RunTimed(PhaseSystem[] systems, SystemPhase phase, bool timed, long mark)
+    {
+        for (int i = 0; i < systems.Length; i++)
+        {
+            var s = systems[i];
+            RunSystem(s.System, phase, 0f);
+            if (i == systems.Length - 1 || systems[i + 1].Timing != s.Timing) mark = Lap(timed, s.Timing, mark);
+        }
+        return mark;
+    }
+
+    private void RunSystem(EngineSystem s, SystemPhase phase, float arg)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case SystemPhase.FixedStep: s.FixedStep(arg); break;
+                case SystemPhase.Frame: s.Frame(); break;
+                case SystemPhase.AfterFrame: s.AfterFrame(); break;
+                default: s.Draw(); break;
+            }
+        }
+        catch (Exception e) when (!RethrowHookErrors)
+        {
+            Console.Error($"{s.GetType().Name}: {e.Message}");
+        }
     }
 
     private void RunSystem(EngineSystem s, Action<EngineSystem, float> call, float arg)

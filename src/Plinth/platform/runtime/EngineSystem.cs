@@ -38,3 +38,25 @@ public abstract class EngineSystem
 public sealed class RunAfterFirstSceneLoadAttribute : Attribute
 {
 }
+
+/// <summary>The per-frame steps of a system that the frame loop calls only on systems that override them.</summary>
+internal enum SystemPhase { FixedStep, Frame, AfterFrame, Draw }
+
+/// <summary>A system in a phase's list, with its timing phase read once.</summary>
+internal readonly record struct PhaseSystem(EngineSystem System, FramePhase Timing);
+
+internal static class SystemPhases
+{
+    public static bool Overrides(Type type, SystemPhase phase)
+    {
+        var (name, parameters) = phase switch
+        {
+            SystemPhase.FixedStep => (nameof(EngineSystem.FixedStep), new[] { typeof(float) }),
+            SystemPhase.Frame => (nameof(EngineSystem.Frame), Type.EmptyTypes),
+            SystemPhase.AfterFrame => (nameof(EngineSystem.AfterFrame), Type.EmptyTypes),
+            _ => (nameof(EngineSystem.Draw), Type.EmptyTypes),
+        };
+        var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, parameters);
+        return m is not null && m.DeclaringType != typeof(EngineSystem);
+    }
+}

@@ -27,8 +27,10 @@ public enum FramePhase
 /// Where the time of recent frames went, phase by phase: a measured breakdown to start an optimisation from.
 /// </summary>
 /// <remarks>
-/// The engine's frame loop fills it with one timestamp per phase boundary and per system call, so keeping it on
-/// costs a few tens of nanoseconds a frame; nothing is allocated. A host adds what it does outside the engine's
+/// The engine's frame loop fills it with one timestamp per phase boundary (consecutive systems of one phase share
+/// one), about a dozen a frame: a few hundred nanoseconds where a timestamp costs 30 ns, two thirds of an empty
+/// frame. So it records only once asked to: <see cref="Reset"/> starts a measurement (as tools do after their
+/// warm-up), or set <see cref="Enabled"/>. Nothing is allocated. A host adds what it does outside the engine's
 /// frame (presenting the picture, say) with <see cref="Add"/>. Sums run from the last <see cref="Reset"/>.
 /// </remarks>
 public sealed class FrameTimings
@@ -39,8 +41,8 @@ public sealed class FrameTimings
     private readonly long[] _total = new long[PhaseCount];
     private readonly long[] _current = new long[PhaseCount];
 
-    /// <summary>Whether the frame loop records at all (on by default).</summary>
-    public bool Enabled { get; set; } = true;
+    /// <summary>Whether the frame loop records at all: off until a measurement starts (<see cref="Reset"/>).</summary>
+    public bool Enabled { get; set; }
 
     /// <summary>Frames summed since the last <see cref="Reset"/>.</summary>
     public int Frames { get; private set; }
@@ -62,9 +64,10 @@ public sealed class FrameTimings
     /// <summary>Mean milliseconds per frame of the phase since the last <see cref="Reset"/>.</summary>
     public double MeanMilliseconds(FramePhase phase) => Frames == 0 ? 0.0 : _total[Index(phase)] * MillisecondsPerTick / Frames;
 
-    /// <summary>Forgets the sums, to measure from here (after a warm-up).</summary>
+    /// <summary>Forgets the sums and starts recording, to measure from here (after a warm-up).</summary>
     public void Reset()
     {
+        Enabled = true;
         Array.Clear(_total);
         Array.Clear(_current);
         Frames = 0;

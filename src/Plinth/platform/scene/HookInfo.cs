@@ -48,6 +48,8 @@ internal readonly struct DelegateCall(Action<Component> call) : IHookCall
 internal sealed class HookList
 {
     private Component?[] _items = new Component?[64];
+    // Arrays outgrown while a walk held them: removals reach them too, so no walk calls a removed component.
+    private readonly List<Component?[]> _outgrown = new();
     private int _count;
     private int _holes;
     private int _walking;
@@ -72,7 +74,13 @@ internal sealed class HookList
             CheckSlot(c);
             return;
         }
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            if (_walking > 0) _outgrown.Add(_items);
+            var grown = new Component?[_items.Length * 2];
+            Array.Copy(_items, grown, _count);
+            _items = grown;
+        }
         _setSlot(c, _count);
         _items[_count++] = c;
     }
@@ -83,6 +91,7 @@ internal sealed class HookList
         if (slot < 0) return;
         CheckSlot(c);
         _items[slot] = null;
+        foreach (var walked in _outgrown) if (slot < walked.Length) walked[slot] = null;
         _setSlot(c, -1);
         if (_walking > 0 && slot == _cursor) _removedAtCursor = c;
         _holes++;
@@ -101,6 +110,8 @@ internal sealed class HookList
     public void Walk<TCall>(EngineRuntime runtime, TCall call) where TCall : struct, IHookCall
     {
         int n = _count;
+        // The walk keeps the array it began with (an add during the walk may grow the list into a new one).
+        var items = _items;
         // A hook may tick the runtime again (a nested walk); the outer walk's cursor must survive that.
         int outerCursor = _cursor;
         var outerRemoved = _removedAtCursor;
@@ -113,14 +124,14 @@ internal sealed class HookList
             {
                 try
                 {
-                    WalkRange(next, n, call);
+                    WalkRange(items, next, n, call);
                     next = n;
                 }
                 catch (Exception e)
                 {
                     next = _cursor + 1;
                     // The hook may have taken its own component off the list before throwing.
-                    var failed = _items[_cursor] ?? _removedAtCursor;
+                    var failed = items[_cursor] ?? _removedAtCursor;
                     _removedAtCursor = null;
                     if (failed is not null) runtime.ReportHookError(failed, e);
                 }
@@ -131,17 +142,21 @@ internal sealed class HookList
             _cursor = outerCursor;
             _removedAtCursor = outerRemoved;
             _walking--;
-            if (_walking == 0 && _holes > 0) Compact();
+            if (_walking == 0)
+            {
+                _outgrown.Clear();
+                if (_holes > 0) Compact();
+            }
         }
     }
 
-    private void WalkRange<TCall>(int start, int end, TCall call) where TCall : struct, IHookCall
+    private void WalkRange<TCall>(Component?[] items, int start, int end, TCall call) where TCall : struct, IHookCall
     {
+        // No bounds check: the walk's end was the count when the walk took the array.
+        ref var first = ref MemoryMarshal.GetArrayDataReference(items);
         for (int i = start; i < end; i++)
         {
-            // Re-read the array: an add during the walk may have grown it. No bounds check: the walk's end was
-            // the count when it began, and the array only grows while a walk runs.
-            var c = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_items), i);
+            var c = Unsafe.Add(ref first, i);
             if (c is null) continue;
             _cursor = i;
             call.Call(c);

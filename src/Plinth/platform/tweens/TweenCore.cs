@@ -38,7 +38,21 @@ public abstract class TweenCore
     internal CallbackList CompleteCallbacks;
     internal CallbackList UpdateCallbacks;
 
-    internal ref TweenSlot Slot => ref Host.SlotAt(SlotIndex);
+    /// <summary>The lanes stepping this tween with others of its kind, if any (see <see cref="ValueLanes"/>).</summary>
+    internal ValueLanes? Lane;
+    internal int LaneIndex = -1;
+    /// <summary>Set by kinds that may be stepped in lanes, so the walk needs no type test.</summary>
+    internal bool LaneCandidate;
+
+    /// <summary>The tween's slot; a tween stepped in lanes leaves them first, so the slot is current for whoever reads or changes it.</summary>
+    internal ref TweenSlot Slot
+    {
+        get
+        {
+            if (Lane is not null) Host.LeaveLane(this);
+            return ref Host.SlotAt(SlotIndex);
+        }
+    }
 
     /// <summary>Seconds of delay still to wait.</summary>
     internal float DelayLeft

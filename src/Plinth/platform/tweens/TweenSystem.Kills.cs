@@ -59,6 +59,7 @@ public sealed partial class TweenSystem
     {
         int killed = 0;
         int n = _count;
+        ResetLanes();
         for (int i = 0; i < n; i++)
         {
             var t = CoreAt(i);

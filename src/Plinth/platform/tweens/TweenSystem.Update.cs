@@ -13,6 +13,7 @@ public sealed partial class TweenSystem
     public void Update(float scaledDelta, float realDelta)
     {
         if (_removals > 0) Compact();
+        if (_laneGroups > 0) StepLanes(scaledDelta, realDelta);
         int n = _count;
         int i = 0;
         _walking++;
@@ -30,7 +31,11 @@ public sealed partial class TweenSystem
                 }
             }
         }
-        finally { _walking--; }
+        finally
+        {
+            _walking--;
+            if (_walking == 0 && _lanesStepped) UnmarkLeftAfterStep();
+        }
         if (_removals > 0) Compact();
     }
 
@@ -43,9 +48,17 @@ public sealed partial class TweenSystem
             var slots = _slots[chunk];
             var cores = _cores[chunk];
             var vectors = _vectors[chunk];
+            var laned = _laned[chunk];
             int end = Math.Min(n, (chunk + 1) << ChunkShift);
             for (; i < end; i++)
             {
+                if (laned[i & ChunkMask] != 0)
+                {
+                    // Tweens in lanes were stepped already: skip their run without touching their slots.
+                    int next = laned.AsSpan(i & ChunkMask, end - i).IndexOf((byte)0);
+                    if (next < 0) { i = end; break; }
+                    i += next;
+                }
                 ref var s = ref slots[i & ChunkMask];
                 byte flags = s.Flags;
                 if ((flags & TweenSlot.Playing) == 0) continue;
@@ -86,7 +99,9 @@ public sealed partial class TweenSystem
                         continue;
                     }
                 }
-                cores[i & ChunkMask].Core.Step(dt);
+                var core = cores[i & ChunkMask].Core;
+                core.Step(dt);
+                if (core.LaneCandidate && core.Lane is null) TryAdmit((ValueTween)core);
             }
         }
     }
@@ -134,6 +149,7 @@ public sealed partial class TweenSystem
             {
                 SlotAt(j) = SlotAt(i);
                 VectorAt(j) = VectorAt(i);
+                _laned[j >> ChunkShift][j & ChunkMask] = _laned[i >> ChunkShift][i & ChunkMask];
                 _cores[j >> ChunkShift][j & ChunkMask].Core = t;
                 t.SlotIndex = j;
             }
@@ -156,6 +172,7 @@ public sealed partial class TweenSystem
             Array.Clear(_slots[chunk], start, length);
             Array.Clear(_cores[chunk], start, length);
             Array.Clear(_vectors[chunk], start, length);
+            Array.Clear(_laned[chunk], start, length);
             from += length;
         }
     }

@@ -11,7 +11,10 @@ namespace Plinth.Platform.Tweening;
 /// Slots live in fixed-size chunks that never move, so references into them stay valid while callbacks run.
 /// Killed tweens leave their slot and go back to their pool only between updates (never while a callback or a
 /// setter runs), and every kill bumps the object's generation, so a handle never reaches a recycled object.
-/// Float tweens on plain objects are stepped inline from their slot, without a call into their object.
+/// Float tweens on plain objects are stepped inline from their slot, without a call into their object. Plain
+/// single-loop tweens on <see cref="TweenValues"/> cells are stepped before the walk, in lanes per ease and clock,
+/// eight at a time (<see cref="ValueLanes"/>); they return to the walk for their last frame, so ends, completion
+/// callbacks and their order are the walk's.
 /// Nothing here allocates in steady state: chunks and pools only grow while warming up.
 /// Sharp edge: a tween keeps running while its target's entity is inactive; it stops only when the target is destroyed.
 /// </remarks>
@@ -41,6 +44,15 @@ public sealed partial class TweenSystem : EngineSystem
     private CoreRef[][] _cores = new CoreRef[4][];
     // Vector tweens' payloads, index for index beside the slots (a struct of arrays per kind of payload).
     private VectorPayload[][] _vectors = new VectorPayload[4][];
+    // Non-zero where the slot's tween was stepped in lanes this frame, so the walk skips it without touching its
+    // slot: 1 while in lanes, SteppedMark for one taken out after the lanes stepped, until the update ends.
+    private byte[][] _laned = new byte[4][];
+    private const byte SteppedMark = 2;
+    private bool _lanesStepped;
+    private readonly List<TweenCore> _leftAfterStep = new();
+    private ValueLanes?[] _lanesByKind = new ValueLanes?[64];
+    private ValueLanes[] _lanes = new ValueLanes[4];
+    private int _laneGroups;
     private int _chunkCount;
     private int _count;
     private int _removals;
@@ -152,16 +164,29 @@ public sealed partial class TweenSystem : EngineSystem
                 Array.Resize(ref _slots, _chunkCount * 2);
                 Array.Resize(ref _cores, _chunkCount * 2);
                 Array.Resize(ref _vectors, _chunkCount * 2);
+                Array.Resize(ref _laned, _chunkCount * 2);
             }
             _slots[_chunkCount] = new TweenSlot[ChunkSize];
             _cores[_chunkCount] = new CoreRef[ChunkSize];
             _vectors[_chunkCount] = new VectorPayload[ChunkSize];
+            _laned[_chunkCount] = new byte[ChunkSize];
             _chunkCount++;
         }
         // Slots past the count are always cleared, so a new one starts from defaults.
         _cores[chunk][index & ChunkMask].Core = core;
         _count++;
         return index;
+    }
+
+    /// <summary>Tweens stepped in lanes (plain value tweens of one ease, eight at a time).</summary>
+    public int LanedCount
+    {
+        get
+        {
+            int n = 0;
+            for (int g = 0; g < _laneGroups; g++) n += _lanes[g].Count;
+            return n;
+        }
     }
 
     /// <summary>Takes a fresh tween into a sequence: from now on the sequence drives it.</summary>

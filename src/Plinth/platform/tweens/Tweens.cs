@@ -49,6 +49,21 @@ public static class Tweens
         return Finish(t, ref s, setter.Target, LifeOf(setter.Target), duration);
     }
 
+    /// <summary>
+    /// Cell <paramref name="index"/> of <paramref name="values"/> towards <paramref name="to"/>, written without a
+    /// setter; many such tweens are stepped eight at a time (see <see cref="TweenValues"/>). Kill them by the block.
+    /// </summary>
+    public static Tween Float(TweenValues values, int index, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, values.Length);
+        var t = S.Create<ValueTween>();
+        t.Bind(values, index);
+        t.EndValue = to;
+        return Finish(t, values, null, duration);
+    }
+
     // ---- Transforms ----
 
     public static Tween Move(Transform target, Vector3 to, float duration) => Vector(target, TransformVector.Position, to, duration);

@@ -235,3 +235,38 @@ internal sealed class WaitTween : TweenCore
 
     protected internal override void Apply(float eased, long loop) { }
 }
+
+/// <summary>A cell of a <see cref="TweenValues"/> block towards an end value, written without a setter.</summary>
+/// <remarks>While it plays a plain single loop it is stepped with others of its ease by <see cref="ValueLanes"/>.</remarks>
+internal sealed class ValueTween : TweenCore
+{
+    internal TweenValues Block = null!;
+    internal int Cell;
+    internal float EndValue;
+    internal float From;
+    internal float Change;
+
+    public ValueTween() => LaneCandidate = true;
+
+    internal void Bind(TweenValues block, int cell)
+    {
+        Block = block;
+        Cell = cell;
+        block.Drivers[cell]++;
+    }
+
+    protected internal override bool Startup()
+    {
+        From = Block.Values[Cell];
+        Change = Relative ? EndValue : EndValue - From;
+        return true;
+    }
+
+    protected internal override void Apply(float eased, long loop) => Block.Values[Cell] = From + Change * (loop + eased);
+
+    protected internal override void OnReset()
+    {
+        if (Block is not null) Block.Drivers[Cell]--;
+        Block = null!;
+    }
+}

@@ -162,9 +162,12 @@ public sealed class Canvas : Behaviour
             t.LocalRotation = Quaternion.Identity;
             t.LocalScale = new Vector3(_scale, _scale, 1f);
             _elements.Clear();
+            _hiddenElements = 0;
             var rect = new ScreenRect(0f, 0f, width / _scale, height / _scale);
             var children = t.Children;
             for (int i = 0; i < children.Count; i++) Place(children[i], rect);
+            // Room for the hidden elements too, so a window or a pooled image that appears later adds no allocation.
+            _elements.EnsureCapacity(_elements.Count + _hiddenElements);
             for (int i = 0; i < _elements.Count; i++) _elements[i].UpdateScreenRect();
             _dirty = false;
             LayoutCount++;
@@ -175,7 +178,12 @@ public sealed class Canvas : Behaviour
     private void Place(Transform t, ScreenRect parentRect)
     {
         var e = t.Entity;
-        if (e.IsDestroyed || !e.ActiveSelf) return;
+        if (e.IsDestroyed) return;
+        if (!e.ActiveSelf)
+        {
+            _hiddenElements += CountElements(t);
+            return;
+        }
         var rect = parentRect;
         var rt = t.Rect;
         if (rt is not null && ReferenceEquals(rt.Canvas, this))
@@ -186,6 +194,17 @@ public sealed class Canvas : Behaviour
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Place(children[i], rect);
+    }
+
+    private int _hiddenElements;
+
+    private static int CountElements(Transform t)
+    {
+        // Rect is set only while an element is enabled; a hidden one is known by its component.
+        int count = t.Entity.GetComponent<RectTransform>() is not null ? 1 : 0;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) count += CountElements(children[i]);
+        return count;
     }
 
     private float ComputeScale(int width, int height)

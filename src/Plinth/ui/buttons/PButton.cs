@@ -103,7 +103,10 @@ public class PButton : Behaviour, IPointerClickHandler, IPointerDownHandler, IPo
 /// <remarks>Subscribed from enable to disable, exactly once per enable.</remarks>
 public abstract class ButtonListener : Behaviour
 {
-    private Action? _onClick;
+    // Made with the component (while the scene loads), so a window's first opening allocates nothing for it.
+    private readonly Action _onClick;
+
+    protected ButtonListener() => _onClick = OnClick;
 
     protected PButton Button { get; private set; } = null!;
 
@@ -111,13 +114,12 @@ public abstract class ButtonListener : Behaviour
     {
         Button = GetComponent<PButton>()
             ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' needs a PButton on the same entity.");
-        _onClick ??= OnClick;
         Button.Clicked.AddListener(_onClick);
     }
 
     protected internal override void OnDisabled()
     {
-        if (_onClick is not null && Button is not null && Button.IsPresent()) Button.Clicked.RemoveListener(_onClick);
+        if (Button is not null && Button.IsPresent()) Button.Clicked.RemoveListener(_onClick);
     }
 
     protected abstract void OnClick();
@@ -132,7 +134,13 @@ public sealed class SpriteButton : PButton
     private System.Numerics.Vector3 releasePosition;
     private System.Numerics.Vector3 pressPosition;
     private RectTransform? textRect;
-    private Action? _pressed, _released;
+    private readonly Action _pressed, _released;
+
+    public SpriteButton()
+    {
+        _pressed = SetPressed;
+        _released = SetReleased;
+    }
 
     protected internal override void OnEnabled()
     {
@@ -147,16 +155,14 @@ public sealed class SpriteButton : PButton
         releasePosition = new(f.X, f.Y, 0f);
         pressPosition = new(b.X, b.Y, 0f);
         if (text is not null) textRect = text.GetComponent<RectTransform>();
-        _pressed ??= SetPressed;
-        _released ??= SetReleased;
         PointerDown.AddListener(_pressed);
         PointerUp.AddListener(_released);
     }
 
     protected internal override void OnDisabled()
     {
-        if (_pressed is not null) PointerDown.RemoveListener(_pressed);
-        if (_released is not null) PointerUp.RemoveListener(_released);
+        PointerDown.RemoveListener(_pressed);
+        PointerUp.RemoveListener(_released);
     }
 
     public void SetPressed()

@@ -54,10 +54,15 @@ namespace Plinth
         // Any claim button: a window with a claim and a "no thanks" continue has two.
         private static bool AnyClaimed()
         {
-            foreach (var claim in Engine.FindAll<ClaimRewardOnClick>())
-                if (claim.IsClaimed) return true;
-            return false;
+            var claims = _claims ??= new List<ClaimRewardOnClick>(2);
+            Engine.Current.FindAll(claims);
+            bool any = false;
+            foreach (var claim in claims) any |= claim.IsClaimed;
+            claims.Clear();
+            return any;
         }
+
+        [ThreadStatic] private static List<ClaimRewardOnClick>? _claims;
     }
 }
 

@@ -22,7 +22,14 @@ namespace Plinth.UI
     /// A text label bound to a tracked value: redrawn whenever it changes, optionally counting to the new value,
     /// punching its icon or text on every change after its first 0.1 s.
     /// </summary>
-    /// <remarks>A label whose value cannot be found writes one error line naming its entity and shows nothing; the rest of the screen goes on.</remarks>
+    /// <remarks>
+    /// <para>A label whose value cannot be found writes one error line naming its entity and shows nothing; the rest of the screen goes on.</para>
+    /// <para>A change that comes while a count is still running takes the count over from the number shown, so
+    /// the counter never jumps back (two counts writing one label in turn would flicker between them).</para>
+    /// <para>The shipped labels write their texts with <see cref="ShowValue"/> and <see cref="ShowFloat"/> as
+    /// characters (<see cref="Text.SetNumber"/>), so a count allocates nothing per frame; a label that only
+    /// overrides <see cref="ValueToText"/> or <see cref="FloatToText"/> gets a string per change.</para>
+    /// </remarks>
     public abstract class TrackableValueLabel<T> : Behaviour
     {
         public const string NumericAnimationError = "If you want numeric animation, label also should be float or int!";
@@ -38,7 +45,9 @@ namespace Plinth.UI
         private Vector3 _iconOriginalLocalScale;
         private Vector3 _labelOriginalLocalScale;
         private float _lastDesired;
-        private Action<T>? _redraw;
+        private readonly Action<T> _redraw;
+
+        protected TrackableValueLabel() => _redraw = Redraw;
 
         public abstract TrackableValue<T>? FindTrackable();
 
@@ -51,6 +60,25 @@ namespace Plinth.UI
 
         protected virtual string FloatToText(float value) => PMath.Round(value).ToString(CultureInfo.InvariantCulture);
 
+        /// <summary>Writes <paramref name="value"/> to the label: <see cref="ValueToText"/>, unless a label writes it without a string.</summary>
+        protected virtual void ShowValue(Text label, T value) => label.text = ValueToText(value);
+
+        /// <summary>Writes a counted value to the label: <see cref="FloatToText"/>, unless a label writes it without a string.</summary>
+        protected virtual void ShowFloat(Text label, float value) => label.text = FloatToText(value);
+
+        /// <summary>Writes the default decimal text of <paramref name="value"/> (as <see cref="ValueToText"/> makes it) after <paramref name="prefix"/>, without a string.</summary>
+        protected static void ShowDecimal(Text label, ReadOnlySpan<char> prefix, float value)
+        {
+            Span<char> buffer = stackalloc char[64];
+            if (prefix.Length > 32 || !value.TryFormat(buffer[prefix.Length..], out int written, default, CultureInfo.InvariantCulture))
+            {
+                label.text = string.Concat(prefix, value.ToString(CultureInfo.InvariantCulture));
+                return;
+            }
+            prefix.CopyTo(buffer);
+            label.SetText(buffer[..(prefix.Length + written)]);
+        }
+
         protected internal override void OnEnabled()
         {
             _trackable = FindTrackable();
@@ -62,14 +90,13 @@ namespace Plinth.UI
             if (_icon is not null) _iconOriginalLocalScale = _icon.LocalScale;
             if (_label is not null) _labelOriginalLocalScale = _label.Transform.LocalScale;
             _timeSinceStart = Engine.Time.Time;
-            _redraw ??= Redraw;
             _trackable.Changed += _redraw;
             Redraw(_trackable.Value);
         }
 
         protected internal override void OnDisabled()
         {
-            if (_trackable is not null && _redraw is not null) _trackable.Changed -= _redraw;
+            if (_trackable is not null) _trackable.Changed -= _redraw;
         }
 
         private void Redraw(T value)
@@ -79,7 +106,7 @@ namespace Plinth.UI
                 Count(value);
                 return;
             }
-            if (_label is not null) _label.text = ValueToText(value);
+            if (_label is not null) ShowValue(_label, value);
             if (Engine.Time.Time - _timeSinceStart > 0.1f && _punchMode != PunchMode.None) Punch();
         }
 
@@ -95,20 +122,35 @@ namespace Plinth.UI
                 byte b => b,
                 _ => throw new InvalidOperationException(NumericAnimationError),
             };
-            float start = _lastDesired;
+            // A count still running is taken over from the number it shows: the counter goes on from there instead of
+            // jumping back to the last target (or two counts writing the label in turn).
+            float start = _count.IsActive ? _counted : _lastDesired;
+            _count.Kill();
+            _countEnd.Kill();
             _lastDesired = target;
             _counted = start;
-            Tweens.Float(this, static o => ((TrackableValueLabel<T>)o)._counted, static (o, v) => ((TrackableValueLabel<T>)o).ShowCount(v), target, _numericAnimationDuration)
-                .SetDelay(MathF.Max(_numericAnimationDelay, 0f))
-                .OnComplete(static o => ((TrackableValueLabel<T>)o).Punch(), this);
+            float delay = MathF.Max(_numericAnimationDelay, 0f);
+            _count = Tweens.Float(this, ReadCounted, ShowCount, target, _numericAnimationDuration).SetDelay(delay);
+            // The punch at the end rides a delayed call rather than the float tween's completion: delayed calls'
+            // pooled tweens all carry a callback already, so a count allocates nothing.
+            _countEnd = Tweens.DelayedCall(delay + _numericAnimationDuration, PunchAfterCount, this);
         }
 
-        private float _counted;
+        private static readonly Func<object, float> ReadCounted = static o => ((TrackableValueLabel<T>)o)._counted;
+        private static readonly Action<object, float> ShowCount = static (o, v) => ((TrackableValueLabel<T>)o).Counted(v);
+        private static readonly Action<object> PunchAfterCount = static o =>
+        {
+            var label = (TrackableValueLabel<T>)o;
+            if (!label.IsDestroyed) label.Punch();
+        };
 
-        private void ShowCount(float v)
+        private float _counted;
+        private Tween _count, _countEnd;
+
+        private void Counted(float v)
         {
             _counted = v;
-            if (_label is not null) _label.text = FloatToText(v);
+            if (_label is not null && _label.IsPresent()) ShowFloat(_label, v);
         }
 
         private void Punch()
@@ -147,6 +189,10 @@ namespace Plinth.UI
             _text = PMath.Round(value).ToString(CultureInfo.InvariantCulture) + (_useDollarPostfix ? "$" : "");
             return _text;
         }
+
+        protected override void ShowValue(Text label, float value) => label.SetNumber(PMath.Round(value), suffix: _useDollarPostfix ? "$" : "");
+
+        protected override void ShowFloat(Text label, float value) => label.SetNumber(PMath.Round(value));
     }
 
     /// <summary>The level's reward times its multiplier, as it was when the label was enabled.</summary>
@@ -154,15 +200,25 @@ namespace Plinth.UI
     {
         [Configured] private string _preText = "";
 
+        // Held by nothing else, so it keeps the reward as it was at the enable; one per label, made with it, so a
+        // window's opening allocates nothing.
+        private readonly TrackableValue<float> _asEnabled = new(0f);
+
         public override TrackableValue<float>? FindTrackable()
         {
             var reward = Engine.FindFirst<LevelReward>();
-            return reward is null ? null : new TrackableValue<float>(reward.RawReward * reward.multiplier.Value);
+            if (reward is null) return null;
+            _asEnabled.Value = reward.RawReward * reward.multiplier.Value;
+            return _asEnabled;
         }
 
         protected override string ValueToText(float value) => _preText + PMath.Round(value).ToString(CultureInfo.InvariantCulture);
 
         protected override string FloatToText(float value) => ValueToText(value);
+
+        protected override void ShowValue(Text label, float value) => label.SetNumber(PMath.Round(value), prefix: _preText);
+
+        protected override void ShowFloat(Text label, float value) => ShowValue(label, value);
     }
 }
 
@@ -174,5 +230,9 @@ namespace Plinth
         public override TrackableValue<float>? FindTrackable() => Engine.FindFirst<LevelReward>()?.multiplier;
 
         protected override string ValueToText(float value) => "x" + base.ValueToText(value);
+
+        protected override void ShowValue(Plinth.Platform.Text label, float value) => ShowDecimal(label, "x", value);
+
+        protected override void ShowFloat(Plinth.Platform.Text label, float value) => label.SetNumber(PMath.Round(value));
     }
 }

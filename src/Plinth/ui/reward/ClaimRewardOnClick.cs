@@ -10,12 +10,13 @@ namespace Plinth;
 
 /// <summary>
 /// The finish screen's claim button: a click pays the level reward, sends a burst of coins from the button to the
-/// money counter, fades the button away, and after 0.7 s lets the counter count the money up and then loads the
-/// next level.
+/// money counter, fades the button away, lets the counter count the money up as the coins land, and 0.7 s after
+/// the click goes on towards the next level.
 /// </summary>
 /// <remarks>
 /// <para>The money is saved in the frame of the click (credit first, animate after), so a quit or a crash during
-/// the coin flight never loses the claim; the counter shows it 0.7 s later, as the coins land.</para>
+/// the coin flight never loses the claim; the counter shows it from the first coin's landing (0.7 s after the
+/// click at the latest), counting up while the rest land.</para>
 /// <para>With <c>_withMultiplier</c> off the button pays the reward without its bonus multiplier (the smaller
 /// "no thanks" continue). Whichever claim button is clicked first ends the level: the other then does nothing,
 /// even in the same frame, and the reward is paid once (<see cref="LevelPayout"/>). A reload of the scene before a
@@ -31,15 +32,12 @@ public class ClaimRewardOnClick : ButtonListener
     [Configured] private bool _withMultiplier = true;
 
     private static readonly Action<object> Reveal = static c => ((ClaimRewardOnClick)c).RevealReward();
+    private static readonly Action<object> ShowMoney = static c => ((ClaimRewardOnClick)c).ShowPendingMoney();
     private static readonly Action<object> LoadNext = static c => ((ClaimRewardOnClick)c).LoadNextSceneIfPresent();
     private static readonly GameplaySettings DefaultGameplay = new();
 
-    private readonly Action _addRewardToMoney;
     private readonly List<Graphic> _graphics = new(16);
-    private SceneLoader? _sceneLoader;
     private LevelPayout? _payout;
-
-    public ClaimRewardOnClick() => _addRewardToMoney = AddRewardToMoney;
 
     /// <summary>The reward has been added to the money.</summary>
     public bool IsRewarded { get; private set; }
@@ -50,19 +48,22 @@ public class ClaimRewardOnClick : ButtonListener
     /// <summary>Pays the reward with its bonus multiplier (the claim), or without it (the "no thanks" continue).</summary>
     public bool WithMultiplier => _withMultiplier;
 
+    // The scene loader's SceneReloading is watched by the level's payout, which asks the enabled claim buttons
+    // to pay (AddRewardToMoney) just before a reload.
     protected internal override void OnEnabled()
     {
         base.OnEnabled();
-        _sceneLoader = EntitySugar.FindLazy<SceneLoader>();
-        if (_sceneLoader is not null) _sceneLoader.SceneReloading += _addRewardToMoney;
         _payout = EntitySugar.FindLazy<LevelPayout>(); // found now, so the click itself looks nothing up
+        _payout?.Watch(this);
     }
 
     protected internal override void OnDisabled()
     {
         base.OnDisabled();
-        if (_sceneLoader is not null) _sceneLoader.SceneReloading -= _addRewardToMoney;
+        if (_payout.IsPresent()) _payout.Unwatch(this);
     }
+
+    internal void PayBeforeReload() => AddRewardToMoney();
 
     protected override void OnClick() => Claim();
 
@@ -80,6 +81,7 @@ public class ClaimRewardOnClick : ButtonListener
         {
             spawner.needDBMoneyChange = false;
             spawner.SpawnOnScreen(Button.Transform.Position);
+            spawner.WhenNextLands(ShowMoney, this);
         }
         if (_body.IsPresent())
         {
@@ -92,10 +94,16 @@ public class ClaimRewardOnClick : ButtonListener
         Tweens.DelayedCall(RevealDelay, Reveal, this);
     }
 
+    private void ShowPendingMoney()
+    {
+        if (!IsDestroyed) EntitySugar.FindLazy<Databases.GameProgressionDatabase>()?.Money.ShowPending();
+    }
+
     private void RevealReward()
     {
         if (IsDestroyed) return;
-        EntitySugar.FindLazy<Databases.GameProgressionDatabase>()?.Money.ShowPending();
+        ShowPendingMoney(); // no coin landed yet (none flew): the counter shows it now
+
         float delay = (SettingsFacade._gameData ?? DefaultGameplay).loadNextSceneDelayForClaimButton;
         Tweens.DelayedCall(delay, LoadNext, this);
     }

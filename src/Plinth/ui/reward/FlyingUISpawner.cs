@@ -25,6 +25,9 @@ public sealed class FlyingUITarget : Behaviour
 /// <para>Images are kept: an arrived image is switched off and reused by the next burst, so bursts after the first
 /// one of a scene create nothing. An image still in flight when the scene ends pays nothing; its units were never
 /// owed (only arrivals count).</para>
+/// <para>Arrivals are told by the spawner itself, in the frame after the flight's tween ends, rather than by a
+/// completion callback on each tween: a pooled tween given a callback for the first time allocates, and a burst
+/// must not. A flight whose tween was killed before its time (a scene load) is dropped unpaid.</para>
 /// </remarks>
 public sealed class FlyingUISpawner : Behaviour
 {
@@ -39,14 +42,13 @@ public sealed class FlyingUISpawner : Behaviour
     /// <summary>Whether each arriving image adds 1 to money.</summary>
     [NotConfigured] public bool needDBMoneyChange = true;
 
-    private static readonly Action<object> Arrive = static f => ((FlyingImage)f).Land();
-
     private GameProgressionDatabase? _db;
     private Transform? _flyingTarget;
     private Transform? _canvas;
     private Camera? _camera;
     private Tween _punch;
     private readonly Stack<FlyingImage> _idle = new(32);
+    private readonly List<FlyingImage> _flying = new(32);
     private FlyingImagePool? _pool;
     private int _inFlight;
 
@@ -58,6 +60,16 @@ public sealed class FlyingUISpawner : Behaviour
 
     /// <summary>Units of money the arrivals added (those that landed while <see cref="needDBMoneyChange"/> was on).</summary>
     public int UnitsPaid { get; private set; }
+
+    /// <summary>Calls <paramref name="call"/> with <paramref name="state"/> once, at the next arrival (a static lambda allocates nothing).</summary>
+    public void WhenNextLands(Action<object> call, object state)
+    {
+        _nextLanding = call;
+        _nextLandingState = state;
+    }
+
+    private Action<object>? _nextLanding;
+    private object? _nextLandingState;
 
     /// <summary>A burst of <c>_count</c> images from <paramref name="worldPosition"/>.</summary>
     public void Spawn(Vector3 worldPosition) => Burst(worldPosition, Vector2.Zero, onScreen: false);
@@ -101,10 +113,31 @@ public sealed class FlyingUISpawner : Behaviour
         float duration = _flyAnimation.CalculatedDuration;
         _flyAnimation.CalculatedDuration = -1f; // drawn afresh for the next image
         var ease = _flyAnimation.Ease;
-        Tweens.Move(image, _flyingTarget.Position, duration).SetEase(ease).OnComplete(Arrive, flight);
+        flight.Move = Tweens.Move(image, _flyingTarget.Position, duration).SetEase(ease);
+        flight.ArrivesAt = Engine.Time.Time + duration;
         Tweens.Scale(image, _endScale, duration).SetEase(ease);
+        _flying.Add(flight);
         _inFlight++;
     }
+
+    protected internal override void OnFrame()
+    {
+        if (_flying.Count == 0) return;
+        float now = Engine.Time.Time;
+        // In launch order, so arrivals of one frame punch and pay in the order the images left.
+        int kept = 0;
+        for (int i = 0; i < _flying.Count; i++)
+        {
+            var flight = _flying[i];
+            if (flight.Move.IsActive) { _flying[kept++] = flight; continue; }
+            if (now >= flight.ArrivesAt - ArrivalSlack) Landed(flight);
+            else Dropped(flight);
+        }
+        _flying.RemoveRange(kept, _flying.Count - kept);
+    }
+
+    // The tween and the clock add the same frame times in different orders.
+    private const float ArrivalSlack = 1e-3f;
 
     private FlyingImage TakeFlight()
     {
@@ -114,9 +147,9 @@ public sealed class FlyingUISpawner : Behaviour
             kept.Image.Entity.SetActive(true);
             return kept;
         }
-        if (_pool.IsPresent() && _pool.TryTake(_flyingUITemplate!, this, out var pooled)) return pooled;
+        if (_pool.IsPresent() && _pool.TryTake(_flyingUITemplate!, out var pooled)) return pooled;
         var entity = Engine.Instantiate(_flyingUITemplate!, parent: _canvas);
-        return new FlyingImage(this, entity.Transform);
+        return new FlyingImage(entity.Transform);
     }
 
     private void CacheScene()
@@ -135,10 +168,17 @@ public sealed class FlyingUISpawner : Behaviour
         return new Vector3(screen.X, screen.Y, 0f);
     }
 
-    internal void Landed(FlyingImage flight)
+    private void Landed(FlyingImage flight)
     {
         _inFlight--;
         Arrived++;
+        if (_nextLanding is { } call)
+        {
+            var state = _nextLandingState!;
+            _nextLanding = null;
+            _nextLandingState = null;
+            call(state);
+        }
         if (_flyingTarget.IsPresent())
         {
             _flyingTarget.LocalScale = new Vector3(_endScale);
@@ -154,26 +194,33 @@ public sealed class FlyingUISpawner : Behaviour
                 UnitsPaid++;
             }
         }
-        if (flight.Image.IsPresent())
-        {
-            flight.Image.Entity.SetActive(false);
-            _idle.Push(flight);
-        }
+        Park(flight);
+    }
+
+    private void Dropped(FlyingImage flight)
+    {
+        _inFlight--;
+        Park(flight);
+    }
+
+    private void Park(FlyingImage flight)
+    {
+        if (flight.Image.IsAbsent()) return;
+        flight.Image.Entity.SetActive(false);
+        _idle.Push(flight);
     }
 }
 
-/// <summary>One image and its way back to the spawner that sent it, kept for reuse so an arrival allocates nothing.</summary>
-internal sealed class FlyingImage(FlyingUISpawner? owner, Transform image)
+/// <summary>One flying image and its flight, kept for reuse so a burst allocates nothing.</summary>
+internal sealed class FlyingImage(Transform image)
 {
     public Transform Image { get; } = image;
 
-    public FlyingUISpawner? Owner { get; set; } = owner;
+    /// <summary>The flight's move tween; its end is the arrival.</summary>
+    public Tween Move;
 
-    public void Land()
-    {
-        if (Owner is null || Owner.IsDestroyed) return;
-        Owner.Landed(this);
-    }
+    /// <summary>Game time the image is due at the target.</summary>
+    public float ArrivesAt;
 }
 
 /// <summary>
@@ -197,18 +244,17 @@ public sealed class FlyingImagePool : Behaviour
         {
             var entity = Engine.Instantiate(_template, parent: Transform);
             entity.SetActive(false);
-            _images.Push(new FlyingImage(null, entity.Transform));
+            _images.Push(new FlyingImage(entity.Transform));
         }
     }
 
-    internal bool TryTake(Template template, FlyingUISpawner owner, out FlyingImage image)
+    internal bool TryTake(Template template, out FlyingImage image)
     {
         image = null!;
         if (_template is null || template.Name != _template.Name) return false;
         while (_images.TryPop(out var kept))
         {
             if (kept.Image.IsAbsent()) continue;
-            kept.Owner = owner;
             kept.Image.Entity.SetActive(true);
             image = kept;
             return true;

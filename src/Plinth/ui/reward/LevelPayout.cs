@@ -19,6 +19,11 @@ public sealed class LevelPayout : GameStateMachineUser, ILazy
 {
     private MoneyContainer? _money;
     private LevelReward? _reward;
+    private SceneLoader? _sceneLoader;
+    private readonly Action _beforeReload;
+    private readonly List<ClaimRewardOnClick> _claims = new(2);
+
+    public LevelPayout() => _beforeReload = PayClaimsBeforeReload;
 
     /// <summary>The reward has been paid in this scene.</summary>
     public bool IsPaid { get; private set; }
@@ -44,6 +49,33 @@ public sealed class LevelPayout : GameStateMachineUser, ILazy
         if (shownLater) money.CreditShownLater(amount);
         else money.Credit(amount);
         return true;
+    }
+
+    /// <summary>
+    /// Lets <paramref name="claim"/> pay before a reload of the scene while it is enabled; subscribed here once
+    /// for the scene, so opening the window subscribes nothing.
+    /// </summary>
+    internal void Watch(ClaimRewardOnClick claim)
+    {
+        if (!_claims.Contains(claim)) _claims.Add(claim);
+    }
+
+    internal void Unwatch(ClaimRewardOnClick claim) => _claims.Remove(claim);
+
+    protected internal override void OnEnabled()
+    {
+        _sceneLoader = EntitySugar.FindLazy<SceneLoader>();
+        if (_sceneLoader is not null) _sceneLoader.SceneReloading += _beforeReload;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (_sceneLoader is not null) _sceneLoader.SceneReloading -= _beforeReload;
+    }
+
+    private void PayClaimsBeforeReload()
+    {
+        for (int i = 0; i < _claims.Count; i++) _claims[i].PayBeforeReload();
     }
 
     // Found at the win, while the scene still stands: at its end the lookups would find nothing.
