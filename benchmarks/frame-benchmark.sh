@@ -5,15 +5,16 @@
 # figure is the median and the 10th-90th percentiles of the per-pair ratio, so load from others on the shared
 # machine falls on both sides of a pair alike.
 # Settings (environment): FRAMES (measured frames, 600), WARMUP (frames before measuring, 120), SIDES (stress maze
-# sides, "16 32 64"), RUNS (pairs per measure, 5), STARTS (start-up rounds, 7), LEVEL (shipped level, 15),
-# ONLY (any of "stress level startup memory", all by default), LP_NUM_THREADS (the software renderer's threads).
+# sides, "16 32 64"), RUNS (pairs per measure, 5), STARTS (start-up rounds, 7), LEVEL (shipped levels, "39 15";
+# memory takes the first), ONLY (any of "stress level alloc startup memory", all by default), LP_NUM_THREADS (the
+# software renderer's threads).
 # Start-up and memory run the game as it ships (published ahead of time) against the minimal program twice: as it
 # is built today (ReadyToRun on the JIT) and published ahead of time like the game (the like-for-like floor).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
-FRAMES=${FRAMES:-600} WARMUP=${WARMUP:-120} SIDES=${SIDES:-16 32 64} RUNS=${RUNS:-5} STARTS=${STARTS:-7} LEVEL=${LEVEL:-15}
-ONLY=${ONLY:-stress level startup memory}
+FRAMES=${FRAMES:-600} WARMUP=${WARMUP:-120} SIDES=${SIDES:-16 32 64} RUNS=${RUNS:-5} STARTS=${STARTS:-7} LEVEL=${LEVEL:-39 15}
+ONLY=${ONLY:-stress level alloc startup memory}
 game=benchmarks/Plinth.FrameBenchmark/bin/Release/net10.0/Plinth.FrameBenchmark
 minimal=benchmarks/MinimalRaylib/bin/Release/net10.0/MinimalRaylib
 # Published programs for start-up and memory: the game and the frame benchmark as the game ships (NativeAOT), the
@@ -97,8 +98,22 @@ fi
 if [[ " $ONLY " == *" level "* ]]; then
   # The shipped level: the game plays it with the solver's bot, every measured frame on that level (it is loaded
   # again after a win); the minimal program draws the meshes, camera and light the game drew after warm-up.
-  "$game" --frames 1 --warmup "$WARMUP" --level "$LEVEL" --layout "$save/layout.txt" >/dev/null
-  compare "Level_${LEVEL} as shipped, the solver's bot playing it only (bytes per frame include the gameplay code's)" --level "$LEVEL" -- --layout "$save/layout.txt"
+  for level in $LEVEL; do
+    "$game" --frames 1 --warmup "$WARMUP" --level "$level" --layout "$save/layout.txt" >/dev/null
+    compare "Level_${level} as shipped, the solver's bot playing it only (bytes per frame include the gameplay code's)" --level "$level" -- --layout "$save/layout.txt"
+  done
+fi
+
+if [[ " $ONLY " == *" alloc "* ]]; then
+  # Allocation while playing a level played before: the warm-up lasts until the bot has won it once and it is loaded
+  # again; then every frame's bytes, the frames that allocated at all and the largest, and the allocation samples'
+  # types (about one per 100 KB) with the frames they came around.
+  for level in $LEVEL; do
+    echo "Level_${level} played again after a first play, ${FRAMES} frames: bytes allocated per frame"
+    "$game" --frames "$FRAMES" --warmup 0 --level "$level" --played 1 --alloc-types 2>"$save/alloc.txt" | tail -n 1 |
+      sed -n 's/.*\(bytes_per_frame=[0-9.]*\).*\(alloc_frames=[0-9]*\) \(alloc_max_b=[0-9]*\).*\(level_reloads=[0-9]*\).*/  \1 \2 \3 \4/p'
+    sed 's/^/  /' "$save/alloc.txt"
+  done
 fi
 
 # rounds N KIND ARGS-GAME -- ARGS-MINIMAL: N rounds of the shipped game, the minimal program as built today and the
@@ -162,8 +177,9 @@ fi
 
 if [[ " $ONLY " == *" memory "* ]]; then
   # The frame benchmark's level run as the game ships; the minimal program draws what it drew (its layout).
-  "$shipped/frames/Plinth.FrameBenchmark" --frames 1 --warmup "$WARMUP" --level "$LEVEL" --layout "$save/layout.txt" >/dev/null
-  rounds "$RUNS" rss "$shipped/frames/Plinth.FrameBenchmark" --frames "$FRAMES" --warmup "$WARMUP" --level "$LEVEL" \
+  level=${LEVEL%% *}
+  "$shipped/frames/Plinth.FrameBenchmark" --frames 1 --warmup "$WARMUP" --level "$level" --layout "$save/layout.txt" >/dev/null
+  rounds "$RUNS" rss "$shipped/frames/Plinth.FrameBenchmark" --frames "$FRAMES" --warmup "$WARMUP" --level "$level" \
     -- --frames "$FRAMES" --warmup "$WARMUP" --layout "$save/layout.txt"
-  report "Memory after ${WARMUP} + ${FRAMES} frames of Level_${LEVEL}, resident" MB
+  report "Memory after ${WARMUP} + ${FRAMES} frames of Level_${level}, resident" MB
 fi

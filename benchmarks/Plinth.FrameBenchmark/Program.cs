@@ -12,11 +12,16 @@ using Plinth.Platform;
 // measured frame shows that level: when the game moves on after a win, the level is loaded again between frames.
 // With --win-coins N (and --level) the warm-up ends on the level's win window, left open, with N coin images kept
 // in flight to the money counter through every measured frame (0: the open window alone).
+// With --played N (and --level) the warm-up lasts until the level has been won and loaded again N times, so the
+// measured frames are of a level played before (what a player replaying it sees). --alloc-types prints, at the end,
+// every measured frame that allocated, the runtime's allocation samples (about one per 100 KB, with their type) as
+// they come, and the samples counted by type.
 int frames = 600, warmup = 120, side = StressMaze.DefaultSide;
 int? winCoins = null;
 int? level = null;
 string? screenshot = null, layout = null;
-bool effects = false;
+bool effects = false, allocTypes = false;
+int played = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -29,6 +34,8 @@ for (int i = 0; i < args.Length; i++)
         case "--level": level = int.Parse(args[++i]); break;
         case "--layout": layout = args[++i]; break;
         case "--win-coins": winCoins = int.Parse(args[++i]); break;
+        case "--played": played = int.Parse(args[++i]); break;
+        case "--alloc-types": allocTypes = true; break;
         default: Console.Error.WriteLine($"Plinth.FrameBenchmark: unknown option '{args[i]}'"); return 2;
     }
 }
@@ -60,10 +67,23 @@ var stats = new FrameStats();
 var clock = new Stopwatch();
 var compaction = new LoadCompaction();
 int reloads = 0;
+AllocationTypes? sampler = null;
+// The warm-up runs on past WARMUP frames until the level has been played through --played times (at most 10 minutes).
+for (int plays = 0; level is not null && plays < 36000 && reloads < played; plays++)
+    if (TickOnce() && reloads >= played) break;
+int measuredReloads = reloads, measuredFull = 0, measuredPartial = 0, measuredRedraws = 0;
+double measuredShare = 0;
 for (int frame = 0; frame < warmup + frames; frame++)
 {
-    if (frame == warmup) runtime.Timings.Reset();
+    if (frame == warmup)
+    {
+        runtime.Timings.Reset();
+        (measuredFull, measuredPartial, measuredRedraws, measuredReloads) = (renderer.Scene.FramesDrawn.Full, renderer.Scene.FramesDrawn.Partial, renderer.Scene.ShadowRedraws, reloads);
+        measuredShare = renderer.Scene.RedrawnShare;
+        if (allocTypes) sampler = new AllocationTypes();
+    }
     if (winCoins is > 0) WinWindow.KeepFlying(winCoins.Value);
+    AllocationTypes.CurrentFrame = frame - warmup;
     long allocated = GC.GetAllocatedBytesForCurrentThread();
     clock.Restart();
     window.BeginFrame();
@@ -75,21 +95,75 @@ for (int frame = 0; frame < warmup + frames; frame++)
     runtime.Timings.AddSince(FramePhase.Render, present);
     compaction.AfterFrame(runtime.Scenes); // as the game's host does after a frame that follows a load
     double ms = clock.Elapsed.TotalMilliseconds;
-    if (frame >= warmup) stats.Add(ms, GC.GetAllocatedBytesForCurrentThread() - allocated);
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+    if (frame >= warmup) stats.Add(ms, bytes);
+    if (frame >= warmup && bytes > 0 && allocTypes) Console.Error.WriteLine($"frame {frame - warmup}: {bytes} B allocated ({reloads} loads of the level so far)");
     if (frame == warmup && layout is not null) SceneLayout.Write(layout, runtime.Rendering);
-    // The frame just drawn was the level's; a load it asked for (the next level) is undone before the next frame.
-    if (level is { } pinned && runtime.Scenes.ActiveSceneName != $"Level_{pinned}")
-    {
-        // As the game's scene loader does before a load, so no tween of the other level lives on.
-        Plinth.Platform.Tweening.Tweens.KillAllAndReset();
-        runtime.Scenes.LoadNow($"Level_{pinned}");
-        reloads++;
-    }
+    ReloadPinned();
 }
-// The engine's breakdown of a measured frame (mean ms per phase; render includes presenting the picture).
-Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls} shadow_redraws={renderer.Scene.ShadowRedraws} full_frames={renderer.Scene.FramesDrawn.Full} partial_frames={renderer.Scene.FramesDrawn.Partial} level_reloads={reloads} phases_ms {runtime.Timings.Summary()}");
+sampler?.Dispose();
+// The engine's breakdown of a measured frame (mean ms per phase; render includes presenting the picture); the
+// renderer's counts are of the measured frames.
+Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls} shadow_redraws={renderer.Scene.ShadowRedraws - measuredRedraws}"
+    + $" full_frames={renderer.Scene.FramesDrawn.Full - measuredFull} partial_frames={renderer.Scene.FramesDrawn.Partial - measuredPartial}"
+    + FormattableString.Invariant($" redrawn_share={(renderer.Scene.RedrawnShare - measuredShare) / Math.Max(1, stats.Count):0.000}")
+    + $" level_reloads={reloads - measuredReloads} phases_ms {runtime.Timings.Summary()}");
+if (sampler is not null) Console.Error.WriteLine(sampler.Report());
 runtime.Dispose();
 return 0;
+
+// One frame of the warm-up through a first play; true when it reloaded the level.
+bool TickOnce()
+{
+    window.BeginFrame();
+    runtime.Tick(1f / 60f);
+    window.EndFrame();
+    return ReloadPinned();
+}
+
+// The frame just drawn was the level's; a load it asked for (the next level) is undone before the next frame.
+bool ReloadPinned()
+{
+    if (level is not { } pinned || runtime.Scenes.ActiveSceneName == $"Level_{pinned}") return false;
+    // As the game's scene loader does before a load, so no tween of the other level lives on.
+    Plinth.Platform.Tweening.Tweens.KillAllAndReset();
+    runtime.Scenes.LoadNow($"Level_{pinned}");
+    reloads++;
+    return true;
+}
+
+/// <summary>Counts the runtime's allocation samples by type (a diagnostic: where the measured frames allocate).</summary>
+internal sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> _counts = new();
+    /// <summary>The measured frame being run, to place the samples (they arrive a little late, on another thread).</summary>
+    public static int CurrentFrame;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        // The GC keyword at the verbose level carries the allocation ticks.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.PayloadNames is null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        string type = i >= 0 ? e.Payload?[i]?.ToString() ?? "?" : "?";
+        lock (_counts) _counts[type] = _counts.GetValueOrDefault(type) + 1;
+        Console.Error.WriteLine($"allocation sample: {type}, around frame {CurrentFrame}");
+    }
+
+    public string Report()
+    {
+        lock (_counts)
+        {
+            if (_counts.Count == 0) return "allocation samples: none";
+            var rows = _counts.OrderByDescending(kv => kv.Value).Select(kv => $"  {kv.Value,5}  {kv.Key}");
+            return "allocation samples by type (about one per 100 KB):\n" + string.Join('\n', rows);
+        }
+    }
+}
 
 /// <summary>Brings a level to its win window by the bot's play and keeps a burst of coins flying over it.</summary>
 internal static class WinWindow

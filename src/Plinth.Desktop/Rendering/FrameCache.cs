@@ -6,21 +6,28 @@ using Color = Plinth.Platform.Color;
 namespace Plinth.Desktop.Rendering;
 
 /// <summary>
-/// The last frame's 3D picture, kept in a texture so that a frame where little changed redraws only the rectangle
-/// where it changed: around what moved, changed material or throws a moving shadow, where it is now and where it was.
+/// The last frame's opaque 3D picture, kept in a texture so that a frame where little changed redraws only the
+/// rectangle where it changed: around what moved, changed material or throws a moving shadow, where it is now and
+/// where it was. The unlit, blended things (sprites, lines, particles) are drawn each frame over a copy of it, so
+/// they never spoil the kept picture.
 /// </summary>
 /// <remarks>
 /// Everything is still drawn (vertices cost the same), but fragments outside the rectangle are cut by the scissor,
 /// which on a software renderer is most of a frame's cost. The whole frame is drawn when the camera, the light, the
-/// clear colour or the window size changed, when the still shadows were drawn again, when renderers came or went or a
-/// material changed its look, and while sprites or lines are shown.
+/// clear colour or the window size changed, when the shadow map moved (a new fit), and when renderers came or went or
+/// a material changed its look. The copy shares the kept picture's depth, so the blended things are hidden behind
+/// walls as they would be drawn straight after them.
 /// </remarks>
 internal sealed class FrameCache : IDisposable
 {
     /// <summary>Pixels around each changed box's rectangle: the shadow filter's blur and rounding.</summary>
     private const int Padding = 4;
 
-    private RenderTexture2D _target;
+    // OpenGL's read and draw framebuffer targets and colour buffer bit, for copying the kept picture.
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    private RenderTexture2D _target, _overlay;
     private bool _made, _valid;
     private Matrix4x4 _view, _projection;
     private LightSettings _light;
@@ -32,6 +39,7 @@ internal sealed class FrameCache : IDisposable
     {
         public static readonly PixelRect Empty = new(int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
         public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+        public bool Overlaps(in PixelRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
         public PixelRect Union(in PixelRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
         public PixelRect Clip(int width, int height) => new(Math.Max(X0, 0), Math.Max(Y0, 0), Math.Min(X1, width), Math.Min(Y1, height));
     }
@@ -43,6 +51,9 @@ internal sealed class FrameCache : IDisposable
     /// <summary>Frames drawn whole and in part so far, for the frame benchmark.</summary>
     public int FullFrames { get; private set; }
     public int PartialFrames { get; private set; }
+
+    /// <summary>The shares of the picture redrawn, summed over the frames so far (a whole frame counts 1), for the frame benchmark.</summary>
+    public double RedrawnShare { get; private set; }
 
     /// <summary>
     /// What must be drawn this frame: <paramref name="full"/>, or the returned rectangle (empty when nothing changed).
@@ -68,42 +79,18 @@ internal sealed class FrameCache : IDisposable
             var bodies = world.SkinnedMeshRenderers;
             for (int i = 0; i < bodies.Count && !full; i++)
                 full = !Add(ref current, bodies[i].Bounds, bodies[i].CastShadows && shadows, viewProjection, dir, ground, width, height);
-            var emitters = world.ParticleEmitters;
-            for (int i = 0; i < emitters.Count && !full; i++)
-                if (emitters[i].IsVisible && emitters[i].ParticleCount > 0) full = !Add(ref current, ParticleBox(emitters[i]), false, viewProjection, dir, ground, width, height);
-            full |= AnyVisible(world.SpriteRenderers) || AnyVisible(world.LineRenderers);
         }
         var rect = full ? new PixelRect(0, 0, width, height) : current.Union(_previous).Clip(width, height);
         _previous = full ? PixelRect.Empty : current;
         _valid = true;
         if (full) FullFrames++;
         else if (!rect.IsEmpty) PartialFrames++;
+        RedrawnShare += full ? 1.0 : rect.IsEmpty ? 0.0 : (rect.X1 - rect.X0) * (double)(rect.Y1 - rect.Y0) / ((double)width * height);
         return rect;
     }
 
     /// <summary>Forgets the kept picture (the next frame is drawn whole).</summary>
     public void Invalidate() => _valid = false;
-
-    private static bool AnyVisible<T>(RenderList<T> list) where T : Renderer
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].IsVisible) return true;
-        return false;
-    }
-
-    private static Bounds ParticleBox(ParticleEmitter e)
-    {
-        var particles = e.Particles;
-        var box = new Bounds(particles[0].Position, Vector3.Zero);
-        float size = 0f;
-        for (int i = 0; i < particles.Length; i++)
-        {
-            box.Encapsulate(particles[i].Position);
-            size = MathF.Max(size, particles[i].Size);
-        }
-        box.Extents += new Vector3(size);
-        return box;
-    }
 
     /// <summary>
     /// Adds the rectangle of a box on screen (and of its shadow down to the ground, along the light); false when the
@@ -125,6 +112,13 @@ internal sealed class FrameCache : IDisposable
         return true;
     }
 
+    /// <summary>The pixels a box covers on screen (with the padding); false when it reaches behind the camera.</summary>
+    public static bool ScreenRect(in Bounds box, in Matrix4x4 viewProjection, int width, int height, out PixelRect rect)
+    {
+        rect = PixelRect.Empty;
+        return Add(ref rect, box, false, viewProjection, -Vector3.UnitY, 0f, width, height);
+    }
+
     private static bool AddPoint(ref PixelRect rect, Vector3 world, in Matrix4x4 viewProjection, int width, int height)
     {
         var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
@@ -138,8 +132,15 @@ internal sealed class FrameCache : IDisposable
     private void EnsureTarget(int width, int height)
     {
         if (_made && Width == width && Height == height) return;
-        if (_made) Raylib.UnloadRenderTexture(_target);
+        Release();
         _target = Raylib.LoadRenderTexture(width, height);
+        // The copy: a colour texture of its own and the kept picture's depth buffer.
+        _overlay = new RenderTexture2D { Id = Rlgl.LoadFramebuffer(), Depth = _target.Depth };
+        _overlay.Texture = _target.Texture;
+        unsafe { _overlay.Texture.Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1); }
+        Rlgl.FramebufferAttach(_overlay.Id, _overlay.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(_overlay.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.FramebufferComplete(_overlay.Id);
         _made = true;
         _valid = false;
         Width = width;
@@ -165,20 +166,43 @@ internal sealed class FrameCache : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Copies the kept picture onto the window, opaque (blended particles lowered its alpha).</summary>
-    public void Present(int screenWidth, int screenHeight)
+    /// <summary>Starts drawing the blended things over a copy of the kept picture (shown by <see cref="Present"/>).</summary>
+    public void BeginOverlay()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _overlay.Id);
+        // The library passes the corners through as they are: x0, y0, x1, y1 of both rectangles.
+        ShadowCache.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ColorBufferBit);
+        Rlgl.DisableFramebuffer();
+        Raylib.BeginTextureMode(_overlay);
+    }
+
+    public void EndOverlay() => Raylib.EndTextureMode();
+
+    /// <summary>
+    /// Copies the kept picture, or its copy with the blended things when <paramref name="overlay"/>, onto the window,
+    /// opaque (blended particles lowered its alpha).
+    /// </summary>
+    public void Present(int screenWidth, int screenHeight, bool overlay)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, screenWidth, screenHeight),
+        Raylib.DrawTexturePro(overlay ? _overlay.Texture : _target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, screenWidth, screenHeight),
             Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
 
-    public void Dispose()
+    private void Release()
     {
-        if (_made) Raylib.UnloadRenderTexture(_target);
+        if (!_made) return;
+        // Unloading a framebuffer deletes what is attached to it: the copy lets go of the shared depth first.
+        Rlgl.FramebufferAttach(_overlay.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.UnloadFramebuffer(_overlay.Id);
+        Raylib.UnloadRenderTexture(_target);
         _made = false;
     }
+
+    public void Dispose() => Release();
 }

@@ -12,14 +12,14 @@ namespace Plinth.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class LitShaders : IDisposable
 {
-    public const int StillShadowSlot = 7, MovingShadowSlot = 5, SceneDepthSlot = 6;
+    public const int ShadowSlot = 7, SceneDepthSlot = 6;
 
     /// <summary>One lit program and where its uniforms are.</summary>
     private sealed class LitProgram
     {
         public readonly Shader Shader;
         public readonly int BaseColor, Emission, Smoothness, LightDirection, LightColor, Sky, Ground, ViewPosition, LightVP,
-            ShadowMap, MovingShadowMap, ShadowSize, MovingWindows, MovingCount, MovingSide, ShadowStrength, NormalOffset, SceneDepth;
+            ShadowMap, ShadowSize, ShadowStrength, NormalOffset, SceneDepth;
 
         public LitProgram(Shader shader)
         {
@@ -34,11 +34,7 @@ internal sealed unsafe class LitShaders : IDisposable
             ViewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
             LightVP = Raylib.GetShaderLocation(shader, "lightVP");
             ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
-            MovingShadowMap = Raylib.GetShaderLocation(shader, "dynamicShadowMap");
             ShadowSize = Raylib.GetShaderLocation(shader, "shadowSize");
-            MovingWindows = Raylib.GetShaderLocation(shader, "dynamicWindows");
-            MovingCount = Raylib.GetShaderLocation(shader, "dynamicCount");
-            MovingSide = Raylib.GetShaderLocation(shader, "dynamicSide");
             ShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
             NormalOffset = Raylib.GetShaderLocation(shader, "normalOffset");
             SceneDepth = Raylib.GetShaderLocation(shader, "sceneDepth");
@@ -130,11 +126,7 @@ internal sealed unsafe class LitShaders : IDisposable
         SetLighting(_lit, light, eye, shadows, sceneDepth);
         if (_merged is not null) SetLighting(_merged, light, eye, shadows, sceneDepth);
         (_lastLight, _lastEye, _lastShadows, _lastSceneDepth, _lightingSet) = (light, eye, shadows, sceneDepth, true);
-        if (shadows is not null)
-        {
-            Bind(StillShadowSlot, shadows.StillTexture);
-            Bind(MovingShadowSlot, shadows.MovingTexture);
-        }
+        if (shadows is not null) Bind(ShadowSlot, shadows.Texture);
         if (sceneDepth != 0) Bind(SceneDepthSlot, sceneDepth);
         Rlgl.ActiveTextureSlot(0);
     }
@@ -154,14 +146,9 @@ internal sealed unsafe class LitShaders : IDisposable
         {
             var lightVP = shadows.ViewProjection;
             Raylib.SetShaderValueMatrix(shader, p.LightVP, Matrix4x4.Transpose(lightVP));
-            Raylib.SetShaderValue(shader, p.ShadowSize, (float)shadows.Size, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, p.NormalOffset, NormalOffset(lightVP, shadows.Size), ShaderUniformDataType.Float);
-            int windows = shadows.MovingWindowCount;
-            Raylib.SetShaderValue(shader, p.MovingCount, windows, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(shader, p.MovingSide, (float)ShadowCache.TileSize, ShaderUniformDataType.Float);
-            if (windows > 0) Raylib.SetShaderValueV(shader, p.MovingWindows, shadows.MovingWindows, ShaderUniformDataType.Vec4, windows);
-            SetSampler(shader, p.ShadowMap, StillShadowSlot);
-            SetSampler(shader, p.MovingShadowMap, MovingShadowSlot);
+            Raylib.SetShaderValue(shader, p.ShadowSize, (float)ShadowCache.Size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, p.NormalOffset, NormalOffset(lightVP, ShadowCache.Size), ShaderUniformDataType.Float);
+            SetSampler(shader, p.ShadowMap, ShadowSlot);
         }
         if (sceneDepth != 0) SetSampler(shader, p.SceneDepth, SceneDepthSlot);
     }
@@ -169,7 +156,7 @@ internal sealed unsafe class LitShaders : IDisposable
     /// <summary>Unbinds the textures <see cref="SetLighting"/> bound, so 2D drawing after the 3D scene starts clean.</summary>
     public static void UnbindTextures()
     {
-        foreach (int slot in (ReadOnlySpan<int>)[StillShadowSlot, MovingShadowSlot, SceneDepthSlot])
+        foreach (int slot in (ReadOnlySpan<int>)[ShadowSlot, SceneDepthSlot])
         {
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.DisableTexture();

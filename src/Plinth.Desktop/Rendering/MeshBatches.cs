@@ -22,11 +22,17 @@ internal sealed class MeshBatch
     public int IdleFrames;
     public bool Released;
 
+    /// <summary>Counts the times another mesh and material took the batch over; a slot bound before must look again.</summary>
+    public int Generation;
+
     // The surface last drawn, to tell when a shared material's look changed in place.
     public Platform.Color DrawnColor = new(-1f, -1f, -1f, -1f), DrawnEmission;
     public float DrawnSmoothness = float.NaN;
 
-    public bool Empty => VisibleCount == 0 && StillCasterCount == 0 && MovingCasterCount == 0;
+    /// <summary>This frame's renderers of the batch drawn merged instead: the batch stays theirs for when they move.</summary>
+    public int MergedCount;
+
+    public bool Empty => VisibleCount == 0 && StillCasterCount == 0 && MovingCasterCount == 0 && MergedCount == 0;
 
     /// <summary>
     /// Room for every renderer of the mesh (counted this frame) while it is drawn in few materials (a floor and its
@@ -53,6 +59,10 @@ internal sealed class GpuMeshEntry
 internal sealed class MeshRendererSlot
 {
     public MeshBatch Batch = null!;
+    public int BatchGeneration;
+
+    /// <summary>Whether the batch is still the one of the mesh and material the slot was bound for.</summary>
+    public bool Bound => !Batch.Released && Batch.Generation == BatchGeneration;
     public int TransformVersion = int.MinValue;
     public MeshData? Shape;
     public int StillFrames;
@@ -93,6 +103,12 @@ internal sealed class MeshBatches : IDisposable
     /// <summary>Frames a batch may stay empty before it is let go (materials of unloaded scenes, own copies).</summary>
     private const int IdleFramesBeforeRelease = 600;
 
+    /// <summary>
+    /// Frames a batch must have stayed empty before a new mesh and material may take it over with its arrays (a
+    /// level played again brings fresh copies of materials: they take the last play's batches, allocating nothing).
+    /// </summary>
+    private const int IdleFramesBeforeReuse = 120;
+
     private readonly Dictionary<MeshData, GpuMeshEntry> _meshes = new();
     private readonly Dictionary<(MeshData, Material), MeshBatch> _index = new();
     private readonly List<MeshBatch> _batches = new();
@@ -132,7 +148,7 @@ internal sealed class MeshBatches : IDisposable
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            b.VisibleCount = b.StillCasterCount = b.MovingCasterCount = 0;
+            b.VisibleCount = b.StillCasterCount = b.MovingCasterCount = b.MergedCount = 0;
         }
         visibleBounds = default;
         MovingCasters = 0;
@@ -147,7 +163,7 @@ internal sealed class MeshBatches : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var entry = r.IsHostCacheCurrent && r.HostCache is MeshRendererSlot { Batch: { Released: false } cached } ? cached.Entry : MeshFor(r.MeshData);
+            var entry = r.IsHostCacheCurrent && r.HostCache is MeshRendererSlot { Bound: true } cached ? cached.Batch.Entry : MeshFor(r.MeshData);
             entry.Users++;
         }
         for (int i = 0; i < renderers.Count; i++)
@@ -174,6 +190,7 @@ internal sealed class MeshBatches : IDisposable
             if (!r.IsVisible && !casts) continue;
             bool merged = Merged.Update(r, slot);
             var batch = slot.Batch;
+            if (merged) batch.MergedCount++;
             var m = merged ? default : Matrix4x4.Transpose(r.WorldMatrix);
             if (r.IsVisible)
             {
@@ -244,9 +261,10 @@ internal sealed class MeshBatches : IDisposable
     private MeshRendererSlot SlotFor(MeshRenderer r)
     {
         // The slot lives as long as the renderer; its batch is looked up again when the mesh or material changed.
-        if (r.HostCache is MeshRendererSlot slot && r.IsHostCacheCurrent && !slot.Batch.Released) return slot;
+        if (r.HostCache is MeshRendererSlot slot && r.IsHostCacheCurrent && slot.Bound) return slot;
         slot = r.HostCache as MeshRendererSlot ?? new MeshRendererSlot();
         slot.Batch = BatchFor(r.MeshData, r.SharedMaterial);
+        slot.BatchGeneration = slot.Batch.Generation;
         r.SetHostCache(slot);
         return slot;
     }
@@ -271,14 +289,37 @@ internal sealed class MeshBatches : IDisposable
         if (_index.TryGetValue((data, material), out var batch)) return batch;
         var entry = MeshFor(data);
         entry.Batches++;
-        batch = new MeshBatch { Entry = entry, Material = material };
-        int capacity = batch.Capacity(0);
-        batch.Visible = new Matrix4x4[capacity];
-        batch.StillCasters = new Matrix4x4[capacity];
-        batch.MovingCasters = new Matrix4x4[capacity];
+        batch = Reusable(Math.Max(16, entry.Batches <= 8 ? entry.Users : 0));
+        if (batch is not null)
+        {
+            _index.Remove((batch.Entry.Data, batch.Material));
+            batch.Entry.Batches--;
+            (batch.Entry, batch.Material, batch.IdleFrames) = (entry, material, 0);
+            batch.Generation++;
+            batch.DrawnColor = new Platform.Color(-1f, -1f, -1f, -1f);
+        }
+        else
+        {
+            batch = new MeshBatch { Entry = entry, Material = material };
+            int capacity = batch.Capacity(0);
+            batch.Visible = new Matrix4x4[capacity];
+            batch.StillCasters = new Matrix4x4[capacity];
+            batch.MovingCasters = new Matrix4x4[capacity];
+            _batches.Add(batch);
+        }
         _index[(data, material)] = batch;
-        _batches.Add(batch);
         return batch;
+    }
+
+    /// <summary>A batch with room for <paramref name="capacity"/> places that has stayed empty long enough to be taken over, or null.</summary>
+    private MeshBatch? Reusable(int capacity)
+    {
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.IdleFrames >= IdleFramesBeforeReuse && b.Visible.Length >= capacity && b.StillCasters.Length >= capacity && b.MovingCasters.Length >= capacity) return b;
+        }
+        return null;
     }
 
     private GpuMeshEntry MeshFor(MeshData data)

@@ -47,6 +47,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Frames drawn whole and in part (the rest showed the kept picture), for the frame benchmark.</summary>
     public (int Full, int Partial) FramesDrawn => (_frame.FullFrames, _frame.PartialFrames);
 
+    /// <summary>The shares of the picture redrawn, summed over the frames so far, for the frame benchmark.</summary>
+    public double RedrawnShare => _frame.RedrawnShare;
+
     /// <summary>
     /// The depth texture of the last frame's opaque scene from the main camera, drawn only while that camera asks for
     /// one (<see cref="DepthTextureMode.Depth"/>); 0 otherwise. The lit shader sees it as <c>sceneDepth</c>.
@@ -87,8 +90,8 @@ internal sealed class SceneRenderer : IDisposable
         var shaders = _shaders;
         var light = world.Light;
         bool shadows = light.Shadows && light.ShadowStrength > 0f && any;
-        bool stillRedrawn = false;
-        // The maps (about 20 MB of depth) are made when something first casts: a menu of UI alone starts without them.
+        bool shadowsMoved = false;
+        // The maps (about 32 MB of depth) are made when something first casts: a menu of UI alone starts without them.
         if (shadows) shadows = (_shadows ??= new ShadowCache(_cache)).Ready;
         if (shadows && _shadows is not null)
         {
@@ -96,9 +99,8 @@ internal sealed class SceneRenderer : IDisposable
             // Whole units around the scene, so a body's bounce does not move the fit (and redraw the cached map) each frame.
             var around = Bounds.FromMinMax(Floor(visibleBounds.Min), Ceiling(visibleBounds.Max));
             var fit = _shadows.StillMap.Fit(direction, around);
-            int redraws = _shadows.StillRedraws;
             DrawCalls += _shadows.Update(fit, _batches, stillSetChanged, _bodies, world, shaders);
-            stillRedrawn = _shadows.StillRedraws != redraws;
+            shadowsMoved = _shadows.ChangedEverywhere;
         }
 
         bool depthTexture = camera.DepthTextureMode == DepthTextureMode.Depth;
@@ -109,22 +111,44 @@ internal sealed class SceneRenderer : IDisposable
         {
             // Straight onto the window: the frame is drawn whole each time.
             _frame.Invalidate();
-            DrawLit(world, camera, light, view, projection, shadows);
+            DrawLit(world, camera, light, view, projection, shadows, FrameCache.PixelRect.Empty);
+            DrawBlended(world, camera, view, projection);
             return;
         }
-        var rect = _frame.Plan(width, height, view, projection, light, camera.ClearColor, stillRedrawn, _batches, world,
+        var rect = _frame.Plan(width, height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world,
             any ? MathF.Floor(visibleBounds.Min.Y) : 0f, out bool full);
         if (full || !rect.IsEmpty)
         {
             _frame.Begin(rect, full);
-            DrawLit(world, camera, light, view, projection, shadows);
+            DrawLit(world, camera, light, view, projection, shadows, full ? FrameCache.PixelRect.Empty : rect);
             _frame.End(full);
         }
-        _frame.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool blended = _transparent.AnyVisible(world);
+        if (blended)
+        {
+            _frame.BeginOverlay();
+            DrawBlended(world, camera, view, projection);
+            _frame.EndOverlay();
+        }
+        _frame.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), blended);
     }
 
-    /// <summary>The lit pass: clear, meshes, merged geometry, bodies, then the transparent things.</summary>
-    private void DrawLit(RenderWorld world, Camera camera, in LightSettings light, in Matrix4x4 view, in Matrix4x4 projection, bool shadows)
+    /// <summary>The unlit, blended things over the lit scene, depth-tested against it.</summary>
+    private void DrawBlended(RenderWorld world, Camera camera, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        if (!_transparent.AnyVisible(world)) return;
+        Draw3D.Begin(view, projection);
+        _transparent.Draw(world, camera.Transform.Position, camera.Transform.Rotation);
+        Draw3D.End();
+    }
+
+    /// <summary>
+    /// The lit pass: clear, meshes, merged geometry, bodies. With a <paramref name="scissor"/> (a partial frame), merged
+    /// regions wholly outside it are not drawn at all: the scissor would cut all their fragments, but not the cost of
+    /// their vertices.
+    /// </summary>
+    private void DrawLit(RenderWorld world, Camera camera, in LightSettings light, in Matrix4x4 view, in Matrix4x4 projection, bool shadows,
+        in FrameCache.PixelRect scissor)
     {
         var shaders = _shaders!;
         var eye = camera.Transform.Position;
@@ -141,16 +165,18 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls++;
         }
         var regions = _batches.Merged.All;
+        bool clipped = !scissor.IsEmpty;
+        var viewProjection = view * projection;
         for (int i = 0; i < regions.Count; i++)
         {
             var region = regions[i];
             if (!region.Uploaded) continue;
+            if (clipped && FrameCache.ScreenRect(region.Bounds, viewProjection, _frame.Width, _frame.Height, out var onScreen) && !onScreen.Overlaps(scissor)) continue;
             shaders.SetMergedSurface(region.Key.Emission, region.Key.Smoothness);
             Raylib.DrawMesh(region.Mesh, shaders.MergedLit, Matrix4x4.Identity);
             DrawCalls++;
         }
         DrawCalls += _bodies.Draw(world, visibleOnly: true, shaders.Lit, shaders);
-        _transparent.Draw(world, eye, camera.Transform.Rotation);
         Draw3D.End();
         LitShaders.UnbindTextures();
     }

@@ -48,15 +48,17 @@ internal static class ShaderSources
     /// </summary>
     /// <remarks>
     /// The shadow test is a 3 × 3 texel box filter placed with bilinear weights over a 4 × 4 block of texels, so a
-    /// shadow's edge fades over the filter's width instead of stepping from texel to texel. The occluder depth of a
-    /// texel is the nearer of the cached map of still casters (<c>shadowMap</c>) and, inside one of the
-    /// <c>dynamicCount</c> windows (<c>dynamicWindows</c>: first texel x, y in <c>shadowMap</c>'s texels, then the
-    /// window's corner z, w in <c>dynamicShadowMap</c>; each <c>dynamicSide</c> texels wide), the tiles of moving
-    /// casters, which lie on the same texel grid: together they give what one map of every caster would. The
-    /// window is chosen once per fragment, not per texel.
+    /// shadow's edge fades over the filter's width instead of stepping from texel to texel. <c>shadowMap</c> holds
+    /// every caster's depth (the renderer keeps the still ones and draws the moving ones in), so one map is read.
+    /// Where the driver gathers four texels in one read (ARB_texture_gather), the 16 texels take four reads, the same
+    /// texels with the same weights; a software renderer spends much of a frame on these reads.
     /// </remarks>
     public const string LitFragment = """
         #version 330
+        #ifdef GL_ARB_texture_gather
+        #extension GL_ARB_texture_gather : enable
+        #define SHADOW_GATHER 1
+        #endif
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragLightPosition;
@@ -70,11 +72,7 @@ internal static class ShaderSources
         uniform vec3 groundColor;
         uniform vec3 viewPosition;
         uniform sampler2D shadowMap;
-        uniform sampler2D dynamicShadowMap;
         uniform float shadowSize;
-        uniform vec4 dynamicWindows[4];
-        uniform int dynamicCount;
-        uniform float dynamicSide;
         uniform float shadowStrength;
         out vec4 finalColor;
 
@@ -87,23 +85,24 @@ internal static class ShaderSources
             vec2 base = floor(st);
             vec2 f = st - base;
             ivec2 first = ivec2(base) - 1;
-            // The tile whose window holds all 16 texels; moving casters lie well inside their windows, so a block
-            // that only overlaps a window's edge meets none of them there.
-            int side = int(dynamicSide);
-            int tile = -1;
-            ivec2 q = ivec2(0);
-            for (int k = 0; k < dynamicCount; k++)
-            {
-                ivec2 o = first - ivec2(dynamicWindows[k].xy);
-                if (tile < 0 && o.x >= 0 && o.y >= 0 && o.x + 3 < side && o.y + 3 < side)
-                {
-                    tile = k;
-                    q = o + ivec2(dynamicWindows[k].zw);
-                }
-            }
             ivec2 last = ivec2(int(shadowSize) - 1);
             float z = p.z - 0.0008;
             float lit = 0.0;
+        #ifdef SHADOW_GATHER
+            // Four blocks of 2 × 2 texels; a read between a block's texels gathers them (x: left top, y: right top,
+            // z: right bottom, w: left bottom), clamped at the map's edges as the texel reads below are.
+            vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+            vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
+            for (int by = 0; by < 2; by++)
+            {
+                for (int bx = 0; bx < 2; bx++)
+                {
+                    vec4 d = textureGather(shadowMap, (vec2(first + ivec2(bx * 2, by * 2)) + 1.0) / shadowSize);
+                    float x0 = wx[bx * 2], x1 = wx[bx * 2 + 1], y0 = wy[by * 2], y1 = wy[by * 2 + 1];
+                    lit += (z > d.w ? 0.0 : x0 * y0) + (z > d.z ? 0.0 : x1 * y0) + (z > d.x ? 0.0 : x0 * y1) + (z > d.y ? 0.0 : x1 * y1);
+                }
+            }
+        #else
             for (int y = 0; y < 4; y++)
             {
                 float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
@@ -111,10 +110,10 @@ internal static class ShaderSources
                 {
                     float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
                     float d = texelFetch(shadowMap, clamp(first + ivec2(x, y), ivec2(0), last), 0).r;
-                    if (tile >= 0) d = min(d, texelFetch(dynamicShadowMap, q + ivec2(x, y), 0).r);
                     lit += z > d ? 0.0 : wx * wy;
                 }
             }
+        #endif
             return mix(1.0, lit / 9.0, shadowStrength);
         }
 

@@ -1,34 +1,51 @@
-using System.Numerics;
+using System.Runtime.InteropServices;
 using Plinth.Platform;
 using Raylib_cs;
 
 namespace Plinth.Desktop.Rendering;
 
 /// <summary>
-/// The directional light's shadows as depth maps on one texel grid: a large map of the still casters, drawn again
-/// only when one of them joins or leaves, or the light or its fit changes, and up to four small tiles around the
-/// moving casters (the body, a chunk that pops when painted, a gate on its way), drawn every frame.
+/// The directional light's shadows as two depth maps on one texel grid: a kept map of the still casters, drawn again
+/// only when one of them joins or leaves, or the light or its fit changes, and the map the lit pass samples: a copy
+/// of the kept one where the moving casters (the body, a chunk that pops when painted, a gate on its way) are drawn
+/// in each frame, after the rectangles they covered last frame are copied back from the kept map.
 /// </summary>
 /// <remarks>
-/// The lit shader takes the nearest depth of the large map and the tiles that cover a texel, which is what one map
-/// of every caster would hold, so the picture is the same as drawing everything each frame. When the moving casters
-/// need more tiles than there are, they are drawn into the large map for that frame (and it is drawn again on the
-/// next). <c>PLINTH_RENDER_CACHE=0</c> in the environment draws every caster into the large map on every frame (and
+/// The sampled map is then exactly what one map of every caster drawn each frame would hold (the same projection,
+/// the nearer depth wins), so the lit pass reads one map with no per-fragment choice of tiles. When the moving
+/// casters' rectangles would cover much of the map, the whole kept map is copied instead.
+/// <c>PLINTH_RENDER_CACHE=0</c> in the environment draws every caster into the sampled map on every frame (and
 /// merges no geometry), for comparing pictures.
 /// </remarks>
-internal sealed class ShadowCache : IDisposable
+internal sealed partial class ShadowCache : IDisposable
 {
-    public const int StillSize = 2048, TileSize = 512, MaxTiles = 4;
+    public const int Size = 2048;
+
+    /// <summary>Rectangles kept apart at most; more are drawn as one around them all.</summary>
+    private const int MaxRects = 8;
 
     /// <summary>Texels around each moving caster's box: the filter's reach, and room for a body's squash.</summary>
     private const int Margin = 6;
 
-    private readonly ShadowMap _still = new(StillSize);
-    private readonly DepthTarget _tiles = new(TileSize * 2, TileSize * 2);
-    private readonly Vector4[] _windows = new Vector4[MaxTiles];
-    private readonly (int X0, int Y0, int X1, int Y1)[] _rects = new (int, int, int, int)[MaxTiles];
+    // OpenGL's read and draw framebuffer targets and depth buffer bit, for copying depth between the maps.
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
+
+    private readonly ShadowMap _still = new(Size);
+    private readonly DepthTarget _sampled = new(Size, Size);
+    private readonly TexelRect[] _rects = new TexelRect[MaxRects];
+    private readonly TexelRect[] _drawn = new TexelRect[MaxRects];
+    private int _rectCount, _drawnCount;
     private ShadowFit _drawnFit;
-    private bool _drawn, _stillHoldsMoving;
+    private bool _stillDrawn, _sampledWhole;
+
+    /// <summary>A rectangle of the maps' texels, [X0, X1) × [Y0, Y1).</summary>
+    internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
+    {
+        public int Area => (X1 - X0) * (Y1 - Y0);
+        public bool Overlaps(in TexelRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+        public TexelRect Union(in TexelRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+    }
 
     public ShadowCache(bool caching) => Caching = caching;
 
@@ -38,105 +55,138 @@ internal sealed class ShadowCache : IDisposable
     /// <summary>False when <c>PLINTH_RENDER_CACHE=0</c> asks for every frame drawn from scratch.</summary>
     public static bool CachingFromEnvironment() => Environment.GetEnvironmentVariable("PLINTH_RENDER_CACHE") != "0";
 
-    public bool Ready => _still.Ready && _tiles.Ready;
-    public int Size => StillSize;
-    public uint StillTexture => _still.Target.Depth.Id;
-    public uint MovingTexture => _tiles.Target.Depth.Id;
+    public bool Ready => _still.Ready && _sampled.Ready;
+
+    /// <summary>The map the lit pass samples.</summary>
+    public uint Texture => _sampled.Target.Depth.Id;
+
     public ShadowMap StillMap => _still;
 
     /// <summary>The light's view × projection of this frame, for the lit pass.</summary>
-    public Matrix4x4 ViewProjection { get; private set; }
+    public System.Numerics.Matrix4x4 ViewProjection { get; private set; }
 
-    /// <summary>Per tile in use: its first texel (x, y) in the large map, and its corner (z, w) in the tile texture.</summary>
-    public Vector4[] MovingWindows => _windows;
-
-    public int MovingWindowCount { get; private set; }
-
-    /// <summary>Times the large map was drawn, for tests and the frame benchmark.</summary>
+    /// <summary>Times the kept map was drawn, for tests and the frame benchmark.</summary>
     public int StillRedraws { get; private set; }
+
+    /// <summary>
+    /// True when the last <see cref="Update"/> changed the sampled map outside the moving casters' rectangles (the
+    /// first frame, a new fit), so the whole picture may differ.
+    /// </summary>
+    public bool ChangedEverywhere { get; private set; }
 
     /// <summary>Brings the maps up to date for this frame; returns the draw calls made.</summary>
     public int Update(in ShadowFit fit, MeshBatches batches, bool stillSetChanged, BodyMeshes bodies, RenderWorld world, LitShaders shaders)
     {
         ViewProjection = fit.ViewProjection;
         bool anyMoving = batches.MovingCasters > 0;
-        int tiles = Caching && anyMoving ? PlaceTiles(batches.MovingBounds) : 0;
-        bool apart = tiles > 0;
-
+        bool newFit = !_stillDrawn || !_drawnFit.Equals(fit);
+        ChangedEverywhere = newFit || !Caching;
         int calls = 0;
-        bool redraw = !Caching || !_drawn || stillSetChanged || _stillHoldsMoving || !_drawnFit.Equals(fit) || (anyMoving && !apart);
-        if (redraw)
+        if (!Caching)
         {
-            bool withMoving = anyMoving && !apart;
+            Raylib.BeginTextureMode(_sampled.Target);
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Draw3D.Begin(fit.View, fit.Projection);
+            calls += DrawCasters(batches, still: true, moving: true, bodies, world, shaders.Depth);
+            Draw3D.End();
+            Raylib.EndTextureMode();
+            StillRedraws++;
+            return calls;
+        }
+
+        bool stillRedrawn = newFit || stillSetChanged;
+        if (stillRedrawn)
+        {
             Raylib.BeginTextureMode(_still.Target);
             Raylib.ClearBackground(Raylib_cs.Color.White);
             Draw3D.Begin(fit.View, fit.Projection);
-            calls += DrawCasters(batches, still: true, moving: withMoving, bodies, world, shaders.Depth);
+            calls += DrawCasters(batches, still: true, moving: false, bodies, world, shaders.Depth);
             calls += DrawMerged(batches.Merged, shaders.MergedDepth);
             Draw3D.End();
             Raylib.EndTextureMode();
-            _stillHoldsMoving = withMoving;
             _drawnFit = fit;
-            _drawn = true;
+            _stillDrawn = true;
             StillRedraws++;
         }
-        MovingWindowCount = tiles;
-        if (!apart) return calls;
 
-        Raylib.BeginTextureMode(_tiles.Target);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        float scale = StillSize / (float)TileSize;
-        for (int k = 0; k < tiles; k++)
+        _rectCount = anyMoving ? PlaceRects(batches.MovingBounds) : 0;
+        bool whole = _rectCount == 1 && _rects[0].Area == Size * Size;
+        // Where the moving casters were drawn last frame (or the whole map after a redraw) gets the kept map back.
+        if (stillRedrawn || _sampledWhole) CopyStill(new TexelRect(0, 0, Size, Size));
+        else
+            for (int k = 0; k < _drawnCount; k++) CopyStill(_drawn[k]);
+        _sampledWhole = whole;
+        Array.Copy(_rects, _drawn, _rectCount);
+        _drawnCount = _rectCount;
+        if (_rectCount == 0) return calls;
+
+        Raylib.BeginTextureMode(_sampled.Target);
+        Draw3D.Begin(fit.View, fit.Projection);
+        Rlgl.EnableScissorTest();
+        for (int k = 0; k < _rectCount; k++)
         {
-            var (x0, y0, _, _) = _rects[k];
-            int cornerX = k % 2 * TileSize, cornerY = k / 2 * TileSize;
-            _windows[k] = new Vector4(x0, y0, cornerX, cornerY);
-            // The tile's texels are the large map's texels from (x0, y0): scale and shift clip x and y to fit it.
-            var window = Matrix4x4.Identity;
-            window.M11 = scale;
-            window.M22 = scale;
-            window.M41 = -(x0 * 2f / StillSize - 1f) * scale - 1f;
-            window.M42 = -(y0 * 2f / StillSize - 1f) * scale - 1f;
-            Draw3D.Begin(fit.View, fit.Projection * window);
-            Rlgl.Viewport(cornerX, cornerY, TileSize, TileSize);
+            // The casters write only inside the rectangles that the next frame copies back.
+            var r = _rects[k];
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
             calls += DrawCasters(batches, still: false, moving: true, bodies, world, shaders.Depth);
-            Draw3D.End();
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Draw3D.End();
         Raylib.EndTextureMode();
         return calls;
     }
 
+    private void CopyStill(in TexelRect r)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, _still.Target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _sampled.Target.Id);
+        // The library passes the corners through as they are: x0, y0, x1, y1 of both rectangles.
+        BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, DepthBufferBit);
+        Rlgl.DisableFramebuffer();
+    }
+
     /// <summary>
-    /// Groups the moving casters' boxes, as texel rectangles of the large map, into as few tiles as fit them;
-    /// 0 when they need more than <see cref="MaxTiles"/>.
+    /// The moving casters' boxes as texel rectangles of the maps, overlapping ones joined; all in one around them when
+    /// there are more than <see cref="MaxRects"/>, and the whole map when that covers more than a quarter of it.
     /// </summary>
-    private int PlaceTiles(ReadOnlySpan<Bounds> boxes)
+    internal int PlaceRects(ReadOnlySpan<Bounds> boxes) => PlaceRects(boxes, ViewProjection, _rects);
+
+    internal static int PlaceRects(ReadOnlySpan<Bounds> boxes, in System.Numerics.Matrix4x4 viewProjection, Span<TexelRect> rects)
     {
         int count = 0;
         for (int i = 0; i < boxes.Length; i++)
         {
             var box = boxes[i];
             box.Extents *= 1.1f;
-            var clip = box.Transformed(ViewProjection);
-            int x0 = (int)MathF.Floor((clip.Min.X + 1f) * 0.5f * StillSize) - Margin;
-            int y0 = (int)MathF.Floor((clip.Min.Y + 1f) * 0.5f * StillSize) - Margin;
-            int x1 = (int)MathF.Ceiling((clip.Max.X + 1f) * 0.5f * StillSize) + Margin;
-            int y1 = (int)MathF.Ceiling((clip.Max.Y + 1f) * 0.5f * StillSize) + Margin;
-            if (x1 - x0 > TileSize || y1 - y0 > TileSize) return 0;
-            int k = 0;
-            for (; k < count; k++)
+            var clip = box.Transformed(viewProjection);
+            var r = new TexelRect(
+                Math.Max(0, (int)MathF.Floor((clip.Min.X + 1f) * 0.5f * Size) - Margin),
+                Math.Max(0, (int)MathF.Floor((clip.Min.Y + 1f) * 0.5f * Size) - Margin),
+                Math.Min(Size, (int)MathF.Ceiling((clip.Max.X + 1f) * 0.5f * Size) + Margin),
+                Math.Min(Size, (int)MathF.Ceiling((clip.Max.Y + 1f) * 0.5f * Size) + Margin));
+            if (r.X1 <= r.X0 || r.Y1 <= r.Y0) continue;
+            // Joining two may make the union meet a third: join until none overlap.
+            for (int k = 0; k < count;)
             {
-                var r = _rects[k];
-                int ux0 = Math.Min(r.X0, x0), uy0 = Math.Min(r.Y0, y0), ux1 = Math.Max(r.X1, x1), uy1 = Math.Max(r.Y1, y1);
-                if (ux1 - ux0 > TileSize || uy1 - uy0 > TileSize) continue;
-                _rects[k] = (ux0, uy0, ux1, uy1);
-                break;
+                if (!rects[k].Overlaps(r)) { k++; continue; }
+                r = r.Union(rects[k]);
+                rects[k] = rects[--count];
+                k = 0;
             }
-            if (k < count) continue;
-            if (count == MaxTiles) return 0;
-            _rects[count++] = (x0, y0, x1, y1);
+            if (count == rects.Length)
+            {
+                for (int k = 0; k < count; k++) r = r.Union(rects[k]);
+                count = 0;
+            }
+            rects[count++] = r;
         }
-        return count;
+        int area = 0;
+        for (int k = 0; k < count; k++) area += rects[k].Area;
+        if (area * 4 <= Size * Size) return count;
+        rects[0] = new TexelRect(0, 0, Size, Size);
+        return 1;
     }
 
     private static int DrawCasters(MeshBatches batches, bool still, bool moving, BodyMeshes bodies, RenderWorld world, Raylib_cs.Material depth)
@@ -169,15 +219,21 @@ internal sealed class ShadowCache : IDisposable
         {
             var region = regions[i];
             if (!region.Uploaded || !region.Key.Casts) continue;
-            Raylib.DrawMesh(region.Mesh, depth, Matrix4x4.Identity);
+            Raylib.DrawMesh(region.Mesh, depth, Matrix4x4Identity);
             calls++;
         }
         return calls;
     }
 
+    // The binding's own declaration of this call takes no arguments; the native one takes the two rectangles and the buffers.
+    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    internal static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    private static readonly System.Numerics.Matrix4x4 Matrix4x4Identity = System.Numerics.Matrix4x4.Identity;
+
     public void Dispose()
     {
         _still.Dispose();
-        _tiles.Dispose();
+        _sampled.Dispose();
     }
 }

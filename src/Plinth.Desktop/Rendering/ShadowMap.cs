@@ -20,6 +20,9 @@ internal sealed class DepthTarget : IDisposable
         target.Depth.Height = height;
         target.Depth.Format = (PixelFormat)19; // a 24-bit depth format
         target.Depth.Mipmaps = 1;
+        // Reads past an edge take the edge's texel (the lit shader's gathered shadow reads rely on it).
+        Rlgl.TextureParameters(target.Depth.Id, 0x2802, 0x812F);
+        Rlgl.TextureParameters(target.Depth.Id, 0x2803, 0x812F);
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Ready = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();

@@ -23,6 +23,21 @@ internal sealed class TransparentPass
 
     private SpriteKey[] _spriteOrder = new SpriteKey[32];
 
+    /// <summary>Whether any sprite, line or particle is shown.</summary>
+    public bool AnyVisible(RenderWorld world)
+    {
+        var sprites = world.SpriteRenderers;
+        for (int i = 0; i < sprites.Count; i++)
+            if (sprites[i].IsVisible && sprites[i].Color.A > 0f) return true;
+        var lines = world.LineRenderers;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].IsVisible) return true;
+        var emitters = world.ParticleEmitters;
+        for (int i = 0; i < emitters.Count; i++)
+            if (emitters[i].IsVisible && emitters[i].ParticleCount > 0) return true;
+        return false;
+    }
+
     /// <summary>Draws the sprites back to front, then the lines and particles, over the lit scene.</summary>
     public void Draw(RenderWorld world, Vector3 eye, Quaternion rotation)
     {

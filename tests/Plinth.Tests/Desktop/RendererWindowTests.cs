@@ -72,8 +72,9 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
 
     // Still walls and floor, and after a second and a half (the still things settled and merged) a block without a
     // shadow and a blended body that slide a little and stay: with the caches on, the walls' shadows come from the kept
-    // map and the body's from a tile of its own, and those frames redraw only where things moved, so a trace left
-    // where they were would show.
+    // map and the body's is drawn into a copy of it, and those frames redraw only where things moved, so a trace left
+    // where they were would show. A burst of particles flies over the maze while the picture is kept and is gone by
+    // the last frame: had they been drawn into the kept picture, they would be left there.
     private const string ShadowScene = """
         entities:
           - name: Main Camera
@@ -102,6 +103,10 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             components:
               - { type: TweenAnimation, kind: Move, endValue: [2.5, 0, 0], isRelative: true, duration: 0.25, delay: 1.5, autoPlay: true }
               - { type: MeshRenderer, _mesh: { kind: Box, size: [0.8, 0.8, 0.8] }, _material: Blue, _castShadows: false }
+          - name: Sparks
+            position: [1, 0.6, 0]
+            components:
+              - { type: ParticleEmitter, _burst: 60, _duration: 0.1, _lifetime: [2.0, 2.2], _speed: [1, 3], _size: [0.15, 0.25], _spreadAngle: 60, _gravityScale: 0.2, _color: "#ff00ff", _seed: 7 }
           - name: Body
             position: [0.3, 0.4, 0.5]
             components:

@@ -49,4 +49,44 @@ public sealed class ShadowFitTests
         grown.Extents *= 1.3f;
         Assert.NotEqual(fit, ShadowMap.Fit(2048, direction, grown));
     }
+
+    // Boxes of moving casters as the light's map sees them, under a light from straight above over a 64-unit square.
+    public static TheoryData<string, Vector3[], float, int> Casters => new()
+    {
+        { "one body", [new(0, 0, 0)], 0.5f, 1 },
+        { "two far apart stay apart", [new(-20, 0, -20), new(20, 0, 20)], 0.5f, 2 },
+        // The third joins the union of the first two only once they are joined.
+        { "a chain joins into one", [new(0, 0, 0), new(2, 0, 0), new(1, 0, 1.2f)], 0.8f, 1 },
+        { "more than eight become one", [.. Enumerable.Range(0, 9).Select(i => new Vector3(i * 6 - 24, 0, 0))], 0.5f, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Casters))]
+    public void Moving_casters_get_disjoint_rectangles_that_hold_their_boxes(string what, Vector3[] centres, float half, int expected)
+    {
+        var fit = ShadowMap.Fit(ShadowCache.Size, -Vector3.UnitY, new Bounds(Vector3.Zero, new Vector3(64, 2, 64)));
+        var boxes = Array.ConvertAll(centres, c => new Bounds(c, new Vector3(half * 2)));
+        var rects = new ShadowCache.TexelRect[8];
+        int count = ShadowCache.PlaceRects(boxes, fit.ViewProjection, rects);
+
+        Assert.True(count == expected, $"{what}: {count} rectangles");
+        for (int i = 0; i < count; i++)
+            for (int j = i + 1; j < count; j++) Assert.False(rects[i].Overlaps(rects[j]), $"{what}: {rects[i]} and {rects[j]} overlap");
+        foreach (var box in boxes)
+        {
+            var clip = box.Transformed(fit.ViewProjection);
+            float x = (clip.Center.X + 1f) * 0.5f * ShadowCache.Size, y = (clip.Center.Y + 1f) * 0.5f * ShadowCache.Size;
+            float rx = clip.Extents.X * 0.5f * ShadowCache.Size, ry = clip.Extents.Y * 0.5f * ShadowCache.Size;
+            Assert.Contains(rects.Take(count), r => r.X0 <= x - rx && r.X1 >= x + rx && r.Y0 <= y - ry && r.Y1 >= y + ry);
+        }
+    }
+
+    [Fact]
+    public void Moving_casters_over_much_of_the_map_take_the_whole_map()
+    {
+        var fit = ShadowMap.Fit(ShadowCache.Size, -Vector3.UnitY, new Bounds(Vector3.Zero, new Vector3(64, 2, 64)));
+        var rects = new ShadowCache.TexelRect[8];
+        Assert.Equal(1, ShadowCache.PlaceRects([new Bounds(Vector3.Zero, new Vector3(40, 1, 40))], fit.ViewProjection, rects));
+        Assert.Equal(new ShadowCache.TexelRect(0, 0, ShadowCache.Size, ShadowCache.Size), rects[0]);
+    }
 }
