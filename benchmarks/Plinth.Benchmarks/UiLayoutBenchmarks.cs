@@ -25,7 +25,8 @@ public class UiLayoutBenchmarks
     private UiSystem _ui = null!;
     private InputState _input = null!;
     private int _width = 540, _height = 960;
-    private bool _dirty;
+    // The floor's own dirty flag: nothing marks it, as nothing changes the HUD between these frames.
+    private bool _dirty = false;
     private float _nudge = 1f;
 
     [GlobalSetup]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Plinth.Core;
 using Plinth.Levels;
 using Plinth.Platform;
@@ -9,12 +10,18 @@ namespace Plinth.Gameplay;
 /// multiplied by <c>_perfect</c>, within <c>_spareMoves</c> more by <c>_good</c>, otherwise it stays ×1.
 /// </summary>
 /// <remarks>A move is a slide that ended somewhere else; a refused move does not count. The least moves come from
-/// the maze solver, asked once, at the win.</remarks>
+/// the maze solver, asked at the win, once per maze: a level played again reuses its figure, so its win allocates
+/// nothing.</remarks>
 public sealed class MoveBonus : GameStateMachineUser
 {
     [Configured] private float _perfect = 3f;
     [Configured] private float _good = 2f;
     [Configured] private int _spareMoves = 2;
+
+    // Least moves by maze layout text, shared by every engine of the process (hence concurrent). Levels are few, but
+    // endless mazes are not: the table starts again when full.
+    private static readonly ConcurrentDictionary<string, int> LeastByLayout = new(StringComparer.Ordinal);
+    private const int RememberedLayouts = 128;
 
     private PlayerMovement? _movement;
     private TravelPoint? _at;
@@ -43,11 +50,16 @@ public sealed class MoveBonus : GameStateMachineUser
     {
         OnFrame(); // the winning slide may have ended in this frame
         var reward = Engine.FindFirst<LevelReward>();
-        var model = Engine.FindFirst<MazeLayout>()?.Model;
-        if (reward is null || model is null) return;
-        var least = MazeSolver.Solve(model);
-        if (!least.IsSolved) return;
-        LeastMoves = least.MoveCount;
+        var maze = Engine.FindFirst<MazeLayout>();
+        if (reward is null || maze?.Model is not { } model) return;
+        if (!LeastByLayout.TryGetValue(maze.layout, out int leastMoves))
+        {
+            var least = MazeSolver.Solve(model);
+            if (!least.IsSolved) return;
+            if (LeastByLayout.Count >= RememberedLayouts) LeastByLayout.Clear();
+            LeastByLayout[maze.layout] = leastMoves = least.MoveCount;
+        }
+        LeastMoves = leastMoves;
         reward.multiplier.Value = Moves <= LeastMoves ? _perfect : Moves <= LeastMoves + _spareMoves ? _good : 1f;
     }
 }
