@@ -1,10 +1,16 @@
 namespace Plinth.Platform.Tweening;
 
 /// <summary>Callbacks of one tween event, each a static-friendly delegate with the object it acts on.</summary>
-/// <remarks>Grows at warm-up and keeps its capacity when cleared, so a pooled tween reuses it without allocating.</remarks>
+/// <remarks>
+/// Its arrays come from a shared stack of spares and go back there when its tween is pooled: which pooled tween is
+/// next given callbacks varies from play to play, so arrays kept per tween would go on allocating long after warm-up.
+/// </remarks>
 internal struct CallbackList
 {
     private static readonly Action<object> InvokePlain = static a => ((Action)a)();
+
+    // Per thread, as each engine (and its tweens) lives on one thread.
+    [ThreadStatic] private static Stack<(Action<object>[] Calls, object[] Targets)>? _spares;
 
     private Action<object>[]? _calls;
     private object[]? _targets;
@@ -14,7 +20,11 @@ internal struct CallbackList
 
     public void Add(Action<object> call, object target)
     {
-        if (_calls is null) { _calls = new Action<object>[2]; _targets = new object[2]; }
+        if (_calls is null)
+        {
+            if (_spares is { Count: > 0 } spares) (_calls, _targets) = spares.Pop();
+            else { _calls = new Action<object>[2]; _targets = new object[2]; }
+        }
         else if (_count == _calls.Length)
         {
             Array.Resize(ref _calls, _count * 2);
@@ -41,11 +51,15 @@ internal struct CallbackList
         }
     }
 
-    public void Clear()
+    /// <summary>Empties the list and gives its arrays back to the spares; only while no callback runs (the tween is being pooled).</summary>
+    public void Release()
     {
-        if (_count == 0) return;
-        Array.Clear(_calls!, 0, _count);
+        if (_calls is null) return;
+        Array.Clear(_calls, 0, _count);
         Array.Clear(_targets!, 0, _count);
+        (_spares ??= new()).Push((_calls, _targets!));
+        _calls = null;
+        _targets = null;
         _count = 0;
     }
 }

@@ -298,8 +298,8 @@ public abstract class TweenCore
         Target = null;
         Life = null;
         LoopBase = 0;
-        CompleteCallbacks.Clear();
-        UpdateCallbacks.Clear();
+        CompleteCallbacks.Release();
+        UpdateCallbacks.Release();
     }
 
     /// <summary>Stands in as the life of a nested tween whose target vanished before it started.</summary>
