@@ -223,24 +223,25 @@ internal sealed class PhysicsShape : RigidBodyShape
                 iz = m / 3f * (h.X * h.X + h.Y * h.Y);
                 break;
         }
-        // Rotate the principal tensor into the body frame, then move it to the body origin (parallel axes).
+        // Rotate the principal tensor into the body frame, then move it to the body origin (parallel axes). The
+        // 3 × 3 tables are on the stack (row-major): a body's mass is set again whenever its collider changes.
         var rm = Matrix4x4.CreateFromQuaternion(r);
-        float[,] R = { { rm.M11, rm.M21, rm.M31 }, { rm.M12, rm.M22, rm.M32 }, { rm.M13, rm.M23, rm.M33 } };
-        float[] d = { ix, iy, iz };
-        float[,] I = new float[3, 3];
+        Span<float> R = [rm.M11, rm.M21, rm.M31, rm.M12, rm.M22, rm.M32, rm.M13, rm.M23, rm.M33];
+        Span<float> d = [ix, iy, iz];
+        Span<float> I = stackalloc float[9];
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
             {
                 float s = 0;
-                for (int k = 0; k < 3; k++) s += R[i, k] * d[k] * R[j, k];
-                I[i, j] = s;
+                for (int k = 0; k < 3; k++) s += R[i * 3 + k] * d[k] * R[j * 3 + k];
+                I[i * 3 + j] = s;
             }
         float cc = Vector3.Dot(c, c);
-        float[] cv = { c.X, c.Y, c.Z };
+        Span<float> cv = [c.X, c.Y, c.Z];
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
-                I[i, j] += m * ((i == j ? cc : 0f) - cv[i] * cv[j]);
-        inertia = new JSymmetricMatrix(I[0, 0], I[0, 1], I[0, 2], I[1, 1], I[1, 2], I[2, 2]);
+                I[i * 3 + j] += m * ((i == j ? cc : 0f) - cv[i] * cv[j]);
+        inertia = new JSymmetricMatrix(I[0], I[1], I[2], I[4], I[5], I[8]);
         com = J(c);
         mass = m;
     }
