@@ -92,6 +92,7 @@ public sealed class LevelAssist : GameStateMachineUser
             _cellWords = _layout.CellWords;
             _now = new ulong[_cellWords];
             _painted = new ulong[_cellWords * 64];
+            _key = new ulong[_graph.KeyWords]; // sized with the graph, so the first dead-end check allocates nothing
         }
 
         bool idle = _movement.IsIdle;
