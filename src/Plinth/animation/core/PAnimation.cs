@@ -79,7 +79,9 @@ public abstract class PAnimation : Component
     }
 
     // A list rather than a combined delegate: subscribers come and go mid-play, and combining allocates each time.
-    private readonly List<Action> _completed = new();
+    // Room for four from the start (a stomp's end is watched by the player and the buttons), so the subscriptions
+    // made in play allocate nothing.
+    private readonly List<Action> _completed = new(4);
 
     /// <summary>The tween last built.</summary>
     public Tween CurrentTween { get; private set; }
