@@ -207,6 +207,7 @@ internal sealed class Instantiation
         {
             var scope = new BuildScope(_entities, _components, entityBase, componentBase);
             foreach (var f in plan.Fields) f.Apply(component, scope);
+            if (component is IConfiguredComponent configured) configured.OnConfigured();
         }
     }
 }

@@ -49,6 +49,15 @@ public interface IComponentContentCheck
     void Check(ComponentContent component);
 }
 
+/// <summary>
+/// A component told once content has set its configured fields, while its scene loads (its entity active or not),
+/// to make what those fields size then rather than when it is first shown in play.
+/// </summary>
+public interface IConfiguredComponent
+{
+    void OnConfigured();
+}
+
 /// <summary>Marks a component type whose configured fields the named <see cref="IComponentContentCheck"/> checks when content sets them.</summary>
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class CheckedComponentAttribute : Attribute

@@ -26,7 +26,7 @@ public struct Particle
 /// effect never allocates. Each emitter draws its random numbers from its own generator (seeded by <c>_seed</c>,
 /// or by the order emitters were created in when 0), so effects never disturb the game's random sequence.
 /// </remarks>
-public sealed class ParticleEmitter : Renderer
+public sealed class ParticleEmitter : Renderer, IConfiguredComponent
 {
     private const float Gravity = 9.81f;
 
@@ -50,7 +50,8 @@ public sealed class ParticleEmitter : Renderer
     [Configured] private int _seed;
 
     // Made with the emitter, so an effect costs its memory when the scene loads rather than when it is first shown
-    // mid-play (an effect that starts inactive gets no hook before then). Fitted to a configured size on creation.
+    // mid-play. Fitted to a configured size once content sets it (an effect that starts inactive, such as a win's
+    // confetti, is created only when first shown), else on creation.
     private Particle[]? _pool = new Particle[DefaultMaxParticles];
     private int _alive;
     private bool _playing;
@@ -125,6 +126,8 @@ public sealed class ParticleEmitter : Renderer
         base.OnCreate();
         FitPool();
     }
+
+    void IConfiguredComponent.OnConfigured() => FitPool();
 
     protected internal override void OnEnabled()
     {
