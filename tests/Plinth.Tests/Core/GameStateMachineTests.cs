@@ -91,6 +91,21 @@ public sealed class GameStateMachineTests : IDisposable
         Assert.Equal(allowed, string.Join(" ", accepted));
     }
 
+    [Theory]
+    [MemberData(nameof(Transitions))]
+    public void Each_state_answers_from_its_listed_next_states_without_allocating(GameState from, string allowed)
+    {
+        // The built-in states answer without making their list; the list a subclass reads must say the same.
+        var listed = (GameState[])typeof(GameState).GetProperty("PossibleNextStates", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(from)!;
+        Assert.Equal(allowed, string.Join(" ", listed.Select(s => s.ToString())));
+
+        var win = new WinState();
+        from.IsNextStatePossible(win);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        from.IsNextStatePossible(win);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Forbidden_push_writes_an_error_line_and_changes_nothing_while_PushSafely_is_silent()
     {

@@ -28,6 +28,16 @@ public abstract class GameState
         return false;
     }
 
+    /// <summary>
+    /// For the built-in states, which answer from the same table as their <see cref="PossibleNextStates"/> without
+    /// making it, so that a pause or a win allocates nothing.
+    /// </summary>
+    private protected static bool Allows(GameState nextState, bool allowed)
+    {
+        ArgumentNullException.ThrowIfNull(nextState);
+        return allowed;
+    }
+
     /// <summary>Whether the player may act (and pausable objects show) while this is the last state.</summary>
     public abstract bool IsGameActiveDuringState { get; }
 
@@ -38,6 +48,7 @@ public abstract class GameState
 public sealed class RunningState : GameState
 {
     protected override GameState[] PossibleNextStates => new GameState[] { new PauseState(), new WinState(), new LoseState() };
+    public override bool IsNextStatePossible(GameState nextState) => Allows(nextState, nextState is PauseState or WinState or LoseState);
     public override bool IsGameActiveDuringState => true;
     public override bool CanBeFirstState => true;
 }
@@ -45,6 +56,7 @@ public sealed class RunningState : GameState
 public sealed class PauseState : GameState
 {
     protected override GameState[] PossibleNextStates => new GameState[] { new RunningState() };
+    public override bool IsNextStatePossible(GameState nextState) => Allows(nextState, nextState is RunningState);
     public override bool IsGameActiveDuringState => false;
     public override bool CanBeFirstState => false;
 }
@@ -52,6 +64,7 @@ public sealed class PauseState : GameState
 public sealed class WinState : GameState
 {
     protected override GameState[] PossibleNextStates => new GameState[] { new PostgameState() };
+    public override bool IsNextStatePossible(GameState nextState) => Allows(nextState, nextState is PostgameState);
     public override bool IsGameActiveDuringState => false;
     public override bool CanBeFirstState => true;
 }
@@ -59,6 +72,7 @@ public sealed class WinState : GameState
 public sealed class LoseState : GameState
 {
     protected override GameState[] PossibleNextStates => new GameState[] { new PostgameState() };
+    public override bool IsNextStatePossible(GameState nextState) => Allows(nextState, nextState is PostgameState);
     public override bool IsGameActiveDuringState => false;
     public override bool CanBeFirstState => true;
 }
