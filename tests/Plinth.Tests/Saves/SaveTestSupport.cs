@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Plinth.Tests.Support;
 
 namespace Plinth.Tests.Saves;
 
@@ -51,25 +52,7 @@ internal static class SaveDb
 /// <summary>Runs the Plinth.SaveWriter helper (built beside this test project) as a separate process.</summary>
 internal static class SaveWriterProcess
 {
-    private static readonly Lazy<string> DllPath = new(FindDll);
-
-    public static Process Start(params string[] args)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        info.ArgumentList.Add(DllPath.Value);
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        return Process.Start(info) ?? throw new InvalidOperationException("could not start the save writer");
-    }
+    public static Process Start(params string[] args) => HelperProcess.Start("Plinth.SaveWriter", args);
 
     /// <summary>Waits for the process to end and fails with its stderr if it did not exit 0.</summary>
     public static void AssertSucceeds(Process process, TimeSpan timeout)
@@ -82,17 +65,5 @@ internal static class SaveWriterProcess
         }
 
         Assert.True(process.ExitCode == 0, $"save writer exited {process.ExitCode}: {stderr.Result}");
-    }
-
-    // Test output is .../tests/Plinth.Tests/bin/<Configuration>/<tfm>/; the helper's is the same under its project.
-    private static string FindDll()
-    {
-        var outputDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configDir = outputDir.Parent!;
-        var testProjectDir = configDir.Parent!.Parent!;
-        var dll = Path.Combine(testProjectDir.Parent!.FullName, "Plinth.SaveWriter", "bin", configDir.Name, outputDir.Name, "Plinth.SaveWriter.dll");
-        return File.Exists(dll)
-            ? dll
-            : throw new FileNotFoundException($"Plinth.SaveWriter is not built at '{dll}' (the test project references it, so building the tests builds it)", dll);
     }
 }
