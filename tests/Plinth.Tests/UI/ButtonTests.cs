@@ -176,4 +176,30 @@ public sealed class ButtonTests : IDisposable
         _ui.Step();
         Assert.Same(hud, _ui.Ui.Focused);
     }
+
+    [Fact]
+    public void A_focused_button_faded_to_nothing_lets_go_and_Tab_skips_it_until_it_shows_again()
+    {
+        var faded = Button<PButton>("Faded");
+        var other = Button<PButton>("Other", new(0f, -400f));
+        _ui.Input.Tap(Key.Tab);
+        _ui.Step();
+        Assert.Same(faded, _ui.Ui.Focused);
+
+        var image = faded.Entity.GetComponent<Graphic>()!;
+        image.Alpha = 0f; // as a claimed reward's buttons fade out
+        _ui.Step();
+        Assert.Null(_ui.Ui.Focused);
+        _ui.Input.Tap(Key.Tab);
+        _ui.Step();
+        Assert.Same(other, _ui.Ui.Focused);
+        _ui.Input.Tap(Key.Tab);
+        _ui.Step();
+        Assert.Same(other, _ui.Ui.Focused);
+
+        image.Alpha = 1f;
+        _ui.Input.Tap(Key.Tab);
+        _ui.Step();
+        Assert.Same(faded, _ui.Ui.Focused);
+    }
 }

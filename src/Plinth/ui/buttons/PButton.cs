@@ -77,7 +77,24 @@ public class PButton : Behaviour, IPointerClickHandler, IPointerDownHandler, IPo
 
     // ---- Keyboard focus ----
 
-    bool IFocusable.CanFocus => _isInteractive;
+    // A button faded out (a claimed reward's buttons fade to nothing) keeps no focus, or its ring would outline
+    // an empty place. Its graphics are looked up once, when focus first asks.
+    bool IFocusable.CanFocus => _isInteractive && IsVisible();
+
+    private List<Graphic>? _graphics;
+
+    private bool IsVisible()
+    {
+        if (_graphics is null)
+        {
+            _graphics = new List<Graphic>();
+            Entity.GetComponentsInChildren(_graphics);
+        }
+        if (_graphics.Count == 0) return true;
+        foreach (var graphic in _graphics)
+            if (graphic.IsPresent() && graphic.Alpha > 0.01f) return true;
+        return false;
+    }
 
     bool IFocusable.FocusOnAppear => _focusOnAppear;
 
