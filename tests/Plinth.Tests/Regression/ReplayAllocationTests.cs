@@ -1,0 +1,35 @@
+using System.Numerics;
+using Plinth.Tests.UI;
+using Plinth.UI;
+
+namespace Plinth.Tests.Regression;
+
+/// <summary>
+/// What a level played again allocated in play: each case here made something the first time it happened in a
+/// scene (a list, a routine, a pooled object past the pool's size), so every replay paid again.
+/// </summary>
+public sealed class ReplayAllocationTests
+{
+    // A win window's buttons are new in each play, and the focus asks each whether it can take the focus.
+    [Fact]
+    public void A_window_of_new_buttons_showing_beside_the_focused_one_allocates_nothing()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var first = ui.Box(canvas.Entity, "First", Vector2.Zero, new Vector2(200f, 100f)).Entity.AddComponent<PButton>();
+        ui.Ui.SetFocus(first);
+        ui.Step(3); // every path run once
+        var window = ui.Element(canvas.Entity, "Window", Vector2.Zero, Vector2.One, new(0.5f), Vector2.Zero, Vector2.Zero).Entity;
+        window.SetActive(false);
+        var claim = ui.Box(window, "Claim", new Vector2(0f, -300f), new Vector2(200f, 100f)).Entity.AddComponent<PButton>();
+        ui.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        window.SetActive(true);
+        ui.Step(2);
+        ui.Ui.SetFocus(claim);
+        ui.Step(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(claim, ui.Ui.Focused);
+    }
+}
