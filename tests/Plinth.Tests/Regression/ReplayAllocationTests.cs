@@ -1,4 +1,7 @@
 using System.Numerics;
+using Plinth.Animations;
+using Plinth.Platform;
+using Plinth.Tests.Content;
 using Plinth.Tests.UI;
 using Plinth.UI;
 
@@ -31,5 +34,47 @@ public sealed class ReplayAllocationTests
         ui.Step(2);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(claim, ui.Ui.Focused);
+    }
+
+    private const string Dancers = """
+        entities:
+          - name: Warm
+            components:
+              - type: RotateAnimation
+                _playMode: PlayByScript
+                _axis: Y
+                to: 360
+                duration: 0.3
+                _loops: -1
+          - name: Dance
+            components:
+              - type: RotateAnimation
+                _playMode: PlayByScript
+                _axis: Y
+                to: 360
+                duration: 0.3
+                _loops: -1
+        """;
+
+    // The player's win dances: looped animations each started a routine and its body on every play.
+    [Fact]
+    public void A_looped_animation_from_a_scene_plays_and_loops_without_allocating()
+    {
+        using var content = new ContentFixture("Dancers").Scene("Dancers", Dancers);
+        using var host = content.Start("Dancers", out _);
+        host.Run(2);
+        var warm = host.Runtime.At("Warm");
+        warm.GetComponent<RotateAnimation>()!.Play(); // every path run once
+        host.Run(60);
+        Engine.Destroy(warm); // its tween goes back to the pool
+        host.Run(2);
+        var dance = host.Runtime.At("Dance").GetComponent<RotateAnimation>()!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        dance.Play();
+        host.Run(90); // several cycles
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(dance.IsPlaying);
     }
 }
