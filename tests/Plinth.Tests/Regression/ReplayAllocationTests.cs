@@ -1,7 +1,10 @@
 using System.Numerics;
 using Plinth.Animations;
+using Plinth.Core;
+using Plinth.Gameplay;
 using Plinth.Platform;
 using Plinth.Tests.Content;
+using Plinth.Tests.Maze;
 using Plinth.Tests.UI;
 using Plinth.UI;
 
@@ -76,5 +79,26 @@ public sealed class ReplayAllocationTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(dance.IsPlaying);
+    }
+
+    // The detector pushed a state made at the win.
+    [Fact]
+    public void The_frames_of_a_win_by_painting_allocate_nothing()
+    {
+        var paint = new Material("Paint", new Color(1f, 0.4f, 0.6f, 1f));
+        for (int round = 0; round < 2; round++) // the first round runs every path once
+        {
+            using var level = new MazeRig(frameDelta: 0.01f);
+            var chunk = PaintingTests.Chunk(level, 0);
+            level.Scene.Add<GameWinDetector>();
+            level.Scene.Step(3);
+            chunk.Paint(paint);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            level.Scene.Step(15);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(level.Machine.Was<WinState>());
+            if (round == 1) Assert.Equal(0, allocated);
+        }
     }
 }
