@@ -160,6 +160,29 @@ public sealed class HostPartsTests
     }
 
     [Fact]
+    public void A_scene_shown_again_in_another_order_encodes_its_texts_into_the_buffers_its_last_play_grew()
+    {
+        var cache = new Utf8Cache<object>();
+        string[] texts = ["Claim", "A reward for finishing the level", "0", "x"];
+        void Play(object[] owners, int[] order)
+        {
+            foreach (int i in order) cache.Get(owners[i], texts[i]);
+            cache.Get(owners[2], "1234567"); // the counter counts up
+        }
+        int[] inOrder = [0, 1, 2, 3], shuffled = [1, 3, 0, 2];
+        var first = texts.Select(_ => new object()).ToArray();
+        Play(first, inOrder);
+        cache.Prune(static _ => true);
+
+        var again = texts.Select(_ => new object()).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(again, shuffled);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("1234567\0"u8.ToArray(), cache.Get(again[2], "1234567").ToArray());
+        Assert.Equal("A reward for finishing the level\0"u8.ToArray(), cache.Get(again[1], texts[1]).ToArray());
+    }
+
+    [Fact]
     public void Label_texts_are_encoded_once_per_change_and_read_without_allocating()
     {
         var cache = new Utf8Cache<object>();
