@@ -99,6 +99,8 @@ internal sealed class UiShapeCache
     /// <summary>Drops the entries of elements that are destroyed, and tops the spare ones up.</summary>
     public void Prune()
     {
+        // Entries no scene took since the last prune go behind the ones freed now, which the next scene takes in order.
+        int left = _free.Count;
         int kept = 0;
         for (int i = 0; i < _order.Count; i++)
         {
@@ -112,6 +114,7 @@ internal sealed class UiShapeCache
             else _order[kept++] = entry;
         }
         _order.RemoveRange(kept, _order.Count - kept);
+        for (int i = 0; i < left; i++) _free.Enqueue(_free.Dequeue());
         if (_peak == 0) return;
         int target = _peak + Math.Max(4, _peak / 2);
         for (int n = _entries.Count + _free.Count; n < target; n++) _free.Enqueue(new Entry());

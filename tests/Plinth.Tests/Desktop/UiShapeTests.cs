@@ -275,6 +275,16 @@ public sealed class UiShapeTests
         Assert.True(drawn > 14 * 30 * 100);
         var fresh = new UiElementShapes();
         Assert.Equal(fresh.Of(burst[13], 40f, 40f, 0.5f).ToArray(), shapes.Of(burst[13], 40f, 40f, 0.5f).ToArray());
+
+        // The scene after takes the coins' grown meshes again, not the spares left over.
+        foreach (var coin in burst) ui.Runtime.Destroy(coin.Entity);
+        ui.Step();
+        shapes.Cache.Prune();
+        var still = Coins(12);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 3; f++)
+            foreach (var coin in still) shapes.Of(coin, 30f, 30f, 0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
