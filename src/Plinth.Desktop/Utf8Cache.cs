@@ -9,21 +9,22 @@ namespace Plinth.Desktop;
 /// <remarks>
 /// The bytes end in a zero, as the native text calls want them. An owner's buffer is reused when the new text
 /// fits. Entries of owners that are gone are dropped by <see cref="Prune"/>, which the renderer calls after each
-/// scene load, and kept with their buffers for the next scene's owners: a new owner takes the smallest kept buffer
-/// its text fits, and a text that outgrows its buffer trades it for a kept one that fits, so a scene loaded again
-/// (its labels shown in another order, a counter counting up) encodes into the buffers its last play grew.
+/// scene load, and kept with their buffers for the next scene's owners. A buffer holds 64 bytes at least, so the
+/// short texts a replay draws at random (a praise, a count) never outgrow it; a new owner takes the smallest kept
+/// buffer its text fits, and a text that outgrows its buffer trades it for a kept one that fits, so a scene loaded
+/// again encodes its long texts into the buffers its last play grew, in whatever order it shows them.
 /// </remarks>
 internal sealed class Utf8Cache<TOwner> where TOwner : class
 {
     private sealed class Entry
     {
         public string Text = "";
-        // The text its owner first showed: the same label in the scene loaded again shows it first too.
-        public string First = "";
         public int Version;
-        public byte[] Bytes = [0];
+        public byte[] Bytes = new byte[MinBytes];
         public int Length = 1;
     }
+
+    private const int MinBytes = 64;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
@@ -47,8 +48,7 @@ internal sealed class Utf8Cache<TOwner> where TOwner : class
     {
         if (!_entries.TryGetValue(owner, out var entry))
         {
-            entry = TakeFree(key, Utf8.GetByteCount(chars) + 1) ?? new Entry();
-            entry.First = key;
+            entry = TakeFree(Utf8.GetByteCount(chars) + 1) ?? new Entry();
             _entries.Add(owner, entry);
             Encode(entry, key, version, chars);
         }
@@ -68,17 +68,10 @@ internal sealed class Utf8Cache<TOwner> where TOwner : class
             if (isGone(owner) && _entries.Remove(owner, out var entry)) _free.Add(entry);
     }
 
-    /// <summary>
-    /// A kept entry for a new owner whose first text is <paramref name="first"/>: of those first given the same text,
-    /// the one with the largest buffer (a counter that counted up); else the smallest buffer of at least
-    /// <paramref name="size"/> bytes; else the smallest. Null when none is kept.
-    /// </summary>
-    private Entry? TakeFree(string first, int size)
+    /// <summary>The kept entry with the smallest buffer of at least <paramref name="size"/> bytes, else the smallest; null when none is kept.</summary>
+    private Entry? TakeFree(int size)
     {
-        int best = -1;
-        for (int i = 0; i < _free.Count; i++)
-            if (string.Equals(_free[i].First, first, StringComparison.Ordinal) && (best < 0 || _free[i].Bytes.Length > _free[best].Bytes.Length)) best = i;
-        if (best < 0) best = FitFree(size);
+        int best = FitFree(size);
         if (best < 0) return null;
         var entry = _free[best];
         _free[best] = _free[^1];
@@ -86,7 +79,7 @@ internal sealed class Utf8Cache<TOwner> where TOwner : class
         return entry;
     }
 
-    /// <summary>The kept entry with the smallest buffer of at least <paramref name="size"/> bytes, else the smallest; -1 when none is kept.</summary>
+    /// <summary>The index of that entry; -1 when none is kept.</summary>
     private int FitFree(int size)
     {
         int best = -1, smallest = -1;
