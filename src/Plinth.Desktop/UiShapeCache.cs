@@ -23,7 +23,8 @@ internal readonly record struct UiShapeKey(
 /// Entries of elements that are gone are dropped by <see cref="Prune"/>, which the renderer calls after each scene
 /// load, and kept for the next scene's elements with their grown meshes, so reloading a level allocates no meshes.
 /// Prune also keeps spare entries, half again the most elements ever drawn at once: a replay that shows a few more
-/// (a larger random burst of coins) takes those. A kept mesh too small for its new element's shapes is not grown
+/// (a larger random burst of coins) takes those. A kept entry's new element takes the smallest of its mesh and the
+/// spare ones that fits its shapes (the scene drew its elements in another order); failing that the mesh is not grown
 /// while the element changes from frame to frame (a coin in flight): it is drawn from the build until it holds
 /// still, and grown only then.
 /// </remarks>
@@ -35,9 +36,9 @@ internal sealed class UiShapeCache
         public UiShapeKey Key;
         // Key is of the last build; Built: the mesh holds it.
         public bool Drawn, Built;
-        // Taken from the kept ones (a later scene's element), not made for it.
-        public bool Kept;
-        public readonly UiMesh Mesh = new(4); // grown to its shapes on the first build
+        // Taken from the kept ones (a later scene's element), not made for it; Fitted once its mesh was chosen.
+        public bool Kept, Fitted;
+        public UiMesh Mesh = new(4); // grown to its shapes on the first build
     }
 
     private readonly Dictionary<RectTransform, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -66,6 +67,7 @@ internal sealed class UiShapeCache
             entry = kept ? _free.Dequeue() : new Entry();
             entry.Owner = owner;
             entry.Kept = kept;
+            entry.Fitted = false;
             entry.Drawn = false;
             entry.Built = false;
             _entries.Add(owner, entry);
@@ -90,10 +92,31 @@ internal sealed class UiShapeCache
     {
         var entry = _building!;
         _building = null;
-        if (entry.Kept && built.Count > entry.Mesh.Capacity && !_holdsStill) return built.Vertices;
+        if (entry.Kept && (!entry.Fitted || built.Count > entry.Mesh.Capacity))
+        {
+            TradeForFit(entry, built.Count);
+            if (built.Count > entry.Mesh.Capacity && !_holdsStill) return built.Vertices;
+            entry.Fitted = true;
+        }
         entry.Mesh.CopyFrom(built);
         entry.Built = true;
         return entry.Mesh.Vertices;
+    }
+
+    /// <summary>
+    /// Gives the entry the smallest of its own and the spare meshes that holds <paramref name="count"/> vertices, so
+    /// a small element drawn early leaves the large meshes to the large ones.
+    /// </summary>
+    private void TradeForFit(Entry entry, int count)
+    {
+        Entry? best = null;
+        int fit = entry.Mesh.Capacity >= count ? entry.Mesh.Capacity : int.MaxValue;
+        foreach (var spare in _free)
+        {
+            int capacity = spare.Mesh.Capacity;
+            if (capacity >= count && capacity < fit) (best, fit) = (spare, capacity);
+        }
+        if (best is not null) (entry.Mesh, best.Mesh) = (best.Mesh, entry.Mesh);
     }
 
     /// <summary>Drops the entries of elements that are destroyed, and tops the spare ones up.</summary>

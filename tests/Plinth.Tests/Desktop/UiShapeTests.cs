@@ -280,10 +280,14 @@ public sealed class UiShapeTests
         foreach (var coin in burst) ui.Runtime.Destroy(coin.Entity);
         ui.Step();
         shapes.Cache.Prune();
+        var button = ui.Element(canvas, "Button", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(200f, 80f)).Entity.AddComponent<Image>();
         var still = Coins(12);
         before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 3; f++)
+        {
+            shapes.Of(button.RectTransform!, 100f, 40f, 0.5f); // drawn first this time: it takes a coin's mesh
             foreach (var coin in still) shapes.Of(coin, 30f, 30f, 0.5f);
+        }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
