@@ -39,6 +39,30 @@ public sealed class ReplayAllocationTests
         Assert.Same(claim, ui.Ui.Focused);
     }
 
+    // The pointer's hover chain is gathered into one of two lists that swap every frame: a chain longer than any
+    // before grew whichever list that frame had, so a claim clicked a frame later than in the last play grew the other.
+    [Fact]
+    public void Hovering_a_deep_element_a_frame_later_than_before_allocates_nothing()
+    {
+        using var ui = new UiFixture();
+        var parent = ui.Canvas().Entity;
+        for (int depth = 0; depth < 10; depth++)
+            parent = ui.Element(parent, $"E{depth}", Vector2.Zero, Vector2.One, new(0.5f), Vector2.Zero, Vector2.Zero).Entity;
+        parent.AddComponent<Image>();
+        Vector2 over = new(270f, 480f), off = new(-50f, -50f);
+        foreach (var at in new[] { over, off, off }) // over it on one frame, then off
+        {
+            ui.Input.MovePointer(at);
+            ui.Step();
+        }
+        ui.Input.MovePointer(over);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(parent.GetComponent<RectTransform>(), ui.Ui.Hovered);
+    }
+
     private const string Dancers = """
         entities:
           - name: Warm
