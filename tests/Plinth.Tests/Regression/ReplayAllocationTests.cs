@@ -5,6 +5,7 @@ using Plinth.Gameplay;
 using Plinth.Platform;
 using Plinth.Tests.Content;
 using Plinth.Tests.Maze;
+using Plinth.Tests.Physics;
 using Plinth.Tests.UI;
 using Plinth.UI;
 
@@ -124,5 +125,30 @@ public sealed class ReplayAllocationTests
             Assert.True(level.Machine.Was<WinState>());
             if (round == 1) Assert.Equal(0, allocated);
         }
+    }
+
+    // A picked coin shrinks away over a quarter of a second: its trigger was rebuilt, body and shape, every frame.
+    [Fact]
+    public void A_collider_scaled_every_frame_allocates_nothing_and_rays_meet_it_at_its_new_size()
+    {
+        using var scene = new PhysicsScene();
+        var coin = scene.Sphere("Coin", Vector3.Zero, 0.5f, trigger: true);
+        var origin = new Vector3(0f, 2f, 0f);
+        scene.Run(2);
+        coin.Transform.LocalScale = new Vector3(0.9f); // every path run once
+        Platform.Physics.Raycast(origin, -Vector3.UnitY, out _, 5f, triggers: QueryTriggerInteraction.Collide);
+        scene.Run(1);
+
+        var distances = new float[15];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < distances.Length; f++)
+        {
+            coin.Transform.LocalScale = new Vector3(0.8f - f * 0.05f);
+            Platform.Physics.Raycast(origin, -Vector3.UnitY, out var hit, 5f, triggers: QueryTriggerInteraction.Collide);
+            distances[f] = hit.Distance;
+            scene.Run(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int f = 0; f < distances.Length; f++) Assert.Equal(2f - 0.5f * (0.8f - f * 0.05f), distances[f], 4);
     }
 }
