@@ -262,9 +262,13 @@ public sealed class UiShapeTests
                 foreach (var coin in coins) vertices += shapes.Of(coin, 24f + f * 0.25f, 24f + f * 0.25f, 0.5f).Length; // scaling as it flies
             return vertices;
         }
+        Image Button() => ui.Element(canvas, "Button", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(200f, 80f)).Entity.AddComponent<Image>();
         var first = Coins(12);
+        var warm = Button();
         Fly(first, 30);
+        for (int f = 0; f < 2; f++) shapes.Of(warm.RectTransform!, 100f, 40f, 0.5f); // drawn last: it takes no coin's mesh in the next scene
         foreach (var coin in first) ui.Runtime.Destroy(coin.Entity);
+        ui.Runtime.Destroy(warm.Entity);
         ui.Step();
         shapes.Cache.Prune(); // the next scene
 
@@ -280,7 +284,7 @@ public sealed class UiShapeTests
         foreach (var coin in burst) ui.Runtime.Destroy(coin.Entity);
         ui.Step();
         shapes.Cache.Prune();
-        var button = ui.Element(canvas, "Button", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(200f, 80f)).Entity.AddComponent<Image>();
+        var button = Button();
         var still = Coins(12);
         before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 3; f++)
