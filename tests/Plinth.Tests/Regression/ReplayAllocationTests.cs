@@ -151,4 +151,33 @@ public sealed class ReplayAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         for (int f = 0; f < distances.Length; f++) Assert.Equal(2f - 0.5f * (0.8f - f * 0.05f), distances[f], 4);
     }
+
+    // A picked coin removes itself when it has shrunk away; the removal made lists and boxed enumerators.
+    [Fact]
+    public void Destroying_an_entity_with_children_or_a_component_allocates_nothing()
+    {
+        using var ui = new UiFixture();
+        Entity Tree(string name)
+        {
+            var root = ui.Scene.Entity(name);
+            for (int i = 0; i < 3; i++) ui.Scene.Entity($"{name} {i}").Transform.SetParent(root.Transform, false);
+            root.AddComponent<Image>();
+            return root;
+        }
+        var first = Tree("First");
+        var second = Tree("Second");
+        var images = new[] { ui.Scene.Entity("Third").AddComponent<Image>(), ui.Scene.Entity("Fourth").AddComponent<Image>() };
+        var image = images[1];
+        ui.Step();
+        Engine.Destroy(first); // every path run once
+        Engine.Destroy(images[0]);
+        ui.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.Destroy(second);
+        Engine.Destroy(image);
+        ui.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(second.IsDestroyed && image.IsDestroyed);
+    }
 }
