@@ -157,9 +157,11 @@ internal sealed class HookList
         for (int i = start; i < end; i++)
         {
             var c = Unsafe.Add(ref first, i);
-            if (c is null) continue;
-            _cursor = i;
-            call.Call(c);
+            if (c is not null)
+            {
+                _cursor = i;
+                call.Call(c);
+            }
         }
     }
 
