@@ -1,64 +1,49 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Plinth.Platform;
 
 /// <summary>
-/// One copy of each constant a file sets: equal texts and boxed numbers, enums and vectors share one object.
+/// One copy of each constant a file sets: equal texts, and equal boxed numbers, flags and vectors, share one object.
 /// </summary>
 /// <remarks>
 /// A scene repeats its names and values thousands of times, and every copy the parser made would otherwise stay in
 /// the plans; kept copies scattered among the parser's garbage are what makes a load's collections slow. Sharing a
-/// box is safe because plans only ever copy a constant into a field or an array, never write through it. Floats and
-/// vectors compare by their bits, so 0 and -0 stay apart.
+/// box is safe because plans only ever copy a constant into a field or an array, never write through it. Numbers
+/// and vectors are told apart by their bits, so 0 and -0 stay apart. Enum members are shared where they are read.
 /// </remarks>
 internal sealed class ConstantPool
 {
-    private readonly Dictionary<object, object> _shared = new(Comparer.Instance);
+    private static readonly object True = true, False = false;
+
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, object> _ints = new();
+    private readonly Dictionary<int, object> _floats = new();
+    private readonly Dictionary<long, object> _doubles = new();
+    private readonly Dictionary<(int, int, int), object> _vectors = new();
 
     /// <summary>The pool's copy of <paramref name="value"/>, or the value itself for a kind it doesn't share.</summary>
-    public object? Share(object? value)
+    public object? Share(object? value) => value switch
     {
-        if (value is null || !Comparer.Shares(value)) return value;
-        if (_shared.TryGetValue(value, out var shared)) return shared;
-        _shared.Add(value, value);
-        return value;
+        string s => Text(s),
+        float f => Shared(_floats, BitConverter.SingleToInt32Bits(f), value),
+        int i => Shared(_ints, i, value),
+        bool b => b ? True : False,
+        double d => Shared(_doubles, BitConverter.DoubleToInt64Bits(d), value),
+        Vector3 v => Shared(_vectors, (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)), value),
+        _ => value,
+    };
+
+    public string Text(string text)
+    {
+        if (_texts.TryGetValue(text, out var shared)) return shared;
+        _texts.Add(text, text);
+        return text;
     }
 
-    private sealed class Comparer : IEqualityComparer<object>
+    private static object Shared<TKey>(Dictionary<TKey, object> pool, TKey bits, object value) where TKey : notnull
     {
-        public static readonly Comparer Instance = new();
-
-        public static bool Shares(object value) =>
-            value is string or int or float or double or bool or long or Vector2 or Vector3 or Vector4 or Quaternion or Color
-            || value.GetType().IsEnum;
-
-        public new bool Equals(object? x, object? y)
-        {
-            if (ReferenceEquals(x, y)) return true;
-            if (x is null || y is null || x.GetType() != y.GetType()) return false;
-            return x switch
-            {
-                string s => s == (string)y,
-                float f => BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits((float)y),
-                double d => BitConverter.DoubleToInt64Bits(d) == BitConverter.DoubleToInt64Bits((double)y),
-                Vector2 v => SameBits(v, (Vector2)y),
-                Vector3 v => SameBits(v, (Vector3)y),
-                Vector4 v => SameBits(v, (Vector4)y),
-                Quaternion q => SameBits(q, (Quaternion)y),
-                Color c => SameBits(c, (Color)y),
-                _ => x.Equals(y), // whole numbers, booleans and enums: equal means the same bits
-            };
-        }
-
-        public int GetHashCode(object value) => value switch
-        {
-            float f => BitConverter.SingleToInt32Bits(f),
-            double d => BitConverter.DoubleToInt64Bits(d).GetHashCode(),
-            _ => value.GetHashCode(),
-        };
-
-        private static bool SameBits<T>(T a, T b) where T : unmanaged =>
-            MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+        if (pool.TryGetValue(bits, out var shared)) return shared;
+        pool.Add(bits, value);
+        return value;
     }
 }

@@ -122,7 +122,7 @@ internal sealed partial class ContentReader
             {
                 case "name":
                     if (!value.IsScalar || value.IsNull) throw Error(value, $"expected text for the entity's 'name', got {value.Describe()}");
-                    plan.Own.Name = (string)_constants.Share(value.Text)!;
+                    plan.Own.Name = _constants.Text(value.Text);
                     break;
                 case "active": plan.Own.Active = (bool)Scalar(value, typeof(bool), "the entity's 'active'")!; break;
                 case "layer":

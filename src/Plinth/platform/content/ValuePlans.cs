@@ -66,11 +66,28 @@ internal sealed class ListPlan : ValuePlan
         if (!isArray) _listFromArray = ListConstructors.GetOrAdd(elementType, static t => typeof(List<>).MakeGenericType(t).GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(t) })!);
         if (Array.TrueForAll(items, static i => i.IsConstant))
         {
-            _prototype = Array.CreateInstance(elementType, items.Length);
-            for (int i = 0; i < items.Length; i++) _prototype.SetValue(((ConstantPlan)items[i]).Value, i);
+            _prototype = elementType == typeof(int) ? Prototype<int>(items)
+                : elementType == typeof(float) ? Prototype<float>(items)
+                : elementType == typeof(string) ? Prototype<string?>(items)
+                : SlowPrototype(elementType, items);
             _items = null;
             _copy = PrototypeCopy.For(elementType, isArray);
         }
+    }
+
+    // The common element types without the runtime's untyped array calls, which cost more than the list's reading.
+    private static T[] Prototype<T>(ValuePlan[] items)
+    {
+        var array = new T[items.Length];
+        for (int i = 0; i < items.Length; i++) array[i] = ((ConstantPlan)items[i]).Value is T v ? v : default!;
+        return array;
+    }
+
+    private static Array SlowPrototype(Type elementType, ValuePlan[] items)
+    {
+        var array = Array.CreateInstance(elementType, items.Length);
+        for (int i = 0; i < items.Length; i++) array.SetValue(((ConstantPlan)items[i]).Value, i);
+        return array;
     }
 
     /// <summary>For a list of constants only: the items, to copy for each build, and the plan that copies them (shared by all such lists of the type).</summary>
