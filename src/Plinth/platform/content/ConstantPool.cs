@@ -13,6 +13,8 @@ namespace Plinth.Platform;
 /// </remarks>
 internal sealed class ConstantPool
 {
+    private const int MaxSharedText = 64;
+
     private static readonly object True = true, False = false;
 
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
@@ -35,6 +37,8 @@ internal sealed class ConstantPool
 
     public string Text(string text)
     {
+        // A long text is hashed whole on every lookup and seldom repeats but through an alias, which shares it already.
+        if (text.Length > MaxSharedText) return text;
         if (_texts.TryGetValue(text, out var shared)) return shared;
         _texts.Add(text, text);
         return text;
