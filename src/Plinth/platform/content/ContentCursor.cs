@@ -371,7 +371,7 @@ internal sealed class ContentCursor : IDisposable
         {
             case Scalar s:
             {
-                CheckTag(s);
+                if (!s.Tag.IsEmpty) CheckTag(s); // most nodes have none
                 var (start, end) = (s.Start, s.End);
                 _event = new ContentNode
                 {
@@ -386,7 +386,7 @@ internal sealed class ContentCursor : IDisposable
                     IsPlain = s.Style == ScalarStyle.Plain && (s.Tag.IsEmpty || s.Tag.IsNonSpecific || s.Tag.Value != "tag:yaml.org,2002:str"),
                 };
                 Grow(1, _event);
-                BeforeNode(_event);
+                if (_parseDepth > 0 && _parse[_parseDepth - 1].ExpectKey) BeforeNode(_event); // a key: half the scalars
                 bool anchored = !s.Anchor.IsEmpty;
                 if (_open.Count > 0 || anchored) _recorded.Add(_event);
                 if (anchored) Register(s.Anchor.Value, _recorded.Count - 1, _recorded.Count, 1);
@@ -395,7 +395,7 @@ internal sealed class ContentCursor : IDisposable
             }
             case NodeEvent start and (SequenceStart or MappingStart):
             {
-                CheckTag(start);
+                if (!start.Tag.IsEmpty) CheckTag(start);
                 var at = start.Start;
                 _event = new ContentNode
                 {
