@@ -462,8 +462,8 @@ public sealed class SceneLoadingTests : IDisposable
     [Fact]
     public void A_large_scene_built_twice_gives_every_entity_its_own_values_lists_and_references()
     {
-        // Enough entities and fields that the plans span several runs of the reader's allocations.
-        const int n = 300;
+        // A file large enough that its plans are made in runs, with enough entities and fields to span several.
+        const int n = 600;
         var yaml = new System.Text.StringBuilder("entities:\n");
         for (int i = 0; i < n; i++)
         {
@@ -473,6 +473,7 @@ public sealed class SceneLoadingTests : IDisposable
             if (i > 0) yaml.Append(System.Globalization.CultureInfo.InvariantCulture, $"        other: E{i - 1}\n");
             yaml.Append("      - type: Probe\n");
         }
+        Assert.True(yaml.Length >= ContentReader.LargeFile);
         _content.Scene("Main", yaml.ToString());
         var rt = Start();
         var first = rt.Roots.ToList();

@@ -17,21 +17,22 @@ internal sealed class ConstantPool
 
     private static readonly object True = true, False = false;
 
-    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, object> _ints = new();
-    private readonly Dictionary<int, object> _floats = new();
-    private readonly Dictionary<long, object> _doubles = new();
-    private readonly Dictionary<(int, int, int), object> _vectors = new();
+    // Made on first use: most files are small and set few kinds of value.
+    private Dictionary<string, string>? _texts;
+    private Dictionary<int, object>? _ints;
+    private Dictionary<int, object>? _floats;
+    private Dictionary<long, object>? _doubles;
+    private Dictionary<(int, int, int), object>? _vectors;
 
     /// <summary>The pool's copy of <paramref name="value"/>, or the value itself for a kind it doesn't share.</summary>
     public object? Share(object? value) => value switch
     {
         string s => Text(s),
-        float f => Shared(_floats, BitConverter.SingleToInt32Bits(f), value),
-        int i => Shared(_ints, i, value),
+        float f => Shared(ref _floats, BitConverter.SingleToInt32Bits(f), value),
+        int i => Shared(ref _ints, i, value),
         bool b => b ? True : False,
-        double d => Shared(_doubles, BitConverter.DoubleToInt64Bits(d), value),
-        Vector3 v => Shared(_vectors, (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)), value),
+        double d => Shared(ref _doubles, BitConverter.DoubleToInt64Bits(d), value),
+        Vector3 v => Shared(ref _vectors, (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)), value),
         _ => value,
     };
 
@@ -39,13 +40,15 @@ internal sealed class ConstantPool
     {
         // A long text is hashed whole on every lookup and seldom repeats but through an alias, which shares it already.
         if (text.Length > MaxSharedText) return text;
-        if (_texts.TryGetValue(text, out var shared)) return shared;
-        _texts.Add(text, text);
+        var texts = _texts ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        if (texts.TryGetValue(text, out var shared)) return shared;
+        texts.Add(text, text);
         return text;
     }
 
-    private static object Shared<TKey>(Dictionary<TKey, object> pool, TKey bits, object value) where TKey : notnull
+    private static object Shared<TKey>(ref Dictionary<TKey, object>? pool, TKey bits, object value) where TKey : notnull
     {
+        pool ??= new Dictionary<TKey, object>();
         if (pool.TryGetValue(bits, out var shared)) return shared;
         pool.Add(bits, value);
         return value;

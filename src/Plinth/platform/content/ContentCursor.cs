@@ -96,6 +96,9 @@ internal sealed class ContentCursor : IDisposable
 
     public string File { get; }
 
+    /// <summary>The file's size: bytes for a cursor on bytes, characters for one on text.</summary>
+    public int Length => _text?.Length ?? _length;
+
     /// <summary>Gives back pooled bytes; the cursor can't be used after.</summary>
     public void Dispose()
     {

@@ -11,7 +11,7 @@ internal sealed partial class ContentReader
     /// <remarks>The path's text waits in <see cref="_paths"/>: a string kept per reference until the file is read whole would slow the load's collections.</remarks>
     private readonly record struct PendingReference(ReferencePlan Plan, int PathStart, int PathLength, int Line, int Column, Type Type, string What);
 
-    private readonly System.Text.StringBuilder _paths = new();
+    private readonly System.Text.StringBuilder _paths = new(0);
 
     private readonly record struct PendingCall(CallPlan Plan, ContentNode Target, ContentNode Component, ContentNode Method, ContentNode? Argument, Type? EventArgument, string What);
 

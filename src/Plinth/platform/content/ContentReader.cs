@@ -30,8 +30,13 @@ internal sealed partial class ContentReader
     private readonly ContentCursor _in;
     private readonly string _file;
     private readonly HashSet<long> _checkedTexts = new();
-    private readonly ConstantPool _constants = new();
-    private readonly PlanAllocator _allocate = new();
+    // Files at least this large make their plans in runs and share their constants: their parse makes enough garbage
+    // for collections during the read, and plans scattered through it slow each one. A smaller file (all the game's)
+    // is read before a collection is likely, so the pool and the runs would only cost it.
+    internal const int LargeFile = 64 * 1024;
+
+    private readonly ConstantPool? _constants;
+    private readonly PlanAllocator _allocate;
     private readonly ContentKind _kind;
     private readonly List<PendingReference> _references = new();
     private readonly List<PendingCall> _calls = new();
@@ -43,6 +48,9 @@ internal sealed partial class ContentReader
         _in = cursor;
         _file = cursor.File;
         _kind = kind;
+        bool large = cursor.Length >= LargeFile;
+        _constants = large ? new ConstantPool() : null;
+        _allocate = new PlanAllocator(inRuns: large);
     }
 
     private ContentException Error(in ContentNode at, string problem) => new(_file, at.Line, at.Column, problem);
@@ -122,7 +130,7 @@ internal sealed partial class ContentReader
             {
                 case "name":
                     if (!value.IsScalar || value.IsNull) throw Error(value, $"expected text for the entity's 'name', got {value.Describe()}");
-                    plan.Own.Name = _constants.Text(value.Text);
+                    plan.Own.Name = _constants?.Text(value.Text) ?? value.Text;
                     break;
                 case "active": plan.Own.Active = (bool)Scalar(value, typeof(bool), "the entity's 'active'")!; break;
                 case "layer":
@@ -253,7 +261,7 @@ internal sealed partial class ContentReader
         }
         // Constants are stored in the assignment itself: most fields hold one, and a scene holds thousands of fields.
         var assignment = TryReadConstant(value, field.Info.FieldType, field.What, field.Range, out var constant)
-            ? FieldAssignment.Of(field.Info, _constants.Share(constant))
+            ? FieldAssignment.Of(field.Info, _constants is null ? constant : _constants.Share(constant))
             : new FieldAssignment(field.Info, ReadPlan(value, field.Info.FieldType, field.What, field.Range));
         list.Add(assignment);
         if (field.TextCheck is { } check) CheckText(check, value, field.Info, type);

@@ -7,45 +7,54 @@ namespace Plinth.Platform;
 /// <remarks>
 /// A collection during a load copies what survives run by run; plans made one at a time between the parser's
 /// garbage each make a run of their own, which costs the collection several times more than the same plans made
-/// side by side. Slices of a run's array stay valid for the plans' life: a slice is never handed out twice.
+/// side by side. Runs start small and double, so a small file (most templates and settings) makes and keeps
+/// little more than it uses: at most the unused end of its last run. Slices of a run's array stay valid for the
+/// plans' life: a slice is never handed out twice. Without runs, each plan and array is made on its own, to size.
 /// </remarks>
-internal sealed class PlanAllocator
+internal sealed class PlanAllocator(bool inRuns)
 {
-    private const int Run = 64;
-    private const int SliceRun = 512;
+    private const int FirstRun = 4, LongestRun = 64;
+    private const int FirstSliceRun = 16, LongestSliceRun = 512;
 
-    private readonly EntityPlan[] _entities = new EntityPlan[Run];
-    private int _nextEntity = Run;
-    private readonly ReferencePlan[] _references = new ReferencePlan[Run];
-    private int _nextReference = Run;
+    private readonly Run<EntityPlan> _entities = new();
+    private readonly Run<ReferencePlan> _references = new();
     private readonly Slices<ComponentPlan> _components = new();
     private readonly Slices<FieldAssignment> _fields = new();
 
-    public EntityPlan Entity()
-    {
-        if (_nextEntity == Run)
-        {
-            for (int i = 0; i < Run; i++) _entities[i] = new EntityPlan();
-            _nextEntity = 0;
-        }
-        return _entities[_nextEntity++];
-    }
+    public EntityPlan Entity() => inRuns ? _entities.Next() : new EntityPlan();
 
     public ReferencePlan Reference(ReferenceKind kind)
     {
-        if (_nextReference == Run)
-        {
-            for (int i = 0; i < Run; i++) _references[i] = new ReferencePlan();
-            _nextReference = 0;
-        }
-        var plan = _references[_nextReference++];
+        var plan = inRuns ? _references.Next() : new ReferencePlan();
         plan.Kind = kind;
         return plan;
     }
 
-    public ArraySegment<ComponentPlan> Components(List<ComponentPlan> items) => _components.Copy(items);
+    public ArraySegment<ComponentPlan> Components(List<ComponentPlan> items) => inRuns ? _components.Copy(items) : ToSize(items);
 
-    public ArraySegment<FieldAssignment> Fields(List<FieldAssignment> items) => _fields.Copy(items);
+    public ArraySegment<FieldAssignment> Fields(List<FieldAssignment> items) => inRuns ? _fields.Copy(items) : ToSize(items);
+
+    private static ArraySegment<T> ToSize<T>(List<T> items) => items.Count == 0 ? ArraySegment<T>.Empty : items.ToArray();
+
+    private sealed class Run<T> where T : class, new()
+    {
+        private T[] _made = Array.Empty<T>();
+        private int _next;
+
+        public T Next()
+        {
+            if (_next == _made.Length)
+            {
+                // Made side by side, in one go.
+                _made = new T[Math.Clamp(_made.Length * 2, FirstRun, LongestRun)];
+                for (int i = 0; i < _made.Length; i++) _made[i] = new T();
+                _next = 0;
+            }
+            var item = _made[_next];
+            _made[_next++] = null!; // the plan's own from now on
+            return item;
+        }
+    }
 
     private sealed class Slices<T>
     {
@@ -59,7 +68,7 @@ internal sealed class PlanAllocator
             if (n == 0) return ArraySegment<T>.Empty;
             if (_run.Length - _used < n)
             {
-                _run = new T[Math.Max(SliceRun, n)];
+                _run = new T[Math.Max(n, Math.Clamp(_run.Length * 2, FirstSliceRun, LongestSliceRun))];
                 _used = 0;
             }
             items.CopyTo(_run, _used);
