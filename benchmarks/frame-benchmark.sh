@@ -171,7 +171,9 @@ report() {
 }
 
 if [[ " $ONLY " == *" startup "* ]]; then
-  rounds "$STARTS" startup "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db" -- --startup
+  # The minimal program shows a first picture of the menu's kind, with the font the game finds (fontconfig's choice).
+  font=$(fc-match -f '%{file}' 'sans-serif:bold' 2>/dev/null || true)
+  rounds "$STARTS" startup "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db" -- --startup ${font:+--font "$font"}
   report "Start-up, process start to first frame shown" ms
 fi
 
