@@ -90,7 +90,7 @@ internal sealed class DesktopApp
     {
         StartupTrace.Mark("host running");
         var readers = StartupReaders.Begin(_options, terminal);
-        var audio = DesktopAudio.Begin();
+        var audio = new DesktopAudio();
         var canvas = RaylibCanvas.FontToCome();
         var building = new Building();
         Task? engine = null;
@@ -251,6 +251,7 @@ internal sealed class DesktopApp
         {
             StartupProbe.FirstFrameShown();
             StartupTrace.Mark("first frame shown");
+            runtime.GetSystem<DesktopAudio>()?.Open();
         }
         if (_compaction.AfterFrame(runtime.Scenes) && frames == 1 && StartupTrace.On)
             StartupTrace.Mark($"heap compacted after the first scene ({_compaction.LastMilliseconds:F1} ms)");
