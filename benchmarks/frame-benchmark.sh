@@ -9,7 +9,8 @@
 # memory takes the first), ONLY (any of "stress level alloc startup memory", all by default), LP_NUM_THREADS (the
 # software renderer's threads).
 # Start-up and memory run the game as it ships (published ahead of time) against the minimal program twice: as it
-# is built today (ReadyToRun on the JIT) and published ahead of time like the game (the like-for-like floor).
+# is built today (ReadyToRun on the JIT) and published ahead of time like the game (the like-for-like floor). For
+# start-up the minimal program opens the game's window and shows one frame of the menu's kind of picture.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 

@@ -7,9 +7,11 @@ namespace Plinth.Desktop;
 
 /// <summary>The game in a desktop window: builds the engine, runs the frame loop, shuts down cleanly.</summary>
 /// <remarks>
-/// Start-up in order: the slow readers (save store, content, font) start on other threads; the window opens on
-/// this one; the engine is built from what they read; the first scene loads. Then the frame loop runs until the
-/// window closes, a signal arrives or the frame limit is reached.
+/// Start-up: the slow readers (save store, content, font) start on other threads and the window opens on this one;
+/// once the display answers, the engine is built from what the readers read and its first scene loaded on another
+/// thread, while the GL context is made; the font goes on the graphics card and the first frame is drawn here. The
+/// audio device opens after that frame. Then the frame loop runs until the window closes, a signal arrives or the
+/// frame limit is reached.
 /// </remarks>
 internal sealed class DesktopApp
 {
