@@ -91,19 +91,24 @@ internal sealed class DesktopApp
     private Session? Start(TerminalConsole terminal)
     {
         StartupTrace.Mark("host running");
-        var readers = StartupReaders.Begin(_options, terminal);
         var audio = new DesktopAudio();
         var canvas = RaylibCanvas.FontToCome();
         var building = new Building();
+        StartupReaders? readers = null;
         Task? engine = null;
         RaylibWindow? window = null;
         try
         {
-            window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName,
-                displayReached: () => engine = Task.Run(() => BuildOnFirstScene(building, readers, audio, canvas, terminal)));
+            // The readers start once the display answered: its probe is quick alone but not beside their library
+            // loads, and a start without a display opens nothing of the player's.
+            window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName, displayReached: () =>
+            {
+                var started = readers = StartupReaders.Begin(_options, terminal);
+                engine = Task.Run(() => BuildOnFirstScene(building, started, audio, canvas, terminal));
+            });
             _windowOpen = true;
             StartupTrace.Mark("window open");
-            canvas.UseFont(readers.FinishFont(terminal));
+            canvas.UseFont(readers!.FinishFont(terminal));
             engine!.GetAwaiter().GetResult();
             StartupTrace.Mark("engine on its first scene taken over");
             var runtime = building.Runtime!;
@@ -120,7 +125,7 @@ internal sealed class DesktopApp
             else canvas.Dispose();
             building.Saves?.Dispose();
             building.Input?.Dispose();
-            readers.DisposeUnclaimed();
+            readers?.DisposeUnclaimed();
             window?.Dispose();
             return null;
         }
