@@ -8,6 +8,19 @@ namespace Plinth.Tests.Desktop;
 /// </summary>
 public sealed class StartupWindowTests(ITestOutputHelper output)
 {
+    [Fact]
+    public void Without_a_display_the_start_stops_with_its_reason_before_the_save_is_opened()
+    {
+        using var scratch = new HostProcess.Scratch();
+        var save = scratch.File("save.db");
+
+        var run = HostProcess.Run(new Dictionary<string, string> { ["DISPLAY"] = "" }, "--frames", "1", "--save", save);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("Could not open a window: no X display is set", run.Stderr);
+        Assert.Empty(Directory.GetFiles(scratch.Root));
+    }
+
     [SkippableTheory]
     [InlineData("entities:\n  - name: Broken\n    components:\n      - { type: NoSuchComponent }\n", "NoSuchComponent")]
     [InlineData("entities:\n  - name: [unclosed\n", "Probe.yaml")]
