@@ -35,7 +35,9 @@ if [[ "${1:-}" != "--inside-screen" ]]; then
     if [[ " $ONLY " == *" memory "* ]]; then publish benchmarks/Plinth.FrameBenchmark frames; fi
   fi
   export FRAMES WARMUP SIDES RUNS STARTS LEVEL ONLY
-  exec xvfb-run -a -s "-screen 0 540x960x24" bash "${BASH_SOURCE[0]}" --inside-screen
+  # -noreset: a desktop's X server stays up between programs; Xvfb would reset after each one left, and the next
+  # program's first connection would wait out that reset (about 40 ms here), hiding part of its own start-up.
+  exec xvfb-run -a -s "-screen 0 540x960x24 -noreset" bash "${BASH_SOURCE[0]}" --inside-screen
 fi
 
 field() { sed -n "s/.* $1=\([0-9.]*\).*/\1/p" <<<"$2"; }
