@@ -16,9 +16,9 @@ internal sealed class RaylibWindow : IDisposable
     {
         if (DisplayProbe.Open(out var probe) is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}.");
         StartupTrace.Mark("display reached");
-        displayReached?.Invoke();
         using (probe)
         {
+            displayReached?.Invoke();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // AlwaysRun: raylib would otherwise stop the frame loop while the window is minimised, and with it the
             // game's clocks, routines and saves.
