@@ -184,9 +184,22 @@ internal sealed class FrameCache : IDisposable
     /// Copies the kept picture, or its copy with the blended things when <paramref name="overlay"/>, onto the window,
     /// opaque (blended particles lowered its alpha).
     /// </summary>
+    /// <remarks>
+    /// At the window's own size the pixels are copied as they are, framebuffer to framebuffer: the same picture as a
+    /// textured rectangle, which a software renderer shades on all its threads (about a tenth more processor time per
+    /// frame). A window of another size (a high-density screen) gets the rectangle, scaled.
+    /// </remarks>
     public void Present(int screenWidth, int screenHeight, bool overlay)
     {
         Rlgl.DrawRenderBatchActive();
+        if (screenWidth == Width && screenHeight == Height)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, overlay ? _overlay.Id : _target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            ShadowCache.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ColorBufferBit);
+            Rlgl.DisableFramebuffer();
+            return;
+        }
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(overlay ? _overlay.Texture : _target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, screenWidth, screenHeight),
             Vector2.Zero, 0f, Raylib_cs.Color.White);

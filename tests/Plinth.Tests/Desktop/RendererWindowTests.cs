@@ -74,7 +74,8 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
     // shadow and a blended body that slide a little and stay: with the caches on, the walls' shadows come from the kept
     // map and the body's is drawn into a copy of it, and those frames redraw only where things moved, so a trace left
     // where they were would show. A burst of particles flies over the maze while the picture is kept and is gone by
-    // the last frame: had they been drawn into the kept picture, they would be left there.
+    // the last frame: had they been drawn into the kept picture, they would be left there. A sprite stays in view over
+    // it all, so a last frame shown without the blended things differs too.
     private const string ShadowScene = """
         entities:
           - name: Main Camera
@@ -107,6 +108,10 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             position: [1, 0.6, 0]
             components:
               - { type: ParticleEmitter, _burst: 60, _duration: 0.1, _lifetime: [2.0, 2.2], _speed: [1, 3], _size: [0.15, 0.25], _spreadAngle: 60, _gravityScale: 0.2, _color: "#ff00ff", _seed: 7 }
+          - name: Marker
+            position: [0.5, 1.5, -1.5]
+            components:
+              - { type: SpriteRenderer, _color: "#ff00ff", _size: [0.6, 0.6], _faceCamera: true }
           - name: Body
             position: [0.3, 0.4, 0.5]
             components:
@@ -148,6 +153,8 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             var floor = Centre(redrawn.Rgb, redrawn.Width, redrawn.Height, static (r, g, b) => g > 60 && r < 60 && b < 60);
             var shaded = Centre(redrawn.Rgb, redrawn.Width, redrawn.Height, static (r, g, b) => g > 20 && g < 120 && r < 40 && b < 40);
             Assert.True(floor.Count > 1000 && shaded.Count > 200, $"floor {floor.Count} px, of which in shadow {shaded.Count} px");
+            var marker = Centre(kept.Rgb, kept.Width, kept.Height, static (r, g, b) => r > 200 && g < 80 && b > 200);
+            Assert.True(marker.Count > 500, $"the sprite covers {marker.Count} px of the kept picture");
         }
         finally
         {
