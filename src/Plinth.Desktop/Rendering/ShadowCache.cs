@@ -36,7 +36,7 @@ internal sealed partial class ShadowCache : IDisposable
     private const int DepthBufferBit = 0x100;
 
     private readonly ShadowMap _map = new(Size);
-    private readonly DepthTarget _aside = new(AsideSize, AsideSize, sixteenBit: true);
+    private readonly DepthTarget? _aside;
     private readonly TexelRect[] _rects = new TexelRect[MaxRects];
     // Last frame's rectangles: where each one's still depths were put aside (X0 < 0: not put aside, draw them again).
     private readonly TexelRect[] _drawn = new TexelRect[MaxRects];
@@ -53,7 +53,12 @@ internal sealed partial class ShadowCache : IDisposable
         public TexelRect Union(in TexelRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
     }
 
-    public ShadowCache(bool caching) => Caching = caching;
+    public ShadowCache(bool caching)
+    {
+        Caching = caching;
+        // Drawing every caster each frame keeps nothing aside.
+        if (caching) _aside = new DepthTarget(AsideSize, AsideSize, sixteenBit: true);
+    }
 
     /// <summary>Whether still casters are kept between frames (see the remarks).</summary>
     public bool Caching { get; }
@@ -61,7 +66,7 @@ internal sealed partial class ShadowCache : IDisposable
     /// <summary>False when <c>PLINTH_RENDER_CACHE=0</c> asks for every frame drawn from scratch.</summary>
     public static bool CachingFromEnvironment() => Environment.GetEnvironmentVariable("PLINTH_RENDER_CACHE") != "0";
 
-    public bool Ready => _map.Ready && _aside.Ready;
+    public bool Ready => _map.Ready && (_aside is null || _aside.Ready);
 
     /// <summary>The map the lit pass samples.</summary>
     public uint Texture => _map.Target.Depth.Id;
@@ -152,7 +157,7 @@ internal sealed partial class ShadowCache : IDisposable
             var (x, y) = _asideAt[k];
             if (x >= 0)
             {
-                Blit(_aside, x, y, _map.Target.Id, r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+                Blit(_aside!, x, y, _map.Target.Id, r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
                 continue;
             }
             if (!drawing)
@@ -202,7 +207,7 @@ internal sealed partial class ShadowCache : IDisposable
                 _asideAt[k] = (-1, -1);
                 continue;
             }
-            Blit(_map.Target.Id, r.X0, r.Y0, _aside, x, y, w, h);
+            Blit(_map.Target.Id, r.X0, r.Y0, _aside!, x, y, w, h);
             _asideAt[k] = (x, y);
             x += w;
             row = Math.Max(row, h);
@@ -315,6 +320,6 @@ internal sealed partial class ShadowCache : IDisposable
     public void Dispose()
     {
         _map.Dispose();
-        _aside.Dispose();
+        _aside?.Dispose();
     }
 }

@@ -242,6 +242,12 @@ internal sealed unsafe class RaylibFont : IDisposable
             return BuiltIn();
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Text is drawn from the atlas alone; each glyph's own copy of its field (cached already) is dropped.
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         var font = new Font
         {
             BaseSize = FontAtlas.GlyphSize,
