@@ -38,7 +38,7 @@ internal sealed partial class ShadowCache : IDisposable
     private readonly ShadowMap _map = new(Size);
     private readonly DepthTarget? _aside;
     private readonly TexelRect[] _rects = new TexelRect[MaxRects];
-    // Last frame's rectangles: where each one's still depths were put aside (X0 < 0: not put aside, draw them again).
+    // Last frame's rectangles, and where each one's still depths were put aside (X < 0: they did not fit; draw them again).
     private readonly TexelRect[] _drawn = new TexelRect[MaxRects];
     private readonly (int X, int Y)[] _asideAt = new (int, int)[MaxRects];
     private int _rectCount, _drawnCount;
@@ -79,11 +79,8 @@ internal sealed partial class ShadowCache : IDisposable
     /// <summary>Times the still casters were drawn over the whole map, for tests and the frame benchmark.</summary>
     public int StillRedraws { get; private set; }
 
-    /// <summary>Rectangles whose still depths were drawn again because they did not fit aside, for tests.</summary>
-    public int RectsRedrawn { get; private set; }
-
     /// <summary>
-    /// True when the last <see cref="Update"/> changed the sampled map outside the moving casters' rectangles (the
+    /// True when the last <see cref="Update"/> changed the map outside the moving casters' rectangles (the
     /// first frame, a new fit), so the whole picture may differ.
     /// </summary>
     public bool ChangedEverywhere { get; private set; }
@@ -172,7 +169,6 @@ internal sealed partial class ShadowCache : IDisposable
             Draw3D.Begin(fit.View, fit.Projection);
             calls += DrawStill(batches, bodies, world, shaders);
             Draw3D.End();
-            RectsRedrawn++;
         }
         if (drawing)
         {
