@@ -9,8 +9,8 @@ namespace Plinth.Desktop;
 /// Reading a scene and dropping the old one leaves many megabytes of heap free but committed, and a game that
 /// allocates next to nothing per frame would not collect again for minutes. A full compacting collection that
 /// also returns the free pages costs a few milliseconds; it runs between frames at a load, which is already a
-/// longer frame, and after the first scene only once the first frame is on screen. The C heap is trimmed too: the
-/// old scene's meshes and the graphics driver's copies of them leave free blocks the C library keeps for itself.
+/// longer frame (the first scene's, while the window opens or after the first frame). The C heap is trimmed too:
+/// the old scene's meshes and the graphics driver's copies of them leave free blocks the C library keeps for itself.
 /// </remarks>
 internal sealed partial class LoadCompaction
 {
