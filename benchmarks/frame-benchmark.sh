@@ -160,6 +160,8 @@ measure() {
     if [[ $rc -ne 0 || -z $(field rss_mb "$line") ]]; then
       echo "  a run of $1 failed (exit code $rc): $(head -c 300 "$save/run.err")" >&2; echo -; return 0
     fi
+    # Where the memory is, per program, for the breakdown after the rounds.
+    echo "$1 $(grep -o 'mem_.*' <<<"$line")" >>"$save/breakdown"
     field rss_mb "$line"
   fi
 }
@@ -187,4 +189,19 @@ if [[ " $ONLY " == *" memory "* ]]; then
   rounds "$RUNS" rss "$shipped/frames/Plinth.FrameBenchmark" --frames "$FRAMES" --warmup "$WARMUP" --level "$level" \
     -- --frames "$FRAMES" --warmup "$WARMUP" --layout "$save/layout.txt"
   report "Memory after ${WARMUP} + ${FRAMES} frames of Level_${level}, resident" MB
+  # The resident memory by kind of mapping at the same moment (the end of each run), median over the rounds, MB:
+  # the program file (code and data compiled ahead of time), managed assemblies, native libraries (the GL driver),
+  # other files, anonymous memory; and within the anonymous, the collected heap and the C heap (GL textures live there).
+  echo "  where it is (median MB): program file, assemblies, native libraries, other files, anonymous | collected heap committed, live | C heap held, free in it"
+  for who in "game:$shipped/frames/Plinth.FrameBenchmark" "minimal (ReadyToRun):$shipped/minimal/MinimalRaylib" "minimal (ahead of time):$shipped/minimal-aot/MinimalRaylib"; do
+    lines=$(grep "^${who#*:} " "$save/breakdown" || true)
+    row=""
+    for f in mem_exe_mb mem_dll_mb mem_so_mb mem_files_mb mem_anon_mb gc_committed_mb gc_heap_mb malloc_mb malloc_free_mb; do
+      mapfile -t values < <(while read -r l; do field "$f" " $l"; done <<<"$lines")
+      row+=" $(spread "${values[@]}" | cut -d' ' -f1)"
+      [[ $f == mem_anon_mb ]] && row+=" |"
+      [[ $f == gc_heap_mb ]] && row+=" |"
+    done
+    echo "    ${who%%:*}:$row"
+  done
 fi

@@ -80,7 +80,7 @@ internal static class StressMaze
 /// <summary>
 /// Frame times, allocations and processor time, summarised the same way for both programs. Processor time counts
 /// every thread of the process (the software renderer draws on several), so <c>cores_at_60</c> is how many cores the
-/// measured frames would keep busy at 60 frames a second; <c>rss_mb</c> is the resident memory when the summary is made;
+/// measured frames would keep busy at 60 frames a second; <c>rss_mb</c> is the resident memory when the summary is made (the <c>mem_</c> fields after it break it down);
 /// <c>alloc_frames</c> counts the frames that allocated at all and <c>alloc_max_b</c> is the most one frame allocated.
 /// </summary>
 internal sealed class FrameStats
@@ -118,6 +118,6 @@ internal sealed class FrameStats
         double cpuPerFrame = cpuMs / sorted.Length;
         double rssMb = process.WorkingSet64 / (1024.0 * 1024.0);
         return FormattableString.Invariant(
-            $"{name}: frames={sorted.Length} median_ms={median:0.000} p99_ms={p99:0.000} bytes_per_frame={bytesPerFrame:0.0} cpu_ms_per_frame={cpuPerFrame:0.000} cores_at_60={cpuPerFrame * 0.06:0.00} rss_mb={rssMb:0.0} alloc_frames={_allocatingFrames} alloc_max_b={_maxBytes}");
+            $"{name}: frames={sorted.Length} median_ms={median:0.000} p99_ms={p99:0.000} bytes_per_frame={bytesPerFrame:0.0} cpu_ms_per_frame={cpuPerFrame:0.000} cores_at_60={cpuPerFrame * 0.06:0.00} rss_mb={rssMb:0.0} alloc_frames={_allocatingFrames} alloc_max_b={_maxBytes}") + MemoryBreakdown.Fields();
     }
 }

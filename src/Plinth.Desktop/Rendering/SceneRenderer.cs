@@ -98,7 +98,7 @@ internal sealed class SceneRenderer : IDisposable
             var direction = light.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
             // Whole units around the scene, so a body's bounce does not move the fit (and redraw the cached map) each frame.
             var around = Bounds.FromMinMax(Floor(visibleBounds.Min), Ceiling(visibleBounds.Max));
-            var fit = _shadows.StillMap.Fit(direction, around);
+            var fit = _shadows.Map.Fit(direction, around);
             DrawCalls += _shadows.Update(fit, _batches, stillSetChanged, _bodies, world, shaders);
             shadowsMoved = _shadows.ChangedEverywhere;
         }

@@ -5,17 +5,18 @@ using Raylib_cs;
 namespace Plinth.Desktop.Rendering;
 
 /// <summary>
-/// The directional light's shadows as two depth maps on one texel grid: a kept map of the still casters, drawn again
-/// only when one of them joins or leaves, or the light or its fit changes, and the map the lit pass samples: a copy
-/// of the kept one where the moving casters (the body, a chunk that pops when painted, a gate on its way) are drawn
-/// in each frame, after the rectangles they covered last frame are copied back from the kept map.
+/// The directional light's shadows in one depth map that keeps the still casters between frames: they are drawn again
+/// only when one of them joins or leaves, or the light or its fit changes. The moving casters (the body, a chunk that
+/// pops when painted, a gate on its way) are drawn into it in each frame, inside rectangles whose still depths are
+/// first put aside in a small map and put back the next frame.
 /// </summary>
 /// <remarks>
-/// The sampled map is then exactly what one map of every caster drawn each frame would hold (the same projection,
-/// the nearer depth wins), so the lit pass reads one map with no per-fragment choice of tiles. When the moving
-/// casters' rectangles would cover much of the map, the whole kept map is copied instead.
-/// <c>PLINTH_RENDER_CACHE=0</c> in the environment draws every caster into the sampled map on every frame (and
-/// merges no geometry), for comparing pictures.
+/// The map is then exactly what one map of every caster drawn each frame would hold (the same projection, the nearer
+/// depth wins), so the lit pass reads one map with no per-fragment choice of tiles, and only the moving casters'
+/// rectangles are kept twice instead of the whole map. A rectangle that does not fit in the small map (moving casters
+/// covering much of the map) gets its still casters drawn again, inside it, the next frame.
+/// <c>PLINTH_RENDER_CACHE=0</c> in the environment draws every caster into the map on every frame (and merges no
+/// geometry), for comparing pictures.
 /// </remarks>
 internal sealed partial class ShadowCache : IDisposable
 {
@@ -27,17 +28,22 @@ internal sealed partial class ShadowCache : IDisposable
     /// <summary>Texels around each moving caster's box: the filter's reach, and room for a body's squash.</summary>
     private const int Margin = 6;
 
+    /// <summary>Texels a side of the map that holds the still depths under the moving casters' rectangles.</summary>
+    internal const int AsideSize = 512;
+
     // OpenGL's read and draw framebuffer targets and depth buffer bit, for copying depth between the maps.
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int DepthBufferBit = 0x100;
 
-    private readonly ShadowMap _still = new(Size);
-    private readonly DepthTarget _sampled = new(Size, Size);
+    private readonly ShadowMap _map = new(Size);
+    private readonly DepthTarget? _aside;
     private readonly TexelRect[] _rects = new TexelRect[MaxRects];
+    // Last frame's rectangles, and where each one's still depths were put aside (X < 0: they did not fit; draw them again).
     private readonly TexelRect[] _drawn = new TexelRect[MaxRects];
+    private readonly (int X, int Y)[] _asideAt = new (int, int)[MaxRects];
     private int _rectCount, _drawnCount;
     private ShadowFit _drawnFit;
-    private bool _stillDrawn, _sampledWhole;
+    private bool _stillDrawn;
 
     /// <summary>A rectangle of the maps' texels, [X0, X1) × [Y0, Y1).</summary>
     internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
@@ -47,7 +53,12 @@ internal sealed partial class ShadowCache : IDisposable
         public TexelRect Union(in TexelRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
     }
 
-    public ShadowCache(bool caching) => Caching = caching;
+    public ShadowCache(bool caching)
+    {
+        Caching = caching;
+        // Drawing every caster each frame keeps nothing aside.
+        if (caching) _aside = new DepthTarget(AsideSize, AsideSize, sixteenBit: true);
+    }
 
     /// <summary>Whether still casters are kept between frames (see the remarks).</summary>
     public bool Caching { get; }
@@ -55,21 +66,21 @@ internal sealed partial class ShadowCache : IDisposable
     /// <summary>False when <c>PLINTH_RENDER_CACHE=0</c> asks for every frame drawn from scratch.</summary>
     public static bool CachingFromEnvironment() => Environment.GetEnvironmentVariable("PLINTH_RENDER_CACHE") != "0";
 
-    public bool Ready => _still.Ready && _sampled.Ready;
+    public bool Ready => _map.Ready && (_aside is null || _aside.Ready);
 
     /// <summary>The map the lit pass samples.</summary>
-    public uint Texture => _sampled.Target.Depth.Id;
+    public uint Texture => _map.Target.Depth.Id;
 
-    public ShadowMap StillMap => _still;
+    public ShadowMap Map => _map;
 
     /// <summary>The light's view × projection of this frame, for the lit pass.</summary>
     public System.Numerics.Matrix4x4 ViewProjection { get; private set; }
 
-    /// <summary>Times the kept map was drawn, for tests and the frame benchmark.</summary>
+    /// <summary>Times the still casters were drawn over the whole map, for tests and the frame benchmark.</summary>
     public int StillRedraws { get; private set; }
 
     /// <summary>
-    /// True when the last <see cref="Update"/> changed the sampled map outside the moving casters' rectangles (the
+    /// True when the last <see cref="Update"/> changed the map outside the moving casters' rectangles (the
     /// first frame, a new fit), so the whole picture may differ.
     /// </summary>
     public bool ChangedEverywhere { get; private set; }
@@ -84,7 +95,7 @@ internal sealed partial class ShadowCache : IDisposable
         int calls = 0;
         if (!Caching)
         {
-            Raylib.BeginTextureMode(_sampled.Target);
+            Raylib.BeginTextureMode(_map.Target);
             Raylib.ClearBackground(Raylib_cs.Color.White);
             Draw3D.Begin(fit.View, fit.Projection);
             calls += DrawCasters(batches, still: true, moving: true, bodies, world, shaders.Depth);
@@ -94,38 +105,32 @@ internal sealed partial class ShadowCache : IDisposable
             return calls;
         }
 
-        bool stillRedrawn = newFit || stillSetChanged;
-        if (stillRedrawn)
+        if (newFit || stillSetChanged)
         {
-            Raylib.BeginTextureMode(_still.Target);
+            Raylib.BeginTextureMode(_map.Target);
             Raylib.ClearBackground(Raylib_cs.Color.White);
             Draw3D.Begin(fit.View, fit.Projection);
-            calls += DrawCasters(batches, still: true, moving: false, bodies, world, shaders.Depth);
-            calls += DrawMerged(batches.Merged, shaders.MergedDepth);
+            calls += DrawStill(batches, bodies, world, shaders);
             Draw3D.End();
             Raylib.EndTextureMode();
             _drawnFit = fit;
             _stillDrawn = true;
             StillRedraws++;
         }
-
-        _rectCount = anyMoving ? PlaceRects(batches.MovingBounds) : 0;
-        bool whole = _rectCount == 1 && _rects[0].Area == Size * Size;
-        // Where the moving casters were drawn last frame (or the whole map after a redraw) gets the kept map back.
-        if (stillRedrawn || _sampledWhole) CopyStill(new TexelRect(0, 0, Size, Size));
         else
-            for (int k = 0; k < _drawnCount; k++) CopyStill(_drawn[k]);
-        _sampledWhole = whole;
-        Array.Copy(_rects, _drawn, _rectCount);
-        _drawnCount = _rectCount;
+            calls += RestoreDrawn(batches, bodies, world, shaders, fit);
+
+        // The map holds only still depths now: put aside what the moving casters will cover, then draw them there.
+        _rectCount = anyMoving ? PlaceRects(batches.MovingBounds) : 0;
+        PutAside();
         if (_rectCount == 0) return calls;
 
-        Raylib.BeginTextureMode(_sampled.Target);
+        Raylib.BeginTextureMode(_map.Target);
         Draw3D.Begin(fit.View, fit.Projection);
         Rlgl.EnableScissorTest();
         for (int k = 0; k < _rectCount; k++)
         {
-            // The casters write only inside the rectangles that the next frame copies back.
+            // The casters write only inside the rectangles that the next frame puts back.
             var r = _rects[k];
             Rlgl.DrawRenderBatchActive();
             Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
@@ -138,12 +143,89 @@ internal sealed partial class ShadowCache : IDisposable
         return calls;
     }
 
-    private void CopyStill(in TexelRect r)
+    /// <summary>Puts last frame's rectangles back to their still depths: copied from aside, or drawn again.</summary>
+    private int RestoreDrawn(MeshBatches batches, BodyMeshes bodies, RenderWorld world, LitShaders shaders, in ShadowFit fit)
     {
-        Rlgl.BindFramebuffer(ReadFramebuffer, _still.Target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _sampled.Target.Id);
+        int calls = 0;
+        bool drawing = false;
+        for (int k = 0; k < _drawnCount; k++)
+        {
+            var r = _drawn[k];
+            var (x, y) = _asideAt[k];
+            if (x >= 0)
+            {
+                Blit(_aside!, x, y, _map.Target.Id, r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+                continue;
+            }
+            if (!drawing)
+            {
+                Raylib.BeginTextureMode(_map.Target);
+                Rlgl.EnableScissorTest();
+                drawing = true;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Draw3D.Begin(fit.View, fit.Projection);
+            calls += DrawStill(batches, bodies, world, shaders);
+            Draw3D.End();
+        }
+        if (drawing)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Raylib.EndTextureMode();
+        }
+        _drawnCount = 0;
+        return calls;
+    }
+
+    /// <summary>
+    /// Copies the still depths under this frame's rectangles aside, packed in rows; a rectangle that does not fit is
+    /// marked to be drawn again instead.
+    /// </summary>
+    private void PutAside()
+    {
+        int x = 0, y = 0, row = 0;
+        for (int k = 0; k < _rectCount; k++)
+        {
+            var r = _rects[k];
+            int w = r.X1 - r.X0, h = r.Y1 - r.Y0;
+            if (x + w > AsideSize)
+            {
+                x = 0;
+                y += row;
+                row = 0;
+            }
+            _drawn[k] = r;
+            if (w > AsideSize || y + h > AsideSize)
+            {
+                _asideAt[k] = (-1, -1);
+                continue;
+            }
+            Blit(_map.Target.Id, r.X0, r.Y0, _aside!, x, y, w, h);
+            _asideAt[k] = (x, y);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        _drawnCount = _rectCount;
+    }
+
+    private int DrawStill(MeshBatches batches, BodyMeshes bodies, RenderWorld world, LitShaders shaders) =>
+        DrawCasters(batches, still: true, moving: false, bodies, world, shaders.Depth) + DrawMerged(batches.Merged, shaders.MergedDepth);
+
+    private static void Blit(DepthTarget from, int fromX, int fromY, uint to, int toX, int toY, int width, int height) =>
+        Blit(from.Target.Id, fromX, fromY, to, toX, toY, width, height);
+
+    private static void Blit(uint from, int fromX, int fromY, DepthTarget to, int toX, int toY, int width, int height) =>
+        Blit(from, fromX, fromY, to.Target.Id, toX, toY, width, height);
+
+    private static void Blit(uint from, int fromX, int fromY, uint to, int toX, int toY, int width, int height)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
         // The library passes the corners through as they are: x0, y0, x1, y1 of both rectangles.
-        BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, DepthBufferBit);
+        BlitFramebuffer(fromX, fromY, fromX + width, fromY + height, toX, toY, toX + width, toY + height, DepthBufferBit);
         Rlgl.DisableFramebuffer();
     }
 
@@ -233,7 +315,7 @@ internal sealed partial class ShadowCache : IDisposable
 
     public void Dispose()
     {
-        _still.Dispose();
-        _sampled.Dispose();
+        _map.Dispose();
+        _aside?.Dispose();
     }
 }

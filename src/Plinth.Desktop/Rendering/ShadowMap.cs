@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Plinth.Platform;
 using Raylib_cs;
 
@@ -7,7 +8,13 @@ namespace Plinth.Desktop.Rendering;
 /// <summary>A depth-only render target whose depth texture shaders can sample.</summary>
 internal sealed class DepthTarget : IDisposable
 {
-    public DepthTarget(int width, int height)
+    /// <param name="width">Texels across.</param>
+    /// <param name="height">Texels down.</param>
+    /// <param name="sixteenBit">
+    /// Store 16 bits a texel where the driver allows it instead of the library's default (24 bits, which a software
+    /// driver keeps in 32): half the memory, for maps whose readers compare depths with a bias far above 1/65536.
+    /// </param>
+    public DepthTarget(int width, int height, bool sixteenBit = false)
     {
         Width = width;
         Height = height;
@@ -16,6 +23,7 @@ internal sealed class DepthTarget : IDisposable
         target.Texture.Height = height;
         Rlgl.EnableFramebuffer(target.Id);
         target.Depth.Id = Rlgl.LoadTextureDepth(width, height, false);
+        if (sixteenBit) SixteenBit = DepthStorage.TryStoreSixteenBit(target.Depth.Id, width, height);
         target.Depth.Width = width;
         target.Depth.Height = height;
         target.Depth.Format = (PixelFormat)19; // a 24-bit depth format
@@ -34,10 +42,41 @@ internal sealed class DepthTarget : IDisposable
     public bool Ready { get; }
     public RenderTexture2D Target { get; }
 
+    /// <summary>Whether the depth is stored in 16 bits a texel.</summary>
+    public bool SixteenBit { get; }
+
     public void Dispose()
     {
         Rlgl.UnloadTexture(Target.Depth.Id);
         Rlgl.UnloadFramebuffer(Target.Id);
+    }
+}
+
+/// <summary>Gives a depth texture 16-bit storage through the graphics library's own entry point.</summary>
+/// <remarks>
+/// The drawing library makes depth textures in its default precision only, and its binding offers no call that
+/// specifies a texture's storage. The library keeps the GL entry points it loaded in exported pointers; where that
+/// one is missing (another build of the library), the texture keeps the default storage.
+/// </remarks>
+internal static unsafe class DepthStorage
+{
+    private const uint Texture2D = 0x0DE1, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+    private const int DepthComponent16 = 0x81A5;
+
+    public static bool TryStoreSixteenBit(uint texture, int width, int height)
+    {
+        var texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Entry("glad_glTexImage2D");
+        if (texImage2D is null) return false;
+        Rlgl.EnableTexture(texture);
+        texImage2D(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, null);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
+    private static void* Entry(string name)
+    {
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var library)) return null;
+        return NativeLibrary.TryGetExport(library, name, out var slot) ? *(void**)slot : null;
     }
 }
 
@@ -55,7 +94,7 @@ internal sealed class ShadowMap : IDisposable
     public ShadowMap(int size)
     {
         Size = size;
-        _depth = new DepthTarget(size, size);
+        _depth = new DepthTarget(size, size, sixteenBit: true);
     }
 
     public int Size { get; }

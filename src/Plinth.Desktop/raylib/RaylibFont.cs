@@ -173,7 +173,8 @@ internal sealed unsafe class FontAtlas : IDisposable
 internal sealed unsafe class RaylibFont : IDisposable
 {
     // Edges come from the distance field; the smoothing width follows the on-screen scale, so small and large text both stay sharp.
-    // The UI's shapes draw through this program too, with the plain white texture: a flat field, fully inside.
+    // The distance is in the atlas's one channel (red). The UI's shapes draw through this program too, with the plain
+    // white texture: a flat field, fully inside.
     private const string DistanceFieldFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -183,7 +184,7 @@ internal sealed unsafe class RaylibFont : IDisposable
         out vec4 finalColor;
         void main()
         {
-            float distance = texture(texture0, fragTexCoord).a - 0.5;
+            float distance = texture(texture0, fragTexCoord).r - 0.5;
             float width = max(length(vec2(dFdx(distance), dFdy(distance))), 0.0001);
             float alpha = smoothstep(-width, width, distance);
             finalColor = vec4(fragColor.rgb, fragColor.a * colDiffuse.a * alpha);
@@ -225,7 +226,7 @@ internal sealed unsafe class RaylibFont : IDisposable
         var path = atlas.Path;
         int count = atlas.GlyphCount;
         atlas.Take(out var glyphs, out var recs, out var image);
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = LoadDistanceTexture(image);
         Raylib.UnloadImage(image);
         sbyte* noVertexStage = null; // raylib's own vertex stage
         Shader shader;
@@ -241,6 +242,12 @@ internal sealed unsafe class RaylibFont : IDisposable
             return BuiltIn();
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Text is drawn from the atlas alone; each glyph's own copy of its field (cached already) is dropped.
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         var font = new Font
         {
             BaseSize = FontAtlas.GlyphSize,
@@ -251,6 +258,23 @@ internal sealed unsafe class RaylibFont : IDisposable
             Glyphs = glyphs,
         };
         return new RaylibFont(font, shader, owned: true, path);
+    }
+
+    /// <summary>
+    /// The atlas on the graphics card with one channel: the packer makes grey and alpha, and only the alpha (the
+    /// distance) differs from texel to texel, so half the texture would hold a constant.
+    /// </summary>
+    private static Texture2D LoadDistanceTexture(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1) return Raylib.LoadTextureFromImage(image);
+        int texels = image.Width * image.Height;
+        var distances = (byte*)Raylib.MemAlloc((uint)texels);
+        var source = (byte*)image.Data;
+        for (int i = 0; i < texels; i++) distances[i] = source[i * 2 + 1];
+        var single = new Image { Data = distances, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var texture = Raylib.LoadTextureFromImage(single);
+        Raylib.MemFree(distances);
+        return texture;
     }
 
     /// <summary>Starts drawing text in this font (switches to the distance-field program).</summary>

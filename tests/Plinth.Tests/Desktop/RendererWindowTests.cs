@@ -119,21 +119,44 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
               - { type: SkinnedMeshRenderer, _mesh: { kind: SoftCube, size: [0.8, 0.8, 0.8], radius: 0.28, segments: 4 }, _material: Red }
         """;
 
-    [SkippableFact]
-    public void Kept_shadow_map_and_moving_tiles_give_the_picture_of_drawing_every_shadow_each_frame()
+    // The same maze with a wide shadow-casting slab gliding to and fro over it until the last frame: its rectangle of
+    // the shadow map is too large to be put aside, so the still shadows under it are drawn again each frame, and a
+    // shadow of the slab left where it was would show.
+    private static readonly string WideMoverScene = ShadowScene + "\n" + """
+          - name: Slab
+            position: [-1, 2.2, 0]
+            components:
+              - { type: TweenAnimation, kind: Move, endValue: [2, 0, 0], isRelative: true, duration: 0.4, delay: 1.5, loops: -1, loopType: Yoyo, ease: Linear, autoPlay: true }
+              - { type: MeshRenderer, _mesh: { kind: Box, size: [4, 0.2, 2] }, _material: Red }
+        """;
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Kept_shadow_map_and_moving_tiles_give_the_picture_of_drawing_every_shadow_each_frame(bool wideMover)
     {
         var xvfbRun = HostProcess.XvfbRun(output);
 
         var folder = Directory.CreateTempSubdirectory("plinth-shadows-").FullName;
         try
         {
-            var host = HostWithScene(folder, ShadowScene);
+            var host = HostWithScene(folder, wideMover ? WideMoverScene : ShadowScene);
+            // A thing still moving at the last frame stands where the frames' times put it: both pictures replay the
+            // frame times of one recorded run.
+            var timing = Path.Combine(folder, "timing.replay");
+            if (wideMover)
+            {
+                var recorded = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, new Dictionary<string, string>(),
+                    "--frames", "150", "--save", Path.Combine(folder, "recorded.db"), "--record", timing);
+                Assert.True(recorded.ExitCode == 0, recorded.ToString());
+            }
             HostProcess.Image Shot(string name, string cache)
             {
                 var path = Path.Combine(folder, name);
+                string[] replay = wideMover ? ["--replay", timing] : [];
                 // Enough frames for the still casters to settle into the kept map and the merged geometry.
                 var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, new Dictionary<string, string> { ["PLINTH_RENDER_CACHE"] = cache },
-                    "--frames", "150", "--save", Path.Combine(folder, name + ".db"), "--screenshot", path);
+                    ["--frames", "150", "--save", Path.Combine(folder, name + ".db"), "--screenshot", path, .. replay]);
                 Assert.True(run.ExitCode == 0, run.ToString());
                 return HostProcess.ReadPng(path);
             }
