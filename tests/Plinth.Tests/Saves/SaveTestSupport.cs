@@ -47,6 +47,19 @@ internal static class SaveDb
 
         return rows;
     }
+
+    /// <summary>An integer as the database file alone holds it, without its log: what checkpoints have folded in.</summary>
+    public static long? ReadWithoutLog(string path, string key)
+    {
+        var alone = path + ".alone";
+        System.IO.File.Copy(path, alone, overwrite: true);
+        using var connection = new SqliteConnection($"Data Source={alone};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM save_values WHERE key = $key";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar() as long?;
+    }
 }
 
 /// <summary>Runs the Plinth.SaveWriter helper (built beside this test project) as a separate process.</summary>

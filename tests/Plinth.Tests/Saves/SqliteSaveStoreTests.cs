@@ -99,29 +99,69 @@ public sealed class SqliteSaveStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_log_has_room_written_after_open_and_is_folded_in_beside_a_stream_of_saves_and_stays_small()
+    public void The_log_has_room_written_after_open_grows_ahead_of_a_stream_of_saves_and_stays_bounded()
     {
         var path = _temp.File("save.db");
         var store = SqliteSaveStore.Open(path);
-        // Room for a checkpoint's worth of commits is written just after open, so they overwrite the log in place.
+        // Room is written just after open, so the first commits overwrite the log in place.
         var log = new FileInfo(path + "-wal");
-        Assert.True(SpinWait.SpinUntil(() => { log.Refresh(); return log.Length >= SqliteSaveStore.LogRoom; }, TimeSpan.FromSeconds(30)), $"log of {log.Length} B");
-        long room = log.Length;
-        for (var i = 0; i < SqliteSaveStore.CheckpointEvery; i++) store.SaveInt("early", i);
+        long room = SqliteSaveStore.RoomBytes(SqliteSaveStore.InitialRoomCommits);
+        Assert.True(SpinWait.SpinUntil(() => { log.Refresh(); return log.Length >= room; }, TimeSpan.FromSeconds(30)), $"log of {log.Length} B");
+        for (var i = 0; i < SqliteSaveStore.InitialRoomCommits / 2; i++) store.SaveInt("early", i);
         log.Refresh();
         Assert.Equal(room, log.Length);
 
+        // A stream that never leaves an idle frame: without the bound, the log would hold every commit (20 MB).
         const int Saves = 5000;
         for (var i = 1; i <= Saves; i++) store.SaveInt($"key_{i & 7}", i);
-
-        // Without checkpoints, or with passive ones that a stream of saves never lets finish, the log would hold
-        // every commit: 5,000 frames of 4 KB, 20 MB.
-        Assert.True(SpinWait.SpinUntil(() => store.CheckpointsDone >= 4, TimeSpan.FromSeconds(30)), $"{store.CheckpointsDone} checkpoints");
-        Assert.InRange(new FileInfo(path + "-wal").Length, 1, 8L << 20);
+        Assert.True(SpinWait.SpinUntil(() => store.CheckpointsDone >= 3, TimeSpan.FromSeconds(30)), $"{store.CheckpointsDone} checkpoints");
+        // The bound plus what the stream adds while a checkpoint runs.
+        Assert.InRange(new FileInfo(path + "-wal").Length, room + 1, SqliteSaveStore.RoomBytes(2 * SqliteSaveStore.MaxLogCommits));
         store.Dispose();
         Assert.False(File.Exists(path + "-wal")); // a save file copied on its own never meets a stale log
         using var reopened = SqliteSaveStore.Open(path);
         Assert.Equal(Saves, reopened.LoadInt($"key_{Saves & 7}"));
+    }
+
+    [Theory]
+    [InlineData(SqliteSaveStore.IdleLogCommits, SqliteSaveStore.IdleFrames, true)]
+    [InlineData(SqliteSaveStore.IdleLogCommits, SqliteSaveStore.IdleFrames - 1, false)] // not idle long enough
+    [InlineData(SqliteSaveStore.IdleLogCommits - 1, SqliteSaveStore.IdleFrames, false)] // too little log to fold
+    public void An_idle_game_folds_the_log_in_and_restarts_it_so_the_next_save_overwrites_it_in_place(int frames, int idleFrames, bool folds)
+    {
+        var path = _temp.File("save.db");
+        using var store = SqliteSaveStore.Open(path);
+        store.EndFrame();
+        for (var i = 1; i <= frames; i++)
+        {
+            store.SaveInt("level", i);
+            store.EndFrame();
+        }
+
+        var before = LogRestarts(path);
+        for (var i = 0; i < idleFrames; i++) store.EndFrame();
+        Assert.True(SpinWait.SpinUntil(() => !store.BackgroundBusy, TimeSpan.FromSeconds(30)));
+        Assert.Equal(folds ? 1 : 0, store.CheckpointsDone);
+        // The log was started again from the top while idle: the game's next save neither restarts it (that would
+        // cost its commit a second flush, of the log's header) nor finds the old frames to skip.
+        Assert.Equal(folds ? before + 1 : before, LogRestarts(path));
+        store.SaveInt("level", frames + 1);
+        store.EndFrame();
+        Assert.Equal(folds ? before + 1 : before, LogRestarts(path));
+        if (folds) Assert.Equal(frames, SaveDb.ReadWithoutLog(path, "level"));
+
+        store.Dispose();
+        using var reopened = SqliteSaveStore.Open(path);
+        Assert.Equal(frames + 1, reopened.LoadInt("level"));
+    }
+
+    /// <summary>The log header's checkpoint sequence, which goes up by one each time the log starts from the top.</summary>
+    private static uint LogRestarts(string path)
+    {
+        using var log = new FileStream(path + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        Span<byte> header = stackalloc byte[16];
+        log.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[12..]);
     }
 
     private static long DataVersion(SqliteConnection connection)

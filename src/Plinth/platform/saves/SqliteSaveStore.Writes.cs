@@ -48,6 +48,7 @@ public sealed partial class SqliteSaveStore
             if (_disposed) return;
             _grouping = true;
             CommitFrame();
+            FrameEnded();
         }
     }
 
