@@ -67,6 +67,9 @@ public sealed partial class SqliteSaveStore
     private int _idleFrames;
     private bool _committedThisFrame;
 
+    // Set while a restart of the log holds _gate with no frame being written (see EndFrame).
+    private bool _restartingLog;
+
     /// <summary>Background checkpoints run to the end so far, for tests.</summary>
     internal int CheckpointsDone => _checkpointer.Done;
 
@@ -116,8 +119,17 @@ public sealed partial class SqliteSaveStore
     {
         lock (_gate)
         {
-            if (_disposed || _inTransaction) return false; // a frame is being written: try at the next request
-            if (raw.sqlite3_wal_checkpoint_v2(checkpoint, "main", raw.SQLITE_CHECKPOINT_RESTART, out _, out _) != raw.SQLITE_OK) return false;
+            if (_disposed || _inTransaction || _retryDue) return false; // a frame is being written: try at the next request
+            Volatile.Write(ref _restartingLog, true);
+            try
+            {
+                if (raw.sqlite3_wal_checkpoint_v2(checkpoint, "main", raw.SQLITE_CHECKPOINT_RESTART, out _, out _) != raw.SQLITE_OK) return false;
+            }
+            finally
+            {
+                Volatile.Write(ref _restartingLog, false);
+            }
+
             LogRestarted();
             return true;
         }
@@ -132,12 +144,13 @@ public sealed partial class SqliteSaveStore
     {
         lock (_gate)
         {
-            if (_disposed || _inTransaction || _committedThisFrame) return; // saving again: the next idle time will do
+            if (_disposed || _inTransaction || _retryDue || _committedThisFrame) return; // saving again: the next idle time will do
             using var command = checkpoint.CreateCommand();
-            command.CommandText = "BEGIN IMMEDIATE";
-            command.ExecuteNonQuery();
+            Volatile.Write(ref _restartingLog, true);
             try
             {
+                command.CommandText = "BEGIN IMMEDIATE";
+                command.ExecuteNonQuery();
                 command.CommandText = "PRAGMA user_version";
                 var version = Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
                 command.CommandText = $"PRAGMA user_version = {version}";
@@ -153,6 +166,10 @@ public sealed partial class SqliteSaveStore
                     command.ExecuteNonQuery();
                 }
                 throw;
+            }
+            finally
+            {
+                Volatile.Write(ref _restartingLog, false);
             }
 
             LogRestarted();
