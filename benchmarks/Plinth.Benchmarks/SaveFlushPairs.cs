@@ -72,7 +72,7 @@ public static class SaveFlushPairs
         {
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < SqliteSaveStore.IdleFrames; i++) idle.EndFrame();
-            while (idle.BackgroundBusy) Thread.Sleep(0);
+            while (idle.BackgroundBusy) Thread.Sleep(1);
             double untimed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             idle.SaveInt(keys[++value & 3], value);
             idle.EndFrame();
