@@ -12,80 +12,88 @@ public sealed class SqliteSaveStoreTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void A_save_is_visible_at_once_to_another_store_on_the_same_file()
+    public void A_second_store_on_an_open_save_is_refused_and_the_opener_leaves_that_save_alone()
     {
         var path = _temp.File("save.db");
-        using var game = SqliteSaveStore.Open(path);
-        using var tool = SqliteSaveStore.Open(path);
-        game.SaveInt("money", 100);
-        Assert.Equal(100, tool.LoadInt("money"));
+        using (var game = SqliteSaveStore.Open(path))
+        {
+            game.SaveInt("money", 100);
+            var refused = Assert.Throws<SaveFileInUseException>(() => SqliteSaveStore.Open(path));
+            Assert.Contains(path, refused.Message);
 
-        tool.SaveInt("money", 250);
-        Assert.Equal(250, game.LoadInt("money")); // reads are not served from a stale copy
+            // A second game gets a store for its run only and one line; the first game's save is untouched.
+            var errors = new List<string>();
+            using var second = SaveStoreOpener.Open(path, errors.Add);
+            Assert.Equal((SaveState.InMemory, 0), (second.Status.State, second.LoadInt("money")));
+            Assert.Contains(path, Assert.Single(errors));
+            Assert.Contains("in use", errors[0]);
+            second.SaveInt("money", 5);
+
+            game.SaveInt("money", 250); // the first keeps saving
+            Assert.Empty(Directory.GetFiles(_temp.Path, "save.db.corrupt-*"));
+        }
+
+        using var reopened = SqliteSaveStore.Open(path); // free again once the first closes
+        Assert.Equal(250, reopened.LoadInt("money"));
     }
 
     [Fact]
-    public void Two_processes_writing_different_keys_at_once_both_persist()
+    public void A_second_game_process_is_refused_with_a_clear_line_and_the_first_loses_nothing()
     {
         const int Count = 300;
-        var path = _temp.File("shared.db"); // neither process finds the file: both race to create it
-        using var a = SaveWriterProcess.Start("write", path, "a", Count.ToString(CultureInfo.InvariantCulture));
-        using var b = SaveWriterProcess.Start("write", path, "b", Count.ToString(CultureInfo.InvariantCulture));
-        // Each writer opens the store, then waits for this line, so their saves interleave rather than run back to back.
-        a.StandardInput.WriteLine("go");
-        b.StandardInput.WriteLine("go");
-        SaveWriterProcess.AssertSucceeds(a, TimeSpan.FromSeconds(60));
-        SaveWriterProcess.AssertSucceeds(b, TimeSpan.FromSeconds(60));
+        var path = _temp.File("shared.db");
+        using var first = SaveWriterProcess.Start("write", path, "a", Count.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal("open", first.StandardOutput.ReadLine());
+        using var second = SaveWriterProcess.Start("write", path, "b", Count.ToString(CultureInfo.InvariantCulture));
+        Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), "the second writer should give up at once");
+        Assert.Equal(3, second.ExitCode);
+        Assert.Contains("in use", second.StandardError.ReadToEnd());
+        first.StandardInput.WriteLine("go");
+        SaveWriterProcess.AssertSucceeds(first, TimeSpan.FromSeconds(60));
 
         using var store = SqliteSaveStore.Open(path);
-        for (var i = 0; i < Count; i++)
-        {
-            Assert.Equal(i, store.LoadInt($"a_{i}", -1));
-            Assert.Equal(i, store.LoadInt($"b_{i}", -1));
-        }
+        for (var i = 0; i < Count; i++) Assert.Equal(i, store.LoadInt($"a_{i}", -1));
+        Assert.False(store.HasKey("b_0"));
     }
 
     [Fact]
     public void Once_grouped_a_frames_saves_reach_the_file_in_one_commit_at_its_end_and_a_batch_at_once()
     {
         var path = _temp.File("save.db");
-        using var tool = SqliteSaveStore.Open(path); // each of its saves on its own: it never ends a frame
-        tool.SaveInt("old", 1);
+        using (var tool = SqliteSaveStore.Open(path)) tool.SaveInt("old", 1); // each of its saves on its own: it never ends a frame
         var game = SqliteSaveStore.Open(path);
-        using var watcher = new SqliteConnection($"Data Source={path};Pooling=False");
-        watcher.Open();
         game.EndFrame();
-        long commits = DataVersion(watcher);
+        int commits = game.CommitsDone;
 
         game.SaveInt("level", 4);
         game.SaveFloat("money", 2.5f);
         game.SaveString("skin", "Mint");
         game.DeleteKey("old");
         Assert.Equal((4, 2.5f, "Mint", false), (game.LoadInt("level"), game.LoadFloat("money"), game.LoadString("skin"), game.HasKey("old")));
-        Assert.Equal((-1, true), (tool.LoadInt("level", -1), tool.HasKey("old"))); // not in the file before the frame ends
+        Assert.Equal((null, 1L), (SaveDb.ReadCopy(path, "level"), SaveDb.ReadCopy(path, "old"))); // not in the file before the frame ends
         game.EndFrame();
-        Assert.Equal((4, 2.5f, "Mint", false), (tool.LoadInt("level"), tool.LoadFloat("money"), tool.LoadString("skin"), tool.HasKey("old")));
-        Assert.Equal(commits + 1, DataVersion(watcher));
+        Assert.Equal((4L, 2.5, "Mint", null), (SaveDb.ReadCopy(path, "level"), SaveDb.ReadCopy(path, "money"), SaveDb.ReadCopy(path, "skin"), SaveDb.ReadCopy(path, "old")));
+        Assert.Equal(commits + 1, game.CommitsDone);
         game.EndFrame(); // a frame without saves writes nothing
-        Assert.Equal(commits + 1, DataVersion(watcher));
+        Assert.Equal(commits + 1, game.CommitsDone);
 
         // A batch (a purchase) is durable when it returns, and takes the frame's earlier saves with it.
         game.SaveInt("level", 5);
         game.SaveAll(new SaveBatch().SaveFloat("money", 1f).SaveString("owned", "Mint"));
-        Assert.Equal((5, 1f, "Mint"), (tool.LoadInt("level"), tool.LoadFloat("money"), tool.LoadString("owned")));
-        Assert.Equal(commits + 2, DataVersion(watcher));
+        Assert.Equal((5L, 1.0, "Mint"), (SaveDb.ReadCopy(path, "level"), SaveDb.ReadCopy(path, "money"), SaveDb.ReadCopy(path, "owned")));
+        Assert.Equal(commits + 2, game.CommitsDone);
 
         game.SaveInt("level", 6); // the quit hooks' saves: closing commits them
         game.Dispose();
-        Assert.Equal(6, tool.LoadInt("level"));
+        using var reopened = SqliteSaveStore.Open(path);
+        Assert.Equal(6, reopened.LoadInt("level"));
     }
 
     [Fact]
     public void The_engine_commits_a_frames_saves_before_it_draws_that_frame()
     {
         var path = _temp.File("save.db");
-        using var tool = SqliteSaveStore.Open(path);
-        var probe = new SaveThenDraw(tool);
+        var probe = new SaveThenDraw(path);
         var store = SqliteSaveStore.Open(path);
         using (var host = new HeadlessHost(saves: store))
         {
@@ -95,7 +103,7 @@ public sealed class SqliteSaveStoreTests : IDisposable
             Assert.True(store.GroupsByFrame);
         }
 
-        Assert.Equal([1, 2, 3], probe.SeenWhenDrawn);
+        Assert.Equal([1L, 2L, 3L], probe.SeenWhenDrawn);
     }
 
     [Fact]
@@ -148,7 +156,7 @@ public sealed class SqliteSaveStoreTests : IDisposable
         store.SaveInt("level", frames + 1);
         store.EndFrame();
         Assert.Equal(folds ? before + 1 : before, LogRestarts(path));
-        if (folds) Assert.Equal(frames, SaveDb.ReadWithoutLog(path, "level"));
+        if (folds) Assert.Equal((long)frames, SaveDb.ReadCopy(path, "level", withLog: false));
 
         store.Dispose();
         using var reopened = SqliteSaveStore.Open(path);
@@ -164,23 +172,16 @@ public sealed class SqliteSaveStoreTests : IDisposable
         return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[12..]);
     }
 
-    private static long DataVersion(SqliteConnection connection)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA data_version"; // changes with every commit of another connection
-        return (long)command.ExecuteScalar()!;
-    }
-
-    /// <summary>Saves the frame's number while the frame runs and reads it back through another store as it is drawn.</summary>
-    private sealed class SaveThenDraw(ISaveStore file) : EngineSystem
+    /// <summary>Saves the frame's number while the frame runs and reads it back from a copy of the file as it is drawn.</summary>
+    private sealed class SaveThenDraw(string path) : EngineSystem
     {
         private int _frame;
 
-        public List<int> SeenWhenDrawn { get; } = new();
+        public List<object?> SeenWhenDrawn { get; } = new();
 
         protected internal override void Frame() => Engine.Saves.SaveInt("frame", ++_frame);
 
-        protected internal override void Draw() => SeenWhenDrawn.Add(file.LoadInt("frame", -1));
+        protected internal override void Draw() => SeenWhenDrawn.Add(SaveDb.ReadCopy(path, "frame"));
     }
 
     [Theory]

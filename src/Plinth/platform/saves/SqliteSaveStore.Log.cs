@@ -5,7 +5,7 @@ using SQLitePCL;
 
 namespace Plinth.Platform;
 
-/// <summary>Folding the log back into the database, on a pool thread and its own connection, never in a save.</summary>
+/// <summary>Folding the log back into the database, on a pool thread between frames, never in a save.</summary>
 /// <remarks>
 /// <para>
 /// SQLite's own checkpoint runs inside the commit that crosses its threshold, which makes that one save cost
@@ -13,15 +13,15 @@ namespace Plinth.Platform;
 /// the next commit's flush and delay it, so checkpoints run when the game is idle: once <see cref="IdleFrames"/>
 /// frames in a row have ended without a save and the log holds at least <see cref="IdleLogCommits"/> commits. The
 /// idle checkpoint folds the whole log in and then starts the log again from the top itself (see
-/// <see cref="RestartLogWhileIdle"/>), so the game's next save overwrites the log in place with one flush rather
+/// <see cref="Checkpoint"/>), so the game's next save overwrites the log in place with one flush rather
 /// than paying the second flush that restarting the log costs.
 /// </para>
 /// <para>
 /// Bounded: a stream of saves that never leaves an idle frame (a tool that never ends frames, a long burst) gets a
-/// checkpoint every <see cref="MaxLogCommits"/> commits: a passive one that never blocks the saves, then a
-/// restarting one that holds this store's saves off (between frames, never inside one) while it folds in the few
-/// frames written meanwhile and makes the next writer start from the top. Under such a stream one save in about a
-/// thousand waits for it. A checkpoint that fails loses nothing: the log just grows until the next one.
+/// checkpoint every <see cref="MaxLogCommits"/> commits, which holds this store's saves off (between frames, never
+/// inside one) for its few milliseconds; the next commit starts the log from the top. Under such a stream one save
+/// in about a thousand waits for it. A frame that ends meanwhile does not wait (see <see cref="EndFrame"/>). A
+/// checkpoint that fails loses nothing: the log just grows until the next one.
 /// </para>
 /// <para>
 /// The log's blocks are written before commits need them (see <see cref="ReserveLog"/>): about 400 KB just after
@@ -76,9 +76,13 @@ public sealed partial class SqliteSaveStore
     /// <summary>Whether background work is queued or running, for the benchmark that waits for it.</summary>
     internal bool BackgroundBusy => _checkpointer.Busy;
 
+    /// <summary>Commits this store has made, for tests.</summary>
+    internal int CommitsDone { get; private set; }
+
     // Under _gate, after every commit of this connection.
     private void Committed()
     {
+        CommitsDone++;
         _committedThisFrame = true;
         if (++_logCommits >= _checkpointAt)
         {
@@ -114,16 +118,29 @@ public sealed partial class SqliteSaveStore
         _checkpointAt = MaxLogCommits;
     }
 
-    // On the checkpoint's thread: a restarting checkpoint with this store's saves held off, so that it finishes.
-    private bool TryRestartLog(sqlite3 checkpoint)
+    /// <summary>
+    /// On the checkpoint's thread: folds the whole log into the database, with this store's saves held off
+    /// (between frames, never inside one). When the game is idle it then starts the log from the top at once, with
+    /// a commit that changes nothing (it rewrites the user version with its own value), so the restart's extra
+    /// flush of the log's header is paid here rather than in the game's next save.
+    /// </summary>
+    /// <remarks>No other connection can read the file (see the locking mode), so one checkpoint always folds in every frame.</remarks>
+    private bool Checkpoint(bool idle)
     {
         lock (_gate)
         {
-            if (_disposed || _inTransaction || _retryDue) return false; // a frame is being written: try at the next request
+            // A frame is being written, or (when idle) the game saves again: the next request or idle time will do.
+            if (_disposed || _inTransaction || _retryDue || (idle && _committedThisFrame)) return false;
             Volatile.Write(ref _restartingLog, true);
             try
             {
-                if (raw.sqlite3_wal_checkpoint_v2(checkpoint, "main", raw.SQLITE_CHECKPOINT_RESTART, out _, out _) != raw.SQLITE_OK) return false;
+                if (raw.sqlite3_wal_checkpoint_v2(_connection.Handle, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out int frames, out int folded) != raw.SQLITE_OK) return false;
+                if (folded < frames) return false;
+                if (idle && frames > 0)
+                {
+                    var version = Convert.ToInt64(Scalar(_connection, "PRAGMA user_version"), System.Globalization.CultureInfo.InvariantCulture);
+                    Execute(_connection, $"PRAGMA user_version = {version}");
+                }
             }
             finally
             {
@@ -132,47 +149,6 @@ public sealed partial class SqliteSaveStore
 
             LogRestarted();
             return true;
-        }
-    }
-
-    /// <summary>
-    /// On the checkpoint's thread, once an idle checkpoint folded the whole log in: a commit that changes nothing
-    /// (it rewrites the user version with its own value) starts the log from the top now, paying the restart's
-    /// extra flush of the log's header here rather than in the game's next save.
-    /// </summary>
-    private void RestartLogWhileIdle(SqliteConnection checkpoint)
-    {
-        lock (_gate)
-        {
-            if (_disposed || _inTransaction || _retryDue || _committedThisFrame) return; // saving again: the next idle time will do
-            using var command = checkpoint.CreateCommand();
-            Volatile.Write(ref _restartingLog, true);
-            try
-            {
-                command.CommandText = "BEGIN IMMEDIATE";
-                command.ExecuteNonQuery();
-                command.CommandText = "PRAGMA user_version";
-                var version = Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-                command.CommandText = $"PRAGMA user_version = {version}";
-                command.ExecuteNonQuery();
-                command.CommandText = "COMMIT";
-                command.ExecuteNonQuery();
-            }
-            catch
-            {
-                if (raw.sqlite3_get_autocommit(checkpoint.Handle) == 0)
-                {
-                    command.CommandText = "ROLLBACK";
-                    command.ExecuteNonQuery();
-                }
-                throw;
-            }
-            finally
-            {
-                Volatile.Write(ref _restartingLog, false);
-            }
-
-            LogRestarted();
         }
     }
 
@@ -244,7 +220,6 @@ public sealed partial class SqliteSaveStore
     private sealed class Checkpointer(SqliteSaveStore store) : IThreadPoolWorkItem, IDisposable
     {
         private readonly Lock _run = new();
-        private SqliteConnection? _connection;
         private int _queued;
         private int _reserveDue;
         private int _checkpointDue;
@@ -297,13 +272,7 @@ public sealed partial class SqliteSaveStore
             if (!bounded && !idle) return;
             try
             {
-                _connection ??= Open(store.Path);
-                // Passive first: it never blocks this store's saves. It folds in every frame unless saves keep
-                // coming (or another process reads an old frame); then a restarting checkpoint finishes the job.
-                if (raw.sqlite3_wal_checkpoint_v2(_connection.Handle, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out int frames, out int folded) != raw.SQLITE_OK) return;
-                if (frames > 0 && folded == frames && idle) store.RestartLogWhileIdle(_connection);
-                else if (frames > 0 && !store.TryRestartLog(_connection.Handle!)) return;
-                Interlocked.Increment(ref _done);
+                if (store.Checkpoint(idle && !bounded)) Interlocked.Increment(ref _done);
             }
             catch (SqliteException)
             {
@@ -311,32 +280,13 @@ public sealed partial class SqliteSaveStore
             }
         }
 
-        /// <summary>Waits for a running checkpoint and closes the connection; later requests do nothing.</summary>
+        /// <summary>Waits for a running checkpoint; later requests do nothing.</summary>
         public void Dispose()
         {
             lock (_run)
             {
                 _stopped = true;
-                _connection?.Dispose();
-                _connection = null;
             }
-        }
-
-        private static SqliteConnection Open(string path)
-        {
-            var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadWrite,
-                Pooling = false,
-            }.ToString());
-            connection.Open();
-            // The checkpoint flushes the log before copying it and the database after, at this connection's level.
-            SqliteSaveStore.Execute(connection, "PRAGMA synchronous = FULL");
-            // A restarting checkpoint waits this long for another process's writes and readers, then tries later.
-            SqliteSaveStore.Execute(connection, "PRAGMA busy_timeout = 50");
-            raw.sqlite3_wal_autocheckpoint(connection.Handle, 0);
-            return connection;
         }
     }
 }

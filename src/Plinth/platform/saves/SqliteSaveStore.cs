@@ -36,10 +36,12 @@ internal enum SaveValueKind
 /// (growing it costs the file system a second flush).
 /// </para>
 /// <para>
-/// Several processes: a busy timeout makes a second game process (or a tool) wait for the write lock instead of
-/// failing, so two processes writing different keys both succeed. Reads go to the database every time rather
-/// than to an in-memory copy: a cached copy would serve another process's overwritten value, and a prepared
-/// point lookup costs a few microseconds (see the benchmark), far cheaper than any frame.
+/// One process at a time: the file is opened in SQLite's exclusive locking mode, so this store holds its locks
+/// from open to close. A second game process (or a tool) opening the same save gets
+/// <see cref="SaveFileInUseException"/> instead: two processes each keeping their own money and progress in memory
+/// would overwrite each other's. It also spares every commit its lock calls and the shared-memory index (about
+/// 8 µs, half of what SQLite adds to a commit's flush). A game that just closed may still hold the file for a
+/// moment, so opening waits <see cref="InUseWaitMs"/> for it first.
 /// </para>
 /// <para>
 /// All SQL is prepared once at open on SQLite's own handle and values are bound in place, so a save or load
@@ -52,6 +54,9 @@ public sealed partial class SqliteSaveStore : ISaveStore
 {
     internal const string TableName = "save_values";
     private const int BusyTimeoutMs = 10_000;
+
+    /// <summary>How long opening waits for another process to let the file go.</summary>
+    internal const int InUseWaitMs = 500;
 
     private readonly Lock _gate = new();
     private readonly SqliteConnection _connection;
@@ -109,9 +114,13 @@ public sealed partial class SqliteSaveStore : ISaveStore
         try
         {
             connection.Open();
-            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            // Before the first read, so that the log's index lives in this process's memory, not in a -shm file. A
+            // file this process may only read cannot take the lock; it is refused as read-only below.
+            bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
+            if (!readOnly) Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
+            Execute(connection, $"PRAGMA busy_timeout = {InUseWaitMs}");
             Check(connection, fullPath);
-            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            if (readOnly)
             {
                 throw new SaveFileReadOnlyException(fullPath);
             }
@@ -126,6 +135,10 @@ public sealed partial class SqliteSaveStore : ISaveStore
             raw.sqlite3_wal_autocheckpoint(connection.Handle, 0); // checkpoints run in the background instead
             // SQLite stores the text without IF NOT EXISTS, which is what the schema check compares with.
             Execute(connection, SaveSchema.CreateTable.Replace("CREATE TABLE ", "CREATE TABLE IF NOT EXISTS ", StringComparison.Ordinal));
+            // The write lock is taken now and kept, so a second process is refused at its open, not at its first save.
+            Execute(connection, "BEGIN IMMEDIATE");
+            Execute(connection, "COMMIT");
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
 
             return new SqliteSaveStore(connection, fullPath);
         }
@@ -133,6 +146,11 @@ public sealed partial class SqliteSaveStore : ISaveStore
         {
             connection.Dispose();
             throw new SaveFileCorruptException(fullPath, ex.Message, ex);
+        }
+        catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
+        {
+            connection.Dispose();
+            throw new SaveFileInUseException(fullPath, ex);
         }
         catch
         {
@@ -316,6 +334,13 @@ public sealed partial class SqliteSaveStore : ISaveStore
         command.CommandText = sql;
         return command.ExecuteScalar();
     }
+}
+
+/// <summary>The save file is open in another process (another game running, or a tool).</summary>
+public sealed class SaveFileInUseException(string path, Exception? inner = null)
+    : IOException($"'{path}' is in use by another running game or tool", inner)
+{
+    public string FilePath { get; } = path;
 }
 
 /// <summary>The save file is a sound save database that this process may only read.</summary>
