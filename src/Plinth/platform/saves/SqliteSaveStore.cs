@@ -27,11 +27,11 @@ internal enum SaveValueKind
 /// One flush per frame: until <see cref="EndFrame"/> is first called each save is its own commit, durable when it
 /// returns. Once the engine calls it at every frame's end, the saves of a frame go into one transaction that
 /// <see cref="EndFrame"/> commits (one fsync however many keys changed); <see cref="SaveAll"/> commits at once,
-/// with whatever the frame saved before it. Loads on this store see the frame's saves straight away; other
-/// connections see them at the commit.
+/// with whatever the frame saved before it. Loads on this store see the frame's saves straight away; the file
+/// holds them from the commit on.
 /// </para>
 /// <para>
-/// The log is folded back into the database in the background (see the Log part), never inside a save, and
+/// The log is folded back into the database in the background (SqliteSaveStore.Log.cs), never inside a save, and
 /// room is written for it at open, so a commit overwrites log blocks in place rather than growing the file
 /// (growing it costs the file system a second flush).
 /// </para>
@@ -47,7 +47,7 @@ internal enum SaveValueKind
 /// All SQL is prepared once at open on SQLite's own handle and values are bound in place, so a save or load
 /// builds no strings and allocates nothing. Calls are serialised by a lock so the store may be used from more
 /// than one thread. A save that fails after open (disk full, lock held past the timeout) is never reported as done: it is kept in
-/// memory, <see cref="Status"/> says progress is not being saved, and the next save retries it (see the Pending part).
+/// memory, <see cref="Status"/> says progress is not being saved, and the next save retries it (SqliteSaveStore.Pending.cs).
 /// </para>
 /// </remarks>
 public sealed partial class SqliteSaveStore : ISaveStore
