@@ -163,6 +163,37 @@ public sealed class SqliteSaveStoreTests : IDisposable
         Assert.Equal(frames + 1, reopened.LoadInt("level"));
     }
 
+    [Fact]
+    public void A_frame_that_ends_while_the_log_is_folded_in_does_not_wait_for_it()
+    {
+        var path = _temp.File("save.db");
+        using var store = SqliteSaveStore.Open(path);
+        store.EndFrame();
+        for (var i = 1; i <= SqliteSaveStore.IdleLogCommits; i++)
+        {
+            store.SaveInt("level", i);
+            store.EndFrame();
+        }
+
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        store.CheckpointStarted = () => { held.Set(); release.Wait(TimeSpan.FromSeconds(30)); };
+        for (var i = 0; i < SqliteSaveStore.IdleFrames; i++) store.EndFrame();
+        Assert.True(held.Wait(TimeSpan.FromSeconds(30)), "no idle checkpoint began");
+
+        var frames = new Thread(() => { for (var i = 0; i < 3; i++) store.EndFrame(); });
+        frames.Start();
+        var ended = frames.Join(TimeSpan.FromSeconds(10));
+        release.Set();
+        Assert.True(ended, "a frame's end waited for the checkpoint");
+        Assert.True(SpinWait.SpinUntil(() => !store.BackgroundBusy, TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, store.CheckpointsDone);
+
+        store.SaveInt("level", 99);
+        store.EndFrame();
+        Assert.Equal(99L, SaveDb.ReadCopy(path, "level"));
+    }
+
     /// <summary>The log header's checkpoint sequence, which goes up by one each time the log starts from the top.</summary>
     private static uint LogRestarts(string path)
     {

@@ -76,6 +76,9 @@ public sealed partial class SqliteSaveStore
     /// <summary>Whether background work is queued or running, for the benchmark that waits for it.</summary>
     internal bool BackgroundBusy => _checkpointer.Busy;
 
+    /// <summary>Called as a checkpoint begins, holding the store's lock: tests hold it there.</summary>
+    internal Action? CheckpointStarted { get; set; }
+
     /// <summary>Commits this store has made, for tests.</summary>
     internal int CommitsDone { get; private set; }
 
@@ -134,6 +137,7 @@ public sealed partial class SqliteSaveStore
             Volatile.Write(ref _restartingLog, true);
             try
             {
+                CheckpointStarted?.Invoke();
                 if (raw.sqlite3_wal_checkpoint_v2(_connection.Handle, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out int frames, out int folded) != raw.SQLITE_OK) return false;
                 if (folded < frames) return false;
                 if (idle && frames > 0)
