@@ -55,8 +55,9 @@ public sealed partial class SqliteSaveStore : ISaveStore
     internal const string TableName = "save_values";
     private const int BusyTimeoutMs = 10_000;
 
-    /// <summary>How long opening waits for another process to let the file go.</summary>
-    internal const int InUseWaitMs = 500;
+    /// <summary>How long SQLite waits at open for another process to let the file go (the driver retries for a
+    /// second in all).</summary>
+    internal const int InUseWaitMs = 250;
 
     private readonly Lock _gate = new();
     private readonly SqliteConnection _connection;
@@ -108,7 +109,9 @@ public sealed partial class SqliteSaveStore : ISaveStore
             // Without pooling, Dispose really closes the file: the opener can move a bad file aside and tests
             // can reopen it as a later game run would.
             Pooling = false,
-            DefaultTimeout = BusyTimeoutMs / 1000,
+            // The driver retries a busy command for this many seconds on top of SQLite's own wait: with the file
+            // held by this store alone, only a second process's open can meet a busy file, and it should hear soon.
+            DefaultTimeout = 1,
         }.ToString());
 
         try
