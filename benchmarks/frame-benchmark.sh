@@ -9,7 +9,8 @@
 # memory takes the first), ONLY (any of "stress level alloc startup memory", all by default), LP_NUM_THREADS (the
 # software renderer's threads).
 # Start-up and memory run the game as it ships (published ahead of time) against the minimal program twice: as it
-# is built today (ReadyToRun on the JIT) and published ahead of time like the game (the like-for-like floor).
+# is built today (ReadyToRun on the JIT) and published ahead of time like the game (the like-for-like floor). For
+# start-up the minimal program opens the game's window and shows one frame of the menu's kind of picture.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
@@ -34,7 +35,9 @@ if [[ "${1:-}" != "--inside-screen" ]]; then
     if [[ " $ONLY " == *" memory "* ]]; then publish benchmarks/Plinth.FrameBenchmark frames; fi
   fi
   export FRAMES WARMUP SIDES RUNS STARTS LEVEL ONLY
-  exec xvfb-run -a -s "-screen 0 540x960x24" bash "${BASH_SOURCE[0]}" --inside-screen
+  # -noreset: a desktop's X server stays up between programs; Xvfb would reset after each one left, and the next
+  # program's first connection would wait out that reset (about 40 ms here), hiding part of its own start-up.
+  exec xvfb-run -a -s "-screen 0 540x960x24 -noreset" bash "${BASH_SOURCE[0]}" --inside-screen
 fi
 
 field() { sed -n "s/.* $1=\([0-9.]*\).*/\1/p" <<<"$2"; }
@@ -171,7 +174,9 @@ report() {
 }
 
 if [[ " $ONLY " == *" startup "* ]]; then
-  rounds "$STARTS" startup "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db" -- --startup
+  # The minimal program shows a first picture of the menu's kind, with the font the game finds (fontconfig's choice).
+  font=$(fc-match -f '%{file}' 'sans-serif:bold' 2>/dev/null || true)
+  rounds "$STARTS" startup "$shipped/game/Plinth.Desktop" --frames 1 --save "$save/save.db" -- --startup ${font:+--font "$font"}
   report "Start-up, process start to first frame shown" ms
 fi
 

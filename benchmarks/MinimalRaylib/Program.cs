@@ -13,12 +13,14 @@ using Color = Plinth.Platform.Color;
 // meshes, camera and light that the game-side run of a shipped level wrote.
 int frames = 600, warmup = 120, side = StressMaze.DefaultSide;
 bool startup = false;
-string? layout = null;
+string? layout = null, font = null, screenshot = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--startup": startup = true; break;
+        case "--font": font = args[++i]; break;
+        case "--screenshot": screenshot = args[++i]; break;
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--side": side = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -27,21 +29,10 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
+if (startup) return StartupFloor.Run(font, screenshot);
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
 Raylib.InitWindow(540, 960, "Minimal raylib");
-if (startup)
-{
-    // Start-up reference: open a window and show one frame.
-    Raylib.BeginDrawing();
-    Raylib.ClearBackground(new Raylib_cs.Color(238, 230, 219, 255));
-    Raylib.EndDrawing();
-    // The same probe as the game's: the moment the first frame is shown, for the start-up figures.
-    if (Environment.GetEnvironmentVariable("PLINTH_STARTUP_PROBE") is { Length: > 0 } probe)
-        File.WriteAllText(probe, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
-    Raylib.CloseWindow();
-    return 0;
-}
 Raylib.SetTargetFPS(0);
 using (var drawer = new Drawer())
 {

@@ -7,9 +7,11 @@ namespace Plinth.Desktop;
 
 /// <summary>The game in a desktop window: builds the engine, runs the frame loop, shuts down cleanly.</summary>
 /// <remarks>
-/// Start-up in order: the slow readers (save store, content, font) start on other threads; the window opens on
-/// this one; the engine is built from what they read; the first scene loads. Then the frame loop runs until the
-/// window closes, a signal arrives or the frame limit is reached.
+/// Start-up: the slow readers (save store, content, font) start on other threads and the window opens on this one;
+/// once the display answers, the engine is built from what the readers read and its first scene loaded on another
+/// thread, while the GL context is made; the font goes on the graphics card and the first frame is drawn here. The
+/// audio device opens after that frame. Then the frame loop runs until the window closes, a signal arrives or the
+/// frame limit is reached.
 /// </remarks>
 internal sealed class DesktopApp
 {
@@ -21,6 +23,7 @@ internal sealed class DesktopApp
     private readonly long _mainStarted;
     private volatile bool _quitRequested;
     private volatile bool _looping;
+    private volatile bool _windowOpen;
     private readonly WindowTitle _title = new();
     private readonly LoadCompaction _compaction = new();
 
@@ -68,44 +71,86 @@ internal sealed class DesktopApp
         }
     }
 
+    /// <summary>What the engine's thread of start-up made, kept as it goes so that a failed start can close it here.</summary>
+    private sealed class Building
+    {
+        public ISaveStore? Saves; // until the runtime owns it
+        public EngineRuntime? Runtime;
+        public DesktopRenderer? Renderer;
+        public DesktopInput? Input;
+    }
+
     /// <summary>Opens the window and builds the engine on the first scene; null (after the reason) if it cannot.</summary>
+    /// <remarks>
+    /// Only the window, the font's upload and what follows them need this thread. Once the display answers, the
+    /// engine is built and its first scene loaded on another thread, from the readers' save store and content, while
+    /// the GL context is made here; the renderer gets the font when the window has it, before it draws. The window's
+    /// remembered size and place are applied here, before the first frame. Whatever fails, what was made is closed
+    /// on this thread, where the window is.
+    /// </remarks>
     private Session? Start(TerminalConsole terminal)
     {
         StartupTrace.Mark("host running");
-        var readers = StartupReaders.Begin(_options, terminal);
-        var audio = DesktopAudio.Begin();
+        var audio = new DesktopAudio();
+        var canvas = RaylibCanvas.FontToCome();
+        var building = new Building();
+        StartupReaders? readers = null;
+        Task? engine = null;
         RaylibWindow? window = null;
-        ISaveStore? saves = null;
-        EngineRuntime? runtime = null;
-        DesktopInput? input = null;
         try
         {
-            window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName);
+            // The readers start once the display answered: its probe is quick alone but not beside their library
+            // loads, and a start without a display opens nothing of the player's.
+            window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName, displayReached: () =>
+            {
+                var started = readers = StartupReaders.Begin(_options, terminal);
+                engine = Task.Run(() => BuildOnFirstScene(building, started, audio, canvas, terminal));
+            });
+            _windowOpen = true;
             StartupTrace.Mark("window open");
-            (saves, var content, var font) = readers.Finish(terminal);
-            StartupTrace.Mark("saves, content and font ready");
-            var start = StartOfRun();
-            input = DesktopInput.Create(_options, new RaylibInput(), start);
-            saves = input.Saves(saves);
-            runtime = BuildEngine(saves, content, terminal, input, start, out var renderer, font);
-            runtime.AddSystem(audio);
-            runtime.AddSystem(new WindowMemory(window));
-            saves = null; // the runtime owns it now
-            StartupTrace.Mark("engine built");
-            LoadFirstScene(runtime, start);
-            StartupTrace.Mark("first scene loaded");
-            return new Session(runtime, window, renderer, input);
+            canvas.UseFont(readers!.FinishFont(terminal));
+            engine!.GetAwaiter().GetResult();
+            StartupTrace.Mark("engine on its first scene taken over");
+            var runtime = building.Runtime!;
+            runtime.AddSystem(new WindowMemory(window)).Restore();
+            return new Session(runtime, window, building.Renderer!, building.Input!);
         }
         catch (Exception e)
         {
             _error.WriteLine($"Plinth could not start: {e.Message}");
-            runtime?.Dispose();
-            saves?.Dispose();
-            input?.Dispose();
-            readers.DisposeUnclaimed();
+            // The engine's thread may still be at work; its own failure, if any, is the one written above or follows it.
+            try { engine?.GetAwaiter().GetResult(); }
+            catch (Exception) { }
+            if (building.Runtime is { } runtime) runtime.Dispose(); // its systems (the renderer and the canvas) and the save store
+            else canvas.Dispose();
+            building.Saves?.Dispose();
+            building.Input?.Dispose();
+            readers?.DisposeUnclaimed();
             window?.Dispose();
             return null;
         }
+    }
+
+    /// <summary>On the engine's thread of start-up: the engine, built from what the readers read, on its first scene.</summary>
+    private void BuildOnFirstScene(Building building, StartupReaders readers, DesktopAudio audio, RaylibCanvas canvas, TerminalConsole terminal)
+    {
+        var (saves, content) = readers.FinishReading();
+        building.Saves = saves;
+        StartupTrace.Mark("saves and content ready");
+        var start = StartOfRun();
+        var input = building.Input = DesktopInput.Create(_options, new RaylibInput(), start);
+        saves = building.Saves = input.Saves(saves);
+        var runtime = building.Runtime = BuildEngine(saves, content, terminal, input, start, out var renderer, canvas);
+        building.Saves = null; // the runtime owns it now
+        building.Renderer = renderer;
+        runtime.AddSystem(audio);
+        StartupTrace.Mark("engine built");
+        LoadFirstScene(runtime, start);
+        StartupTrace.Mark("first scene loaded");
+        // While the window is still opening, the load's compaction costs the first frame nothing here, and the
+        // collection the load's garbage would soon force does not fall into the first frame either.
+        if (!_windowOpen && _compaction.AfterFrame(runtime.Scenes))
+            StartupTrace.Mark($"heap compacted after the first scene, while the window opens ({_compaction.LastMilliseconds:F1} ms)");
     }
 
     /// <summary>How this run starts: from the replay when there is one, else from the options and the clock.</summary>
@@ -118,7 +163,7 @@ internal sealed class DesktopApp
     };
 
     private static EngineRuntime BuildEngine(ISaveStore saves, ContentLibrary content, TerminalConsole terminal, DesktopInput input, ReplayFile start,
-        out DesktopRenderer renderer, RaylibFont font)
+        out DesktopRenderer renderer, RaylibCanvas canvas)
     {
         var runtime = new EngineRuntime(new EngineOptions
         {
@@ -131,7 +176,7 @@ internal sealed class DesktopApp
             DeveloperShortcuts = start.Developer,
             Haptics = new GamepadRumble(),
         });
-        renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
+        renderer = runtime.AddSystem(new DesktopRenderer(canvas));
         runtime.AddSystem(new WinAnnouncer());
         input.Install(runtime);
         return runtime;
@@ -160,11 +205,17 @@ internal sealed class DesktopApp
                 BeforeFrame(runtime, window, frames + 1);
                 window.BeginFrame();
                 float delta = input.FrameDelta(window.FrameTime);
+                // The trace's first-frame phases: timings record only once switched on.
+                if (frames == 0 && StartupTrace.On) runtime.Timings.Enabled = true;
                 try
                 {
                     runtime.Tick(delta);
                     errors.Succeeded();
-                    if (frames == 0 && StartupTrace.On) StartupTrace.Mark($"first frame ticked and drawn: {runtime.Timings.Summary()}");
+                    if (frames == 0 && StartupTrace.On)
+                    {
+                        StartupTrace.Mark($"first frame ticked and drawn: {runtime.Timings.Summary()}");
+                        runtime.Timings.Enabled = false;
+                    }
                 }
                 catch (Exception e)
                 {
@@ -207,6 +258,7 @@ internal sealed class DesktopApp
         {
             StartupProbe.FirstFrameShown();
             StartupTrace.Mark("first frame shown");
+            runtime.GetSystem<DesktopAudio>()?.Open();
         }
         if (_compaction.AfterFrame(runtime.Scenes) && frames == 1 && StartupTrace.On)
             StartupTrace.Mark($"heap compacted after the first scene ({_compaction.LastMilliseconds:F1} ms)");

@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         long started = Stopwatch.GetTimestamp();
+        StartupTrace.Mark("main");
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Plinth: {error}");

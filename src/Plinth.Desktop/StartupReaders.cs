@@ -18,7 +18,7 @@ internal sealed class StartupReaders
     private readonly Task<ISaveStore> _saves;
     private readonly Task<ContentLibrary> _content;
     private readonly Task<(FontAtlas? Atlas, string? Problem)> _font;
-    private bool _claimed;
+    private bool _claimed, _fontClaimed;
 
     private StartupReaders(Task<ISaveStore> saves, Task<ContentLibrary> content, Task<(FontAtlas?, string?)> font)
     {
@@ -31,7 +31,11 @@ internal sealed class StartupReaders
     {
         var savePath = SaveLocation.Resolve(options.SavePath);
         var font = Task.Run(PrepareFont);
-        _ = Task.Run(EngineRuntime.FindStartupOperations);
+        _ = Task.Run(() =>
+        {
+            EngineRuntime.FindStartupOperations();
+            StartupTrace.Mark("start-up operations found");
+        });
         var saves = Task.Run(() =>
         {
             var opened = SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line)));
@@ -48,17 +52,14 @@ internal sealed class StartupReaders
         return new StartupReaders(saves, content, font);
     }
 
-    /// <summary>Waits for the readers; from here the caller owns the save store.</summary>
-    public (ISaveStore Saves, ContentLibrary Content, RaylibFont Font) Finish(TerminalConsole terminal)
+    /// <summary>Waits for the save store and the content; from here the caller owns the save store.</summary>
+    public (ISaveStore Saves, ContentLibrary Content) FinishReading()
     {
         var saves = _saves.GetAwaiter().GetResult();
         _claimed = true;
         try
         {
-            var content = _content.GetAwaiter().GetResult();
-            var font = LoadFont(_font.GetAwaiter().GetResult(), terminal);
-            StartupTrace.Mark("font on the graphics card");
-            return (saves, content, font);
+            return (saves, _content.GetAwaiter().GetResult());
         }
         catch
         {
@@ -67,12 +68,20 @@ internal sealed class StartupReaders
         }
     }
 
-    /// <summary>After a failed start before <see cref="Finish"/>: closes what the readers opened.</summary>
+    /// <summary>Waits for the font and puts it on the graphics card (needs the window): the built-in font, said once, if that fails.</summary>
+    public RaylibFont FinishFont(TerminalConsole terminal)
+    {
+        var font = LoadFont(_font.GetAwaiter().GetResult(), terminal);
+        _fontClaimed = true;
+        StartupTrace.Mark("font on the graphics card");
+        return font;
+    }
+
+    /// <summary>After a failed start: closes what the readers opened and nobody took.</summary>
     public void DisposeUnclaimed()
     {
-        if (_claimed) return;
-        if (_saves.Wait(Abandon) && _saves.IsCompletedSuccessfully) _saves.Result.Dispose();
-        if (_font.Wait(Abandon) && _font.IsCompletedSuccessfully) _font.Result.Atlas?.Dispose();
+        if (!_claimed && _saves.Wait(Abandon) && _saves.IsCompletedSuccessfully) _saves.Result.Dispose();
+        if (!_fontClaimed && _font.Wait(Abandon) && _font.IsCompletedSuccessfully) _font.Result.Atlas?.Dispose();
     }
 
     private static (FontAtlas? Atlas, string? Problem) PrepareFont()

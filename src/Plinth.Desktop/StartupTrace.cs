@@ -20,7 +20,7 @@ internal static class StartupTrace
         // The methods compiled at run time so far (all threads) show what ahead-of-time code does not cover.
         long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
         double jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
-        Console.Error.WriteLine($"startup {ms,8:F1} ms  [thread {Environment.CurrentManagedThreadId,2}] {step} (jit: {jitted} methods, {jitMs:F0} ms)");
+        Console.Error.WriteLine($"startup {ms,8:F1} ms  [thread {Environment.CurrentManagedThreadId,2}] {step} (jit: {jitted} methods, {jitMs:F0} ms; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms)");
     }
 
     private static DateTime StartTime()

@@ -21,7 +21,11 @@ internal sealed class WindowMemory : EngineSystem
 
     public WindowMemory(RaylibWindow window) => _window = window;
 
-    protected override void SceneLoaded(string sceneName)
+    /// <summary>
+    /// Brings the window back as it was left; call once, when added to an engine already on its first scene (the
+    /// engine is built while the window opens).
+    /// </summary>
+    public void Restore()
     {
         if (_settings is not null) return;
         var settings = _settings = PlayerSettings.For(Runtime);

@@ -8,7 +8,7 @@ namespace Plinth.Desktop;
 /// <summary>The drawing calls the host's renderer needs, in screen units with y growing downward.</summary>
 internal sealed unsafe class RaylibCanvas : IDisposable
 {
-    private readonly RaylibFont _font;
+    private RaylibFont? _font;
 
     /// <summary>A canvas whose text uses raylib's built-in font.</summary>
     public RaylibCanvas() : this(RaylibFont.BuiltIn()) { }
@@ -16,7 +16,22 @@ internal sealed unsafe class RaylibCanvas : IDisposable
     /// <param name="font">The labels' font; the canvas owns it from now on.</param>
     public RaylibCanvas(RaylibFont font) => _font = font;
 
-    public RaylibFont Font => _font;
+    private RaylibCanvas(bool _) { }
+
+    /// <summary>
+    /// A canvas whose font comes later (<see cref="UseFont"/>), before anything is drawn: the engine and its first
+    /// scene can then be built while the window that the font needs is still opening.
+    /// </summary>
+    public static RaylibCanvas FontToCome() => new(false);
+
+    /// <summary>Gives a canvas made by <see cref="FontToCome"/> its font, which it owns from now on.</summary>
+    public void UseFont(RaylibFont font)
+    {
+        if (_font is not null) throw new InvalidOperationException("The canvas already has its font.");
+        _font = font;
+    }
+
+    public RaylibFont Font => _font ?? throw new InvalidOperationException("The canvas has no font yet: it is drawn before the window opened.");
 
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -30,26 +45,27 @@ internal sealed unsafe class RaylibCanvas : IDisposable
     public void Clear(Color colour) => Raylib.ClearBackground(ToRaylib(colour));
 
     /// <summary>Starts a run of <see cref="TextCentred"/> calls; end it with <see cref="EndText"/>.</summary>
-    public void BeginText() => _font.Begin();
+    public void BeginText() => Font.Begin();
 
-    public void EndText() => _font.End();
+    public void EndText() => Font.End();
 
     /// <summary>Draws one line of text centred on <paramref name="centre"/>.</summary>
     /// <param name="utf8">The text as UTF-8 ending in a zero byte (see <see cref="Utf8Cache{TOwner}"/>); read, never copied.</param>
     public void TextCentred(ReadOnlySpan<byte> utf8, Vector2 centre, float size, Color colour)
     {
         if (utf8.Length == 0 || utf8[^1] != 0) throw new ArgumentException("The text must end in a zero byte.", nameof(utf8));
-        float spacing = _font.Spacing(size);
+        var font = Font;
+        float spacing = font.Spacing(size);
         fixed (byte* text = utf8)
         {
-            var extent = Raylib.MeasureTextEx(_font.Font, (sbyte*)text, size, spacing);
+            var extent = Raylib.MeasureTextEx(font.Font, (sbyte*)text, size, spacing);
             // Whole pixels: a glyph straddling two pixel columns looks soft.
             var corner = centre - extent / 2f;
-            Raylib.DrawTextEx(_font.Font, (sbyte*)text, new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y)), size, spacing, ToRaylib(colour));
+            Raylib.DrawTextEx(font.Font, (sbyte*)text, new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y)), size, spacing, ToRaylib(colour));
         }
     }
 
-    public void Dispose() => _font.Dispose();
+    public void Dispose() => _font?.Dispose();
 
     private static RaylibColor ToRaylib(Color c)
     {

@@ -11,12 +11,14 @@ internal sealed class RaylibWindow : IDisposable
     private bool _open;
 
     /// <summary>Opens a resizable, high-DPI aware window; throws when no window can be had (no display, no OpenGL).</summary>
-    public RaylibWindow(int width, int height, string title)
+    /// <param name="displayReached">Called once the display answered, before the slow part of opening (the GL context).</param>
+    public RaylibWindow(int width, int height, string title, Action? displayReached = null)
     {
         if (DisplayProbe.Open(out var probe) is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}.");
         StartupTrace.Mark("display reached");
         using (probe)
         {
+            displayReached?.Invoke();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // AlwaysRun: raylib would otherwise stop the frame loop while the window is minimised, and with it the
             // game's clocks, routines and saves.

@@ -460,6 +460,48 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_large_scene_built_twice_gives_every_entity_its_own_values_lists_and_references()
+    {
+        // A file large enough that its plans are made in runs, with enough entities and fields to span several.
+        const int n = 600;
+        var yaml = new System.Text.StringBuilder("entities:\n");
+        for (int i = 0; i < n; i++)
+        {
+            yaml.Append(System.Globalization.CultureInfo.InvariantCulture, $"  - name: E{i}\n    components:\n      - type: Mover\n");
+            yaml.Append(System.Globalization.CultureInfo.InvariantCulture, $"        speed: {(i % 2 == 0 ? "0" : "-0")}\n        count: {i % 7}\n        label: same\n");
+            yaml.Append(System.Globalization.CultureInfo.InvariantCulture, $"        steps: [{i}, 2]\n        weights: [0.5]\n        mood: {(Mood)(i % 3)}\n");
+            if (i > 0) yaml.Append(System.Globalization.CultureInfo.InvariantCulture, $"        other: E{i - 1}\n");
+            yaml.Append("      - type: Probe\n");
+        }
+        Assert.True(yaml.Length >= ContentReader.LargeFile);
+        _content.Scene("Main", yaml.ToString());
+        var rt = Start();
+        var first = rt.Roots.ToList();
+        var blueprint = _content.Library().Load("Main");
+        blueprint.Instantiate(rt);
+        var second = rt.Roots.Skip(n).ToList();
+        Assert.Equal(n, second.Count);
+
+        foreach (var copy in new[] { first, second })
+            for (int i = 0; i < n; i++)
+            {
+                var m = copy[i].GetComponent<Mover>()!;
+                Assert.Equal($"E{i}", copy[i].Name);
+                Assert.NotNull(copy[i].GetComponent<Probe>());
+                // 0 and -0 are written apart and stay apart, though equal as numbers.
+                Assert.Equal(i % 2 == 0 ? 0 : int.MinValue, BitConverter.SingleToInt32Bits(m.speed));
+                Assert.Equal((i % 7, "same", (Mood)(i % 3)), (m.count, m.label, m.mood));
+                Assert.Equal(new[] { i, 2 }, m.steps);
+                Assert.Equal(new[] { 0.5f }, m.weights);
+                Assert.Same(i == 0 ? null : copy[i - 1], m.other);
+            }
+        // Lists of constants are copied for each entity and each build, never shared.
+        var lists = first.Concat(second).Select(e => (object)e.GetComponent<Mover>()!.weights).ToList();
+        Assert.Equal(lists.Count, lists.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.NotSame(first[0].GetComponent<Mover>()!.steps, second[0].GetComponent<Mover>()!.steps);
+    }
+
+    [Fact]
     public void The_shipped_content_is_found_and_every_scene_and_settings_asset_in_it_loads()
     {
         var root = ContentLibrary.FindDefaultRoot();

@@ -17,6 +17,9 @@ internal static class HostProcess
     /// <summary>The host with <paramref name="args"/>, without a window system (for command lines refused before any window).</summary>
     public static Result Run(params string[] args) => Start(Dotnet(), [HostDll.Value, .. args]);
 
+    /// <summary>As <see cref="Run(string[])"/>, with environment variables set for the host.</summary>
+    public static Result Run(IReadOnlyDictionary<string, string> environment, params string[] args) => Start(Dotnet(), [HostDll.Value, .. args], environment);
+
     /// <summary>The host with <paramref name="args"/> on a virtual screen of the given size.</summary>
     public static Result RunOnScreen(string xvfbRun, int width, int height, params string[] args) =>
         RunHostOnScreen(xvfbRun, width, height, HostDll.Value, args);

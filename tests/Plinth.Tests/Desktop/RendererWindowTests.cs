@@ -233,7 +233,7 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
         }
     }
 
-    private static string HostWithScene(string folder, string scene)
+    internal static string HostWithScene(string folder, string scene)
     {
         var host = Path.Combine(folder, "host");
         CopyTree(Path.GetDirectoryName(HostProcess.HostDll.Value)!, host, skip: "content");

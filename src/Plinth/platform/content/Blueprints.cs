@@ -38,7 +38,7 @@ internal struct EntitySettings
 internal sealed class EntityPlan
 {
     public EntitySettings Own;
-    public ComponentPlan[] Components = Array.Empty<ComponentPlan>();
+    public ArraySegment<ComponentPlan> Components = ArraySegment<ComponentPlan>.Empty;
     public EntityPlan[] Children = Array.Empty<EntityPlan>();
     public BlueprintTemplate? Template;
 
@@ -66,7 +66,7 @@ internal sealed class EntityPlan
             Depth = Template.Root.Depth;
             return;
         }
-        int nodes = 1, components = Components.Length, depth = 0;
+        int nodes = 1, components = Components.Count, depth = 0;
         foreach (var c in Children)
         {
             nodes += c.NodeCount;
@@ -79,11 +79,13 @@ internal sealed class EntityPlan
     }
 }
 
-internal sealed class ComponentPlan(Type type, bool? enabled, FieldAssignment[] fields)
+/// <summary>A component node: its type, enabled flag and field values.</summary>
+/// <remarks>A value, held in its entity's array: a scene has thousands, and each object the plans keep slows the load's collections.</remarks>
+internal readonly struct ComponentPlan(Type type, bool? enabled, ArraySegment<FieldAssignment> fields)
 {
     public Type Type { get; } = type;
     public bool? Enabled { get; } = enabled;
-    public FieldAssignment[] Fields { get; } = fields;
+    public ArraySegment<FieldAssignment> Fields { get; } = fields;
 }
 
 /// <summary>A configured field and its value: a constant, stored as it is, or a plan that builds the value for each copy.</summary>
@@ -93,6 +95,12 @@ internal readonly struct FieldAssignment
     {
         Field = field;
         if (plan is ConstantPlan constant) Constant = constant.Value;
+        else if (plan is ListPlan list && list.TryGetPrototype(out var prototype, out var copy))
+        {
+            // The items stay here and one shared plan copies them: a scene holds many short constant lists.
+            Plan = copy;
+            Constant = prototype;
+        }
         else Plan = plan;
     }
 
@@ -106,9 +114,10 @@ internal readonly struct FieldAssignment
 
     public FieldInfo Field { get; }
 
-    /// <summary>Null for a constant.</summary>
-    public ValuePlan? Plan { get; }
+    /// <summary>Null for a constant; for a list of constants, the shared plan that copies <see cref="Constant"/>.</summary>
+    public object? Plan { get; }
 
+    /// <summary>The value of a constant; for a list of constants, its items.</summary>
     public object? Constant { get; }
 
     public bool IsConstant => Plan is null;
@@ -117,7 +126,8 @@ internal readonly struct FieldAssignment
     public void Apply(object target, in BuildScope scope)
     {
         if (Plan is null) Field.SetValue(target, Constant);
-        else Plan.Apply(Field, target, scope);
+        else if (Plan is ListPlan.PrototypeCopy copy) Field.SetValue(target, copy.Build((Array)Constant!));
+        else ((ValuePlan)Plan).Apply(Field, target, scope);
     }
 }
 
@@ -194,7 +204,7 @@ internal sealed class Instantiation
             var c = entity.AddComponent(plan.Type);
             if (plan.Enabled is { } enabled && c is Behaviour b) b.Enabled = enabled;
             _components[_nextComponent++] = c;
-            if (plan.Fields.Length > 0) _values.Add((c, plan, entityBase, componentBase));
+            if (plan.Fields.Count > 0) _values.Add((c, plan, entityBase, componentBase));
         }
         foreach (var child in node.Children) BuildNode(child, t, default, entityBase, componentBase);
         if (s.Persistent && parent is null) _runtime.KeepAcrossLoads(entity);

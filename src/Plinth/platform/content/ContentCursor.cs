@@ -96,6 +96,9 @@ internal sealed class ContentCursor : IDisposable
 
     public string File { get; }
 
+    /// <summary>The file's size: bytes for a cursor on bytes, characters for one on text.</summary>
+    public int Length => _text?.Length ?? _length;
+
     /// <summary>Gives back pooled bytes; the cursor can't be used after.</summary>
     public void Dispose()
     {
@@ -371,7 +374,7 @@ internal sealed class ContentCursor : IDisposable
         {
             case Scalar s:
             {
-                CheckTag(s);
+                if (!s.Tag.IsEmpty) CheckTag(s); // most nodes have none
                 var (start, end) = (s.Start, s.End);
                 _event = new ContentNode
                 {
@@ -386,7 +389,7 @@ internal sealed class ContentCursor : IDisposable
                     IsPlain = s.Style == ScalarStyle.Plain && (s.Tag.IsEmpty || s.Tag.IsNonSpecific || s.Tag.Value != "tag:yaml.org,2002:str"),
                 };
                 Grow(1, _event);
-                BeforeNode(_event);
+                if (_parseDepth > 0 && _parse[_parseDepth - 1].ExpectKey) BeforeNode(_event); // a key: half the scalars
                 bool anchored = !s.Anchor.IsEmpty;
                 if (_open.Count > 0 || anchored) _recorded.Add(_event);
                 if (anchored) Register(s.Anchor.Value, _recorded.Count - 1, _recorded.Count, 1);
@@ -395,7 +398,7 @@ internal sealed class ContentCursor : IDisposable
             }
             case NodeEvent start and (SequenceStart or MappingStart):
             {
-                CheckTag(start);
+                if (!start.Tag.IsEmpty) CheckTag(start);
                 var at = start.Start;
                 _event = new ContentNode
                 {

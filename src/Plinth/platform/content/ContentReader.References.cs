@@ -8,7 +8,10 @@ namespace Plinth.Platform;
 internal sealed partial class ContentReader
 {
     /// <summary>A reference read, by its path and place: a scene holds thousands, so it keeps no more of the node.</summary>
-    private readonly record struct PendingReference(ReferencePlan Plan, string Path, int Line, int Column, Type Type, string What);
+    /// <remarks>The path's text waits in <see cref="_paths"/>: a string kept per reference until the file is read whole would slow the load's collections.</remarks>
+    private readonly record struct PendingReference(ReferencePlan Plan, int PathStart, int PathLength, int Line, int Column, Type Type, string What);
+
+    private readonly System.Text.StringBuilder _paths = new(0);
 
     private readonly record struct PendingCall(CallPlan Plan, ContentNode Target, ContentNode Component, ContentNode Method, ContentNode? Argument, Type? EventArgument, string What);
 
@@ -19,12 +22,13 @@ internal sealed partial class ContentReader
     {
         foreach (var r in _references)
         {
-            var at = Locate(r.Line, r.Column, r.Path, r.What);
+            var path = _paths.ToString(r.PathStart, r.PathLength);
+            var at = Locate(r.Line, r.Column, path, r.What);
             r.Plan.EntityIndex = at.Index;
             if (r.Plan.Kind != ReferenceKind.Component) continue;
             var components = at.Node.Body.Components;
             int i = IndexOf(components, r.Type);
-            if (i < 0) throw new ContentException(_file, r.Line, r.Column, $"{r.What}: '{r.Path}' has no {r.Type.Name} component ({Has(components)})");
+            if (i < 0) throw new ContentException(_file, r.Line, r.Column, $"{r.What}: '{path}' has no {r.Type.Name} component ({Has(components)})");
             r.Plan.ComponentIndex = at.ComponentIndex + i;
         }
 
@@ -48,15 +52,15 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>The first component of <paramref name="type"/> (or one deriving from it).</summary>
-    private static int IndexOf(ComponentPlan[] components, Type type)
+    private static int IndexOf(ArraySegment<ComponentPlan> components, Type type)
     {
-        for (int i = 0; i < components.Length; i++)
+        for (int i = 0; i < components.Count; i++)
             if (type.IsAssignableFrom(components[i].Type)) return i;
         return -1;
     }
 
-    private static string Has(ComponentPlan[] components) =>
-        components.Length == 0 ? "it has no components" : "it has: " + string.Join(", ", components.Select(c => c.Type.Name));
+    private static string Has(ArraySegment<ComponentPlan> components) =>
+        components.Count == 0 ? "it has no components" : "it has: " + string.Join(", ", components.Select(c => c.Type.Name));
 
     private Located Locate(int line, int column, string path, string what)
     {
@@ -159,7 +163,7 @@ internal sealed partial class ContentReader
     private static IEnumerable<Located> Children(Located parent)
     {
         var body = parent.Node.Body;
-        int index = parent.Index + 1, component = parent.ComponentIndex + body.Components.Length;
+        int index = parent.Index + 1, component = parent.ComponentIndex + body.Components.Count;
         foreach (var c in body.Children)
         {
             yield return new Located(c, index, component);

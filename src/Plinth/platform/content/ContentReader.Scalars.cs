@@ -101,7 +101,47 @@ internal sealed partial class ContentReader
             case "-.inf" or "-.Inf" or "-.INF": d = double.NegativeInfinity; return true;
             case ".nan" or ".NaN" or ".NAN": d = double.NaN; return true;
         }
-        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
+        return TryShortDecimal(text, out d) || double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
+    }
+
+    private static readonly double[] PowersOfTen = { 1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15 };
+
+    /// <summary>
+    /// A number written as digits with at most one point and 15 digits ("-12.25", "0.5", "3"), as the full parse reads
+    /// it, in a fraction of its time: content is mostly such numbers.
+    /// </summary>
+    /// <remarks>
+    /// Exact: the digits make a whole number below 2^53 and the power of ten is exact too, so their one division is
+    /// rounded once, correctly, as the full parse rounds. Anything else (exponents, more digits) is left to it.
+    /// </remarks>
+    internal static bool TryShortDecimal(ReadOnlySpan<char> text, out double d)
+    {
+        d = 0;
+        int i = 0;
+        bool negative = false;
+        if (text.Length > 0 && text[0] is '-' or '+')
+        {
+            negative = text[0] == '-';
+            i = 1;
+        }
+        long mantissa = 0;
+        int digits = 0, point = -1;
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if ((uint)(c - '0') <= 9)
+            {
+                if (++digits > 15) return false;
+                mantissa = mantissa * 10 + (c - '0');
+            }
+            else if (c == '.' && point < 0) point = digits;
+            else return false;
+        }
+        if (digits == 0) return false;
+        double value = mantissa;
+        if (point >= 0) value /= PowersOfTen[digits - point];
+        d = negative ? -value : value;
+        return true;
     }
 
     private static (decimal Min, decimal Max) WholeRange(Type t) => Type.GetTypeCode(t) switch

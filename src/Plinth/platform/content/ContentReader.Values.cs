@@ -119,8 +119,9 @@ internal sealed partial class ContentReader
         if (node.IsNull) return ConstantPlan.Null;
         if (_kind == ContentKind.Settings) throw Error(node, $"{what} refers to an entity, but settings assets have no entities to refer to");
         if (!node.IsScalar) throw Error(node, $"expected a path ('Parent/Child') for {what}, got {node.Describe()}");
-        var plan = new ReferencePlan(kind);
-        _references.Add(new PendingReference(plan, node.Text, node.Line, node.Column, type, what));
+        var plan = _allocate.Reference(kind);
+        _references.Add(new PendingReference(plan, _paths.Length, node.Text.Length, node.Line, node.Column, type, what));
+        _paths.Append(node.Text);
         return plan;
     }
 

@@ -30,6 +30,13 @@ internal sealed partial class ContentReader
     private readonly ContentCursor _in;
     private readonly string _file;
     private readonly HashSet<long> _checkedTexts = new();
+    // Files at least this large make their plans in runs and share their constants: their parse makes enough garbage
+    // for collections during the read, and plans scattered through it slow each one. A smaller file (all the game's)
+    // is read before a collection is likely, so the pool and the runs would only cost it.
+    internal const int LargeFile = 64 * 1024;
+
+    private readonly ConstantPool? _constants;
+    private readonly PlanAllocator _allocate;
     private readonly ContentKind _kind;
     private readonly List<PendingReference> _references = new();
     private readonly List<PendingCall> _calls = new();
@@ -41,6 +48,9 @@ internal sealed partial class ContentReader
         _in = cursor;
         _file = cursor.File;
         _kind = kind;
+        bool large = cursor.Length >= LargeFile;
+        _constants = large ? new ConstantPool() : null;
+        _allocate = new PlanAllocator(inRuns: large);
     }
 
     private ContentException Error(in ContentNode at, string problem) => new(_file, at.Line, at.Column, problem);
@@ -111,7 +121,7 @@ internal sealed partial class ContentReader
     private EntityPlan ReadEntity(in ContentNode node, int depth)
     {
         if (node.Kind != ContentNodeKind.Mapping) throw Error(node, $"an entity node is a mapping ({EntityKeys}), not {node.Describe()}");
-        var plan = new EntityPlan();
+        var plan = _allocate.Entity();
         ContentNode? template = null, componentsKey = null, childrenKey = null;
         while (_in.Next(node, out var key))
         {
@@ -120,7 +130,7 @@ internal sealed partial class ContentReader
             {
                 case "name":
                     if (!value.IsScalar || value.IsNull) throw Error(value, $"expected text for the entity's 'name', got {value.Describe()}");
-                    plan.Own.Name = value.Text;
+                    plan.Own.Name = _constants?.Text(value.Text) ?? value.Text;
                     break;
                 case "active": plan.Own.Active = (bool)Scalar(value, typeof(bool), "the entity's 'active'")!; break;
                 case "layer":
@@ -172,13 +182,15 @@ internal sealed partial class ContentReader
     private ContentException TemplateWith(in ContentNode key) =>
         Error(key, $"a template node can't have '{key.Text}': it can only override name, active, layer, position, rotation, scale and persistent");
 
-    private ComponentPlan[] ReadComponents(in ContentNode node)
+    private ArraySegment<ComponentPlan> ReadComponents(in ContentNode node)
     {
-        if (node.IsNull) return Array.Empty<ComponentPlan>();
+        if (node.IsNull) return ArraySegment<ComponentPlan>.Empty;
         if (node.Kind != ContentNodeKind.Sequence) throw Error(node, $"expected a list of components for 'components', got {node.Describe()}");
         var list = _componentScratch.Rent();
         while (_in.Next(node, out var item)) list.Add(ReadComponent(item));
-        return _componentScratch.Return(list);
+        var components = _allocate.Components(list);
+        _componentScratch.Release(list);
+        return components;
     }
 
     private ComponentPlan ReadComponent(in ContentNode node)
@@ -208,7 +220,8 @@ internal sealed partial class ContentReader
                 default: ReadField(key, value, type, fields, list, values); break;
             }
         }
-        var assigned = _fieldScratch.Return(list);
+        var assigned = _allocate.Fields(list);
+        _fieldScratch.Release(list);
         if (check is not null) CheckComponent(check, node, type, values!);
         return new ComponentPlan(type, enabled, assigned);
     }
@@ -248,7 +261,7 @@ internal sealed partial class ContentReader
         }
         // Constants are stored in the assignment itself: most fields hold one, and a scene holds thousands of fields.
         var assignment = TryReadConstant(value, field.Info.FieldType, field.What, field.Range, out var constant)
-            ? FieldAssignment.Of(field.Info, constant)
+            ? FieldAssignment.Of(field.Info, _constants is null ? constant : _constants.Share(constant))
             : new FieldAssignment(field.Info, ReadPlan(value, field.Info.FieldType, field.What, field.Range));
         list.Add(assignment);
         if (field.TextCheck is { } check) CheckText(check, value, field.Info, type);
@@ -307,6 +320,13 @@ internal sealed partial class ContentReader
             list.Clear();
             _spare.Push(list);
             return items;
+        }
+
+        /// <summary>Gives the list back once its items are copied elsewhere.</summary>
+        public void Release(List<T> list)
+        {
+            list.Clear();
+            _spare.Push(list);
         }
     }
 }

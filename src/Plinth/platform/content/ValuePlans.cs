@@ -53,6 +53,7 @@ internal sealed class ListPlan : ValuePlan
     private readonly bool _isArray;
     private readonly ValuePlan[]? _items; // null once all are constant: the prototype holds them
     private readonly Array? _prototype; // all items constant: copy it instead of building item by item
+    private readonly PrototypeCopy? _copy;
     private readonly ConstructorInfo? _listFromArray;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ConstructorInfo> ListConstructors = new();
@@ -65,10 +66,36 @@ internal sealed class ListPlan : ValuePlan
         if (!isArray) _listFromArray = ListConstructors.GetOrAdd(elementType, static t => typeof(List<>).MakeGenericType(t).GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(t) })!);
         if (Array.TrueForAll(items, static i => i.IsConstant))
         {
-            _prototype = Array.CreateInstance(elementType, items.Length);
-            for (int i = 0; i < items.Length; i++) _prototype.SetValue(((ConstantPlan)items[i]).Value, i);
+            _prototype = elementType == typeof(int) ? Prototype<int>(items)
+                : elementType == typeof(float) ? Prototype<float>(items)
+                : elementType == typeof(string) ? Prototype<string?>(items)
+                : SlowPrototype(elementType, items);
             _items = null;
+            _copy = PrototypeCopy.For(elementType, isArray);
         }
+    }
+
+    // The common element types without the runtime's untyped array calls, which cost more than the list's reading.
+    private static T[] Prototype<T>(ValuePlan[] items)
+    {
+        var array = new T[items.Length];
+        for (int i = 0; i < items.Length; i++) array[i] = ((ConstantPlan)items[i]).Value is T v ? v : default!;
+        return array;
+    }
+
+    private static Array SlowPrototype(Type elementType, ValuePlan[] items)
+    {
+        var array = Array.CreateInstance(elementType, items.Length);
+        for (int i = 0; i < items.Length; i++) array.SetValue(((ConstantPlan)items[i]).Value, i);
+        return array;
+    }
+
+    /// <summary>For a list of constants only: the items, to copy for each build, and the plan that copies them (shared by all such lists of the type).</summary>
+    public bool TryGetPrototype(out Array prototype, out PrototypeCopy copy)
+    {
+        prototype = _prototype!;
+        copy = _copy!;
+        return _prototype is not null;
     }
 
     public override object? Build(in BuildScope scope)
@@ -82,6 +109,29 @@ internal sealed class ListPlan : ValuePlan
             for (int i = 0; i < items.Length; i++) array.SetValue(items[i].Build(scope), i);
         }
         return _isArray ? array : _listFromArray!.Invoke(new object[] { array });
+    }
+
+    /// <summary>Builds a list or array of one type from its constant items, given with each build, so a field's assignment needs no plan of its own.</summary>
+    internal sealed class PrototypeCopy
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, bool), PrototypeCopy> Shared = new();
+
+        private readonly bool _isArray;
+        private readonly ConstructorInfo? _listFromArray;
+
+        private PrototypeCopy(Type elementType, bool isArray)
+        {
+            _isArray = isArray;
+            if (!isArray) _listFromArray = ListConstructors.GetOrAdd(elementType, static t => typeof(List<>).MakeGenericType(t).GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(t) })!);
+        }
+
+        public static PrototypeCopy For(Type elementType, bool isArray) => Shared.GetOrAdd((elementType, isArray), static k => new PrototypeCopy(k.Item1, k.Item2));
+
+        public object Build(Array prototype)
+        {
+            var array = (Array)prototype.Clone();
+            return _isArray ? array : _listFromArray!.Invoke(new object[] { array });
+        }
     }
 }
 
@@ -112,9 +162,13 @@ internal enum ReferenceKind { Entity, Transform, Component }
 
 /// <summary>A reference to an entity, transform or component of the blueprint being built, by its build index.</summary>
 /// <remarks>Indices are filled in once the whole file has been read, since references may point forwards.</remarks>
-internal sealed class ReferencePlan(ReferenceKind kind) : ValuePlan
+internal sealed class ReferencePlan : ValuePlan
 {
-    public ReferenceKind Kind { get; } = kind;
+    public ReferencePlan() { }
+
+    public ReferencePlan(ReferenceKind kind) => Kind = kind;
+
+    public ReferenceKind Kind { get; set; }
     public int EntityIndex { get; set; } = -1;
     public int ComponentIndex { get; set; } = -1;
 

@@ -154,12 +154,15 @@ internal sealed class HookList
     {
         // No bounds check: the walk's end was the count when the walk took the array.
         ref var first = ref MemoryMarshal.GetArrayDataReference(items);
-        for (int i = start; i < end; i++)
+        // A native-sized index needs no widening per hook.
+        for (nint i = start; i < end; i++)
         {
             var c = Unsafe.Add(ref first, i);
-            if (c is null) continue;
-            _cursor = i;
-            call.Call(c);
+            if (c is not null)
+            {
+                _cursor = (int)i;
+                call.Call(c);
+            }
         }
     }
 
