@@ -39,8 +39,9 @@ internal sealed class UiElementShapes
         var image = rt.Graphic is PlinthImage { Enabled: true } i && i.Color.A > 0f && i.FillAmount > 0f ? i : null;
         if (slider is null && image is null) return default;
         var mesh = _cache.Get(rt, KeyOf(slider, image, w, h, scale), out bool stale);
-        if (stale) Build(mesh, slider, image, w, h, scale);
-        return mesh.Vertices;
+        if (!stale) return mesh.Vertices;
+        Build(slider, image, w, h, scale);
+        return _cache.Keep(_scratch);
     }
 
     private UiShapeKey KeyOf(Slider? slider, PlinthImage? image, float w, float h, float scale)
@@ -53,14 +54,13 @@ internal sealed class UiElementShapes
             slider is not null, slider?.TrackColor ?? default, slider?.FillColor ?? default, slider?.NormalizedValue ?? 0f);
     }
 
-    /// <summary>The element's shapes, with the rectangle's top-left corner at the origin.</summary>
-    private void Build(UiMesh mesh, Slider? slider, PlinthImage? image, float w, float h, float scale)
+    /// <summary>The element's shapes into the scratch mesh, with the rectangle's top-left corner at the origin.</summary>
+    private void Build(Slider? slider, PlinthImage? image, float w, float h, float scale)
     {
         _scratch.Clear();
         _painter.Target = _scratch;
         if (slider is not null) DrawSlider(slider, 0f, 0f, w, h);
         if (image is not null) DrawImage(image, 0f, 0f, w, h, scale);
-        mesh.CopyFrom(_scratch);
     }
 
     private void DrawImage(PlinthImage image, float x, float y, float w, float h, float scale)

@@ -23,6 +23,9 @@ internal sealed class UiMesh
 
     public int Count { get; private set; }
 
+    /// <summary>Vertices it holds before it must grow.</summary>
+    public int Capacity => _vertices.Length;
+
     public ReadOnlySpan<UiVertex> Vertices => _vertices.AsSpan(0, Count);
 
     public void Clear() => Count = 0;

@@ -35,6 +35,7 @@ public abstract class AnimationFixture : IDisposable
         e.SetActive(false);
         var c = e.AddComponent<T>();
         foreach (var (field, value) in config) TestScene.Configure(c, field, value);
+        if (c is IConfiguredComponent configured) configured.OnConfigured();
         e.SetActive(active);
         return c;
     }

@@ -127,6 +127,24 @@ public sealed class PAnimationTests : AnimationFixture
         Assert.False(a.IsPlaying);
     }
 
+    [Fact]
+    public void A_loop_played_again_by_its_own_completion_handler_runs_its_cycles_again()
+    {
+        var a = Grow("a", 0.5f, ("_loops", 2));
+        var completedAt = new List<float>();
+        a.Completed += () =>
+        {
+            completedAt.Add(Engine.Time.Time);
+            if (completedAt.Count == 1) a.Play();
+        };
+        Seconds(2f);
+        Assert.Single(completedAt);
+        Seconds(4f);
+        Assert.Equal(2, completedAt.Count);
+        Assert.InRange(completedAt[1] - completedAt[0], 1f, 1.5f);
+        Assert.False(a.IsPlaying);
+    }
+
     [Theory]
     [InlineData(3, 2)]  // odd: two full cycles, never completes
     [InlineData(0, 0)]  // zero: one play, never completes

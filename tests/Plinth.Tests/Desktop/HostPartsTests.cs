@@ -1,3 +1,4 @@
+using System.Text;
 using Plinth.Desktop;
 using Plinth.Platform;
 using Plinth.Tests.Content;
@@ -157,6 +158,31 @@ public sealed class HostPartsTests
         var first = title.For(scene);
         Assert.Same(first, title.For(scene));
         Assert.Equal("Plinth — Level 2", title.For("Level_2"));
+    }
+
+    [Fact]
+    public void A_scene_shown_again_in_another_order_encodes_its_texts_into_the_buffers_its_last_play_grew()
+    {
+        var cache = new Utf8Cache<object>();
+        string longer = new('a', 100), grown = new('b', 150);
+        string[] texts = ["Claim", longer, "", "x"];
+        void Play(object[] owners, int[] order, string praise)
+        {
+            foreach (int i in order) cache.Get(owners[i], texts[i]);
+            cache.Get(owners[2], grown); // a line shown later in play
+            cache.Get(owners[3], praise); // drawn at random
+        }
+        int[] inOrder = [0, 1, 2, 3], shuffled = [1, 3, 0, 2];
+        var first = texts.Select(_ => new object()).ToArray();
+        Play(first, inOrder, "Nice!");
+        cache.Prune(static _ => true);
+
+        var again = texts.Select(_ => new object()).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(again, shuffled, "Well played!");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Encoding.UTF8.GetBytes(grown + "\0"), cache.Get(again[2], grown).ToArray());
+        Assert.Equal(Encoding.UTF8.GetBytes(longer + "\0"), cache.Get(again[1], longer).ToArray());
     }
 
     [Fact]

@@ -239,6 +239,63 @@ public sealed class UiShapeTests
     }
 
     [Fact]
+    public void A_later_scenes_burst_of_more_coins_than_before_flies_without_allocating_and_draws_what_a_fresh_build_draws()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas().Entity;
+        var shapes = new UiElementShapes();
+        RectTransform[] Coins(int count)
+        {
+            var coins = new RectTransform[count];
+            for (int i = 0; i < count; i++)
+            {
+                var image = ui.Element(canvas, "Coin", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(60f, 60f)).Entity.AddComponent<Image>();
+                image.Sprite = UiSprite.Coin;
+                coins[i] = image.RectTransform!;
+            }
+            return coins;
+        }
+        int Fly(RectTransform[] coins, int frames)
+        {
+            int vertices = 0;
+            for (int f = 0; f < frames; f++)
+                foreach (var coin in coins) vertices += shapes.Of(coin, 24f + f * 0.25f, 24f + f * 0.25f, 0.5f).Length; // scaling as it flies
+            return vertices;
+        }
+        Image Button() => ui.Element(canvas, "Button", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(200f, 80f)).Entity.AddComponent<Image>();
+        var first = Coins(12);
+        var warm = Button();
+        Fly(first, 30);
+        for (int f = 0; f < 2; f++) shapes.Of(warm.RectTransform!, 100f, 40f, 0.5f); // drawn last: it takes no coin's mesh in the next scene
+        foreach (var coin in first) ui.Runtime.Destroy(coin.Entity);
+        ui.Runtime.Destroy(warm.Entity);
+        ui.Step();
+        shapes.Cache.Prune(); // the next scene
+
+        var burst = Coins(14);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int drawn = Fly(burst, 30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(drawn > 14 * 30 * 100);
+        var fresh = new UiElementShapes();
+        Assert.Equal(fresh.Of(burst[13], 40f, 40f, 0.5f).ToArray(), shapes.Of(burst[13], 40f, 40f, 0.5f).ToArray());
+
+        // The scene after takes the coins' grown meshes again, not the spares left over.
+        foreach (var coin in burst) ui.Runtime.Destroy(coin.Entity);
+        ui.Step();
+        shapes.Cache.Prune();
+        var button = Button();
+        var still = Coins(12);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 3; f++)
+        {
+            shapes.Of(button.RectTransform!, 100f, 40f, 0.5f); // drawn first this time: it takes a coin's mesh
+            foreach (var coin in still) shapes.Of(coin, 30f, 30f, 0.5f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Loading_a_level_again_or_another_level_builds_its_hud_into_the_gone_huds_meshes_without_allocating()
     {
         using var run = LevelRun.Start("Level_15");

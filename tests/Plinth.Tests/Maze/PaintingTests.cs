@@ -11,7 +11,7 @@ public sealed class PaintingTests
 {
     private static readonly Material Paint = new("Paint", new Color(1f, 0.4f, 0.6f, 1f));
 
-    private static MazeChunk Chunk(MazeRig rig, float x, bool onPlatform = false)
+    internal static MazeChunk Chunk(MazeRig rig, float x, bool onPlatform = false)
     {
         var e = rig.Scene.Entity($"Chunk {x}");
         e.SetActive(false);

@@ -46,4 +46,22 @@ public sealed class AllocationTests : TweenFixture
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_burst_larger_than_the_last_scenes_takes_its_tweens_and_callback_arrays_from_the_pools()
+    {
+        var boxes = Enumerable.Range(0, 13).Select(_ => new Box()).ToArray();
+        void Burst(int count)
+        {
+            for (int i = 0; i < count; i++) boxes[i].To(1f, 0.5f).OnComplete(Noop, boxes[i]);
+            for (int f = 0; f < 8; f++) System.Update(Frame, Frame);
+        }
+        Burst(10);
+        Tweens.KillAllAndReset(); // between scenes
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Burst(13); // a random burst's count: more than the last scene ever had at once
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(boxes, b => Assert.Equal(1f, b.V));
+    }
 }

@@ -22,7 +22,7 @@ namespace Plinth.Animations;
 /// <para>Looping (<c>_loops</c> above 1, or -1) always goes there and back: each cycle counts two, so an odd count
 /// passes its value without equalling it and never completes.</para>
 /// </remarks>
-public abstract class PAnimation : Component
+public abstract class PAnimation : Component, IConfiguredComponent
 {
     private static readonly Action<object> RestartChained = static a => ((PAnimation)a).RestartChainedIfHave();
     private static readonly Action<object> RaiseCompleted = static a => ((PAnimation)a).InvokeCompletion();
@@ -59,6 +59,7 @@ public abstract class PAnimation : Component
     private float _calculatedTo = -1f;
     private Transform? _target;
     private Routine? _loopRoutine;
+    private LoopedPlay? _loopBody;
     private Routine? _playRoutine;
     private int _animationLoops;
     private int _plays;
@@ -298,31 +299,95 @@ public abstract class PAnimation : Component
         if (IsLooped)
         {
             StopRoutine(_loopRoutine);
-            _loopRoutine = StartRoutine(PlayLooped());
+            // A loop restarted from inside its own step (a completion handler playing it again) gets a body of
+            // its own: the running one still has the rest of that step to go.
+            var body = _loopBody is { Stepping: false } kept ? kept : new LoopedPlay(this);
+            _loopBody ??= body;
+            _loopRoutine = StartRoutine(body.Begin(), reuse: _loopRoutine);
         }
         else if (restart) CurrentTween.Restart();
         else CurrentTween.Play();
     }
 
-    private IEnumerator<Wait> PlayLooped()
+    /// <summary>
+    /// The looped play: there and back, then the delay between cycles, until the loop count is reached. A
+    /// hand-written routine body rather than an iterator, so one made while the scene loads serves every play.
+    /// </summary>
+    private sealed class LoopedPlay(PAnimation animation) : IEnumerator<Wait>
     {
-        _animationLoops = 0;
-        while (_loops == -1 || _animationLoops < _loops)
+        private int _step;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        /// <summary>Inside its own step, while the animation's calls run.</summary>
+        public bool Stepping { get; private set; }
+
+        public LoopedPlay Begin()
         {
-            CurrentTween.Restart();
-            yield return Wait.ForSeconds(CalculatedDuration);
-            yield return Wait.ForSeconds(PMath.RandomFloat(DelayBetweenYoyo));
-            CurrentTween.PlayBackwards();
-            yield return Wait.ForSeconds(CalculatedDuration);
-            _animationLoops += 2;
-            if (_animationLoops == _loops)
-            {
-                RestartChainedIfHave();
-                InvokeCompletion();
-                if (_destroyOnFinish) KillSelf();
-            }
-            yield return Wait.ForSeconds(PMath.RandomFloat(DelayBetweenCycles));
+            _step = 0;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            Stepping = true;
+            try { return Step(); }
+            finally { Stepping = false; }
+        }
+
+        private bool Step()
+        {
+            var a = animation;
+            switch (_step)
+            {
+                case 0:
+                    a._animationLoops = 0;
+                    return Cycle();
+                case 1:
+                    return Yield(2, PMath.RandomFloat(a.DelayBetweenYoyo));
+                case 2:
+                    a.CurrentTween.PlayBackwards();
+                    return Yield(3, a.CalculatedDuration);
+                case 3:
+                    a._animationLoops += 2;
+                    if (a._animationLoops == a._loops)
+                    {
+                        a.RestartChainedIfHave();
+                        a.InvokeCompletion();
+                        if (a._destroyOnFinish) a.KillSelf();
+                    }
+                    return Yield(4, PMath.RandomFloat(a.DelayBetweenCycles));
+                case 4:
+                    return Cycle();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Cycle()
+        {
+            var a = animation;
+            if (!(a._loops == -1 || a._animationLoops < a._loops))
+            {
+                _step = -1;
+                return false;
+            }
+            a.CurrentTween.Restart();
+            return Yield(1, a.CalculatedDuration);
+        }
+
+        private bool Yield(int next, float seconds)
+        {
+            _step = next;
+            Current = Wait.ForSeconds(seconds);
+            return true;
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose() => _step = -1;
     }
 
     /// <summary>Builds a fresh tween: relative mode, the ease, auto-kill off; schedules the removal of a single play that destroys its entity.</summary>
@@ -378,6 +443,14 @@ public abstract class PAnimation : Component
     }
 
     // ---- Hooks ----
+
+    // A looped animation's routine is made with the scene, so its plays (a win's dances) allocate nothing.
+    void IConfiguredComponent.OnConfigured()
+    {
+        if (!IsLooped || _loopBody is not null) return;
+        _loopBody = new LoopedPlay(this);
+        _loopRoutine = new Routine(this);
+    }
 
     protected internal override void OnCreate()
     {

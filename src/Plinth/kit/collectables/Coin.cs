@@ -23,7 +23,10 @@ public sealed class Coin : Collectable
 
         if (_pickAnimations.IsPresent())
         {
-            foreach (var animation in _pickAnimations.Entity.GetComponents<PAnimation>()) animation.Play();
+            // Walked in place, not copied into an array: a pick allocates nothing.
+            var components = _pickAnimations.Entity.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is PAnimation animation) animation.Play();
         }
         ActivationSugar.On(_pickEffect);
         Engine.Haptics.LightImpact();

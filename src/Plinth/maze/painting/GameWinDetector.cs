@@ -10,6 +10,9 @@ public sealed class GameWinDetector : Script
 {
     public const float CheckInterval = 0.1f;
 
+    // Made with the detector, so the win allocates nothing; one detector pushes one win.
+    private readonly WinState _win = new();
+
     protected internal override void OnFirstFrame() => StartRoutine(CheckRoutine());
 
     private IEnumerator<Wait> CheckRoutine()
@@ -28,7 +31,7 @@ public sealed class GameWinDetector : Script
             }
             if (all)
             {
-                CommonLazyFacade._stateMachine?.Push(new WinState());
+                CommonLazyFacade._stateMachine?.Push(_win);
                 Enabled = false;
             }
             yield return Wait.ForSeconds(CheckInterval);

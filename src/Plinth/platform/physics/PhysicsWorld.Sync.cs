@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         var pos = t.Position; var rot = t.Rotation;
-        if (!Collider.Finite(pos) || !float.IsFinite(rot.W) || !Near(scale, c.BuiltScale)) { Rebuild(c); return; }
+        if (!Collider.Finite(pos) || !float.IsFinite(rot.W) || (!Near(scale, c.BuiltScale) && !Resize(c, scale))) { Rebuild(c); return; }
         c.SeenVersion = t.Version;
         var body = c.StaticBody!;
         // Each pose write re-files the body in the broad phase, so only write what changed.
@@ -162,6 +162,21 @@ public sealed partial class PhysicsWorld
         NoteStaticMove(c, body);
         if (moved) body.Position = pos;
         if (turned) body.Orientation = rot;
+    }
+
+    /// <summary>
+    /// Scales a body-less box or sphere in place, keeping its body and shape: rebuilding both on every frame of a
+    /// scale animation (a picked coin shrinking away) allocated them each time. False when it must be rebuilt.
+    /// </summary>
+    private bool Resize(Collider c, Vector3 scale)
+    {
+        var shape = c.Shape!;
+        if (shape.Kind == ShapeKind.Hull || !Collider.Finite(scale)) return false;
+        if (c.Build(shape, scale, Vector3.Zero, Quaternion.Identity) is not null) return false;
+        c.BuiltScale = scale;
+        NoteStaticMove(c, c.StaticBody!);
+        Jitter.DynamicTree.Update(shape);
+        return true;
     }
 
     private void NoteStaticMove(Collider c, JitterBody body)

@@ -42,12 +42,17 @@ public sealed class Routine
     internal float ResumeAt;
     internal int StartedFrame;
     internal bool WaitingFixed;
+    // In the scheduler's list: from its start until the step that finds it ended takes it out.
+    internal bool Listed;
 
     internal Routine(Component owner, IEnumerator<Wait> body)
     {
         Owner = owner;
         Body = body;
     }
+
+    /// <summary>An ended routine made ahead of time, for its owner to start in later (see <see cref="Component.StartRoutine(IEnumerator{Wait}, Routine?)"/>).</summary>
+    internal Routine(Component owner) => Owner = owner;
 
     public Component Owner { get; }
 
@@ -72,12 +77,24 @@ internal sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
-    public Routine Start(Component owner, IEnumerator<Wait> body)
+    public Routine Start(Component owner, IEnumerator<Wait> body, Routine? reuse = null)
     {
-        var r = new Routine(owner, body);
+        Routine r;
+        // Still listed, an ended routine may yet be read by this frame's step: only one that has left is taken again.
+        if (reuse is { Body: null, Listed: false } && ReferenceEquals(reuse.Owner, owner))
+        {
+            r = reuse;
+            r.Body = body;
+            r.Current = default;
+        }
+        else r = new Routine(owner, body);
         owner.RoutineCount++;
         Advance(r);
-        if (r.IsRunning) _routines.Add(r);
+        if (r.IsRunning)
+        {
+            _routines.Add(r);
+            r.Listed = true;
+        }
         return r;
     }
 
@@ -105,7 +122,11 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (!r.IsRunning) continue;
+            if (!r.IsRunning)
+            {
+                r.Listed = false;
+                continue;
+            }
             if (i != j) _routines[j] = r;
             j++;
         }

@@ -112,12 +112,20 @@ public abstract class Component : EngineObject
 
     /// <summary>Starts a routine owned by this component; its first step runs inside this call.</summary>
     /// <remarks>It ends when it finishes, is stopped, or this component is destroyed or its entity deactivated.</remarks>
-    public Routine StartRoutine(IEnumerator<Wait> body)
+    public Routine StartRoutine(IEnumerator<Wait> body) => StartRoutine(body, reuse: null);
+
+    /// <summary>
+    /// Like <see cref="StartRoutine(IEnumerator{Wait})"/>, but runs in <paramref name="reuse"/> when that is this
+    /// component's own routine and has ended (and left the scheduler), so a routine started again and again (an
+    /// animation's loop, on every play) allocates no new handle. Otherwise a new routine is made.
+    /// </summary>
+    /// <remarks>Only for a handle the component keeps to itself: whoever else held it, or waited for it, would see the new run.</remarks>
+    internal Routine StartRoutine(IEnumerator<Wait> body, Routine? reuse)
     {
         ThrowIfDestroyed();
         if (!EntityUnchecked.ActiveInScene)
             throw new InvalidOperationException($"Routine couldn't be started because the entity '{Name}' is inactive.");
-        return EntityUnchecked.Runtime.Routines.Start(this, body);
+        return EntityUnchecked.Runtime.Routines.Start(this, body, reuse);
     }
 
     public void StopRoutine(Routine? routine)

@@ -21,6 +21,7 @@ internal sealed class Lifecycle
     private List<Component> _pendingFirst = new();
     private List<Component> _pendingSwap = new();
     private readonly Stack<List<Component>> _scratch = new();
+    private readonly Stack<List<Entity>> _entityScratch = new();
 
     public readonly HookList Frame = new(static c => c.FrameSlot, static (c, i) => c.FrameSlot = i);
     public readonly HookList Fixed = new(static c => c.FixedSlot, static (c, i) => c.FixedSlot = i);
@@ -166,12 +167,16 @@ internal sealed class Lifecycle
         if (obj.IsDestroyed) return;
         if (obj is Component component)
         {
-            DestroyComponents(new[] { component });
+            var one = RentScratch();
+            one.Add(component);
+            DestroyComponents(one);
+            ReturnScratch(one);
             component.EntityUnchecked.ComponentList.Remove(component);
             return;
         }
         var entity = (Entity)obj;
-        var entities = new List<Entity>();
+        // Rented, as a destroyed component's hooks may destroy more: a picked coin's removal allocates nothing.
+        var entities = _entityScratch.Count > 0 ? _entityScratch.Pop() : new List<Entity>();
         CollectEntities(entity, entities);
         var components = RentScratch();
         foreach (var e in entities) components.AddRange(e.ComponentList);
@@ -182,9 +187,12 @@ internal sealed class Lifecycle
         if (t.ParentUnchecked is null) _runtime.RemoveRoot(entity);
         else t.DetachForDestroy();
         foreach (var e in entities) e.IsDestroyed = true;
+        entities.Clear();
+        _entityScratch.Push(entities);
     }
 
-    private void DestroyComponents(IReadOnlyList<Component> components)
+    // A list, not an interface: walking an interface boxes its enumerator.
+    private void DestroyComponents(List<Component> components)
     {
         foreach (var c in components)
         {
@@ -207,7 +215,8 @@ internal sealed class Lifecycle
     private static void CollectEntities(Entity e, List<Entity> into)
     {
         into.Add(e);
-        foreach (var child in e.TransformUnchecked.Children) CollectEntities(child.Entity, into);
+        var children = e.TransformUnchecked.Children;
+        for (int i = 0; i < children.Count; i++) CollectEntities(children[i].Entity, into);
     }
 
     /// <summary>Calls the quit hook on every live-or-created component of the given roots.</summary>

@@ -11,6 +11,8 @@ internal struct CallbackList
 
     // Per thread, as each engine (and its tweens) lives on one thread.
     [ThreadStatic] private static Stack<(Action<object>[] Calls, object[] Targets)>? _spares;
+    // Pairs of arrays made, spare or in use, and the most in use at once (see Reserve).
+    [ThreadStatic] private static int _made, _peak;
 
     private Action<object>[]? _calls;
     private object[]? _targets;
@@ -23,7 +25,13 @@ internal struct CallbackList
         if (_calls is null)
         {
             if (_spares is { Count: > 0 } spares) (_calls, _targets) = spares.Pop();
-            else { _calls = new Action<object>[2]; _targets = new object[2]; }
+            else
+            {
+                (_calls, _targets) = MakePair();
+                _made++;
+            }
+            int inUse = _made - (_spares?.Count ?? 0);
+            if (inUse > _peak) _peak = inUse;
         }
         else if (_count == _calls.Length)
         {
@@ -61,5 +69,16 @@ internal struct CallbackList
         _calls = null;
         _targets = null;
         _count = 0;
+    }
+
+    private static (Action<object>[], object[]) MakePair() => (new Action<object>[2], new object[2]);
+
+    /// <summary>Makes spare arrays until half again the most ever in use at once (at least four more) exist; between scenes.</summary>
+    public static void Reserve()
+    {
+        if (_peak == 0) return;
+        int target = _peak + Math.Max(4, _peak / 2);
+        var spares = _spares ??= new();
+        for (; _made < target; _made++) spares.Push(MakePair());
     }
 }

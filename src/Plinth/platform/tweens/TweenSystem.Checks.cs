@@ -38,11 +38,15 @@ public sealed partial class TweenSystem
 
     /// <summary>
     /// Kills every tween and delayed call without completing them, so that nothing survives into the next scene,
-    /// and forgets the shake generator's state. Pooled objects stay for reuse; the default settings are kept.
+    /// and forgets the shake generator's state. Pooled objects stay for reuse, and each pool (and the callbacks'
+    /// spare arrays) is topped up to half again the most ever in use at once, so a replay that needs a few more
+    /// than the plays before (a larger burst of coins) makes none in play. The default settings are kept.
     /// </summary>
     public void KillAllAndReset()
     {
         KillAll();
         _random = null;
+        foreach (var pool in _pools) pool?.Reserve();
+        CallbackList.Reserve();
     }
 }

@@ -26,9 +26,10 @@ public sealed partial class TweenSystem : EngineSystem
 
     private static int _kindCount;
 
-    private static class Kind<T> where T : TweenCore
+    private static class Kind<T> where T : TweenCore, new()
     {
         public static readonly int Index = Interlocked.Increment(ref _kindCount) - 1;
+        public static readonly Func<TweenCore> Make = static () => new T { PoolIndex = Index };
     }
 
     private static EngineRuntime? _cachedRuntime;
@@ -130,18 +131,10 @@ public sealed partial class TweenSystem : EngineSystem
     {
         int kind = Kind<T>.Index;
         if (kind >= _pools.Length) Array.Resize(ref _pools, Math.Max(kind + 1, _pools.Length * 2));
-        var pool = _pools[kind] ??= new TweenPool();
-        T t;
-        if (pool.TryTake(out var pooled))
-        {
-            t = (T)pooled;
-            CheckPooled(t);
-        }
-        else
-        {
-            t = new T { PoolIndex = kind };
-            CreatedCount++;
-        }
+        var pool = _pools[kind] ??= new TweenPool(Kind<T>.Make);
+        var t = (T)pool.Take(out bool made);
+        if (made) CreatedCount++;
+        else CheckPooled(t);
         t.Host = this;
         int index = AddSlot(t);
         t.SlotIndex = index;

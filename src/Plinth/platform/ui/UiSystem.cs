@@ -23,7 +23,8 @@ public sealed class UiSystem : EngineSystem, IUiRaycaster
     private bool _unsorted;
     private long _enables;
     private readonly PointerEventData _data = new();
-    private List<Entity> _hover = new(), _nextHover = new();
+    // The two swap every frame, so either may hold the longest chain: they grow together.
+    private List<Entity> _hover = new(16), _nextHover = new(16);
     private Entity? _pressTarget, _clickTarget;
     private readonly List<Component> _focusables = new();
     private Component? _focused;
@@ -151,6 +152,7 @@ public sealed class UiSystem : EngineSystem, IUiRaycaster
             _nextHover.Add(t.Entity);
             if (t.Entity.GetComponent<Canvas>() is not null) break;
         }
+        if (_hover.Capacity < _nextHover.Capacity) _hover.Capacity = _nextHover.Capacity;
         for (int i = 0; i < _hover.Count; i++)
             if (!_nextHover.Contains(_hover[i])) Send(_hover[i], EventKind.Exit);
         for (int i = _nextHover.Count - 1; i >= 0; i--)

@@ -78,22 +78,33 @@ public class PButton : Behaviour, IPointerClickHandler, IPointerDownHandler, IPo
     // ---- Keyboard focus ----
 
     // A button faded out (a claimed reward's buttons fade to nothing) keeps no focus, or its ring would outline
-    // an empty place. Its graphics are looked up once, when focus first asks.
-    bool IFocusable.CanFocus => _isInteractive && IsVisible();
+    // an empty place. The graphics are walked where they stand, not gathered into a list: the focus first asks when
+    // the win window opens, in play, and every frame while a button holds the focus.
+    bool IFocusable.CanFocus => _isInteractive && (!Entity.ActiveInScene || Visibility(Entity) != Shown.Hidden);
 
-    private List<Graphic>? _graphics;
+    private enum Shown { None, Hidden, Visible }
 
-    private bool IsVisible()
+    // The graphics of an active subtree: none, all faded out, or one still showing.
+    private static Shown Visibility(Entity e)
     {
-        if (_graphics is null)
+        var result = Shown.None;
+        var components = e.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            _graphics = new List<Graphic>();
-            Entity.GetComponentsInChildren(_graphics);
+            if (components[i] is not Graphic g || g.IsDestroyed) continue;
+            if (g.Alpha > 0.01f) return Shown.Visible;
+            result = Shown.Hidden;
         }
-        if (_graphics.Count == 0) return true;
-        foreach (var graphic in _graphics)
-            if (graphic.IsPresent() && graphic.Alpha > 0.01f) return true;
-        return false;
+        var children = e.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Entity;
+            if (child.IsDestroyed || !child.ActiveSelf) continue;
+            var shown = Visibility(child);
+            if (shown == Shown.Visible) return shown;
+            if (shown == Shown.Hidden) result = shown;
+        }
+        return result;
     }
 
     bool IFocusable.FocusOnAppear => _focusOnAppear;
