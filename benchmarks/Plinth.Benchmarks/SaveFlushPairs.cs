@@ -21,7 +21,9 @@ namespace Plinth.Benchmarks;
 /// the other, the order alternating, so load from elsewhere on a shared machine falls on both. The figure is the
 /// median and the 10th–90th percentiles of the per-pair ratio of the mean times. Measured for the store:
 /// one <c>SaveInt</c> (its own commit, durable when it returns); one frame of four saves grouped by
-/// <c>EndFrame</c> (what a win writes), against one floor write; and the same four saves without grouping.
+/// <c>EndFrame</c> (what a win writes), against one floor write; one save in a frame after the game was idle
+/// long enough for the background checkpoint (the game's usual pattern: the idle time and the checkpoint are
+/// not timed, the save and its frame's end are); and the same four saves without grouping.
 /// The temp folder must be on a real disk (tmpfs makes a flush free).
 /// </para>
 /// </remarks>
@@ -55,7 +57,9 @@ public static class SaveFlushPairs
         using var single = SqliteSaveStore.Open(Path.Combine(folder, "single.db"));
         using var ungrouped = SqliteSaveStore.Open(Path.Combine(folder, "ungrouped.db"));
         using var grouped = SqliteSaveStore.Open(Path.Combine(folder, "grouped.db"));
+        using var idle = SqliteSaveStore.Open(Path.Combine(folder, "idle.db"));
         grouped.EndFrame(); // from here on its saves wait for the frame's end, as in the game
+        idle.EndFrame();
         string[] keys = ["PassedLevels", "BestLevel", "MoneyContainer", "LastSceneNumber"];
         int slot = 0, value = 0;
 
@@ -64,10 +68,21 @@ public static class SaveFlushPairs
         double SaveOne() { single.SaveInt(keys[++value & 3], value); return 0; }
         double FrameGrouped() { value++; foreach (var key in keys) grouped.SaveInt(key, value); grouped.EndFrame(); return 0; }
         double FrameUngrouped() { value++; foreach (var key in keys) ungrouped.SaveInt(key, value); return 0; }
+        double SaveAfterIdle()
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < SqliteSaveStore.IdleFrames; i++) idle.EndFrame();
+            while (idle.BackgroundBusy) Thread.Sleep(1);
+            double untimed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            idle.SaveInt(keys[++value & 3], value);
+            idle.EndFrame();
+            return untimed;
+        }
 
-        Func<double>[] subjects = [SaveOne, FrameGrouped, FrameUngrouped, FloorFull];
-        string[] names = ["SaveInt, its own commit", "frame of 4 saves, grouped", "4 saves, one commit each", "floor with fsync"];
-        for (int i = 0; i < 3 * CheckpointWarmUp; i++) foreach (var subject in subjects) subject(); // logs past their first restart
+        Func<double>[] subjects = [SaveOne, FrameGrouped, SaveAfterIdle, FrameUngrouped, FloorFull];
+        string[] names = ["SaveInt, its own commit", "frame of 4 saves, grouped", "a frame's save after idle", "4 saves, one commit each", "floor with fsync"];
+        // Past the logs' growth and their first bounded checkpoint, as a long run would be.
+        for (int i = 0; i < SqliteSaveStore.MaxLogCommits + 64; i++) foreach (var subject in subjects) subject();
         FloorData();
 
         var ratios = new List<double>[subjects.Length];
@@ -99,16 +114,16 @@ public static class SaveFlushPairs
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {names[s],-28} median {Median(means[s]),7:F1} us   {p50:F2}x floor [p10 {p10:F2} - p90 {p90:F2}]   {allocated[s] / (double)(pairs * ops):F0} B/op"));
         }
-        output.WriteLine($"  background checkpoints: {single.CheckpointsDone + ungrouped.CheckpointsDone + grouped.CheckpointsDone}");
+        output.WriteLine($"  background checkpoints: {single.CheckpointsDone + ungrouped.CheckpointsDone + grouped.CheckpointsDone} in the streams, {idle.CheckpointsDone} while idle");
     }
 
-    private const int CheckpointWarmUp = SqliteSaveStore.CheckpointEvery;
-
+    /// <summary>The mean time of <paramref name="operation"/>, less the microseconds each call says were not its work.</summary>
     private static double Time(Func<double> operation, int count)
     {
         long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < count; i++) operation();
-        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / count;
+        double untimed = 0;
+        for (int i = 0; i < count; i++) untimed += operation();
+        return (Stopwatch.GetElapsedTime(start).TotalMicroseconds - untimed) / count;
     }
 
     private static double Median(List<double> values) => Percentiles(values).P50;

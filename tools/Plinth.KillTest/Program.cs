@@ -7,7 +7,8 @@ using Plinth.Platform;
 // the file, and repeats.
 //   --kills N    how many kills (200)        --keys N   keys per generation (8)      --seed N   (1)
 //   --file PATH  the save file (a new one in the temp folder)
-//   --frames     group each generation into one frame, committed by EndFrame as the engine does
+//   --frames     group each generation into one frame, committed by EndFrame as the engine does, with a stretch of
+//                idle frames every 24 generations (the background checkpoint of an idle game)
 // The writer saves key_0..key_{K-1} = g and then text = "gen-g", for g = start, start+1, ..., and prints each save
 // after it returns (with --frames, the whole generation after its frame ends). After a kill every key must hold the
 // last value acknowledged for it, or, for the one save (or frame) in flight, the value it was writing (checked across
@@ -191,6 +192,11 @@ static int Writer(string file, int keys, int start, bool frames)
         foreach (var line in frame) output.WriteLine(line);
         output.Flush();
         frame.Clear();
+        // Now and then the game goes idle, so kills also land in the idle checkpoint and its restart of the log.
+        if (g % 24 == 0)
+        {
+            for (int i = 0; i < SqliteSaveStore.IdleFrames; i++) store.EndFrame();
+        }
     }
 
     void Acknowledge(string line)

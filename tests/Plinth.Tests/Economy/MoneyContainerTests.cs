@@ -123,7 +123,11 @@ public sealed class MoneyContainerTests : IDisposable
 
     private static string RawRow(string path)
     {
-        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        // The open store keeps the file locked: read a copy, as a tool would see the file.
+        var copy = path + ".copy";
+        File.Copy(path, copy, overwrite: true);
+        if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", overwrite: true);
+        using var connection = new SqliteConnection($"Data Source={copy};Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT kind, typeof(value), quote(value) FROM save_values WHERE key = 'MoneyContainer'";

@@ -111,7 +111,6 @@ public sealed class SaveRobustnessTests : IDisposable
     public void A_frame_the_disk_refuses_is_kept_whole_and_written_at_the_end_of_a_later_frame_with_a_save()
     {
         var path = _temp.File("save.db");
-        using var tool = SqliteSaveStore.Open(path);
         using var store = SqliteSaveStore.Open(path);
         store.ReportProblem = _errors.Add;
         store.EndFrame();
@@ -126,16 +125,16 @@ public sealed class SaveRobustnessTests : IDisposable
         Assert.Equal(SaveState.Failing, store.Status.State);
         Assert.Equal(3, store.PendingCount);
         Assert.Equal((2, 7f), (store.LoadInt("PassedLevels"), store.LoadFloat("MoneyContainer")));
-        Assert.Equal((1, false), (tool.LoadInt("PassedLevels"), tool.HasKey("MoneyContainer"))); // none of the frame
+        Assert.Equal((1L, null), (SaveDb.ReadCopy(path, "PassedLevels"), SaveDb.ReadCopy(path, "MoneyContainer"))); // none of the frame
 
         SetMaxPages(store, 1_000_000);
         store.EndFrame(); // nothing saved since: no retry yet
-        Assert.Equal(1, tool.LoadInt("PassedLevels"));
+        Assert.Equal(1L, SaveDb.ReadCopy(path, "PassedLevels"));
         store.SaveInt("EndlessSeed", 9);
         Assert.Equal(SaveState.Failing, store.Status.State); // joins the kept writes until the frame ends
         store.EndFrame();
         Assert.Equal(SaveStatus.Saved, store.Status);
-        Assert.Equal((2, 7f, 9, 64 * 1024), (tool.LoadInt("PassedLevels"), tool.LoadFloat("MoneyContainer"), tool.LoadInt("EndlessSeed"), tool.LoadString("notes").Length));
+        Assert.Equal((2L, 7.0, 9L, 64 * 1024), (SaveDb.ReadCopy(path, "PassedLevels"), SaveDb.ReadCopy(path, "MoneyContainer"), SaveDb.ReadCopy(path, "EndlessSeed"), ((string)SaveDb.ReadCopy(path, "notes")!).Length));
     }
 
     [Fact]

@@ -47,6 +47,32 @@ internal static class SaveDb
 
         return rows;
     }
+
+    /// <summary>
+    /// A value as a copy of the file holds it: what another process would read, or what a kill would leave. The store
+    /// keeps the file locked, so the copy is read instead. Without the log: what checkpoints have folded in.
+    /// </summary>
+    public static object? ReadCopy(string path, string key, bool withLog = true)
+    {
+        var copy = $"{path}.copy-{Guid.NewGuid():N}";
+        System.IO.File.Copy(path, copy);
+        if (withLog && System.IO.File.Exists(path + "-wal")) System.IO.File.Copy(path + "-wal", copy + "-wal");
+        try
+        {
+            using var connection = new SqliteConnection($"Data Source={copy};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT value FROM save_values WHERE key = $key";
+            command.Parameters.AddWithValue("$key", key);
+            var value = command.ExecuteScalar();
+            return value is DBNull ? null : value;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            foreach (var suffix in (string[])["", "-wal", "-shm"]) System.IO.File.Delete(copy + suffix);
+        }
+    }
 }
 
 /// <summary>Runs the Plinth.SaveWriter helper (built beside this test project) as a separate process.</summary>

@@ -12,80 +12,88 @@ public sealed class SqliteSaveStoreTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void A_save_is_visible_at_once_to_another_store_on_the_same_file()
+    public void A_second_store_on_an_open_save_is_refused_and_the_opener_leaves_that_save_alone()
     {
         var path = _temp.File("save.db");
-        using var game = SqliteSaveStore.Open(path);
-        using var tool = SqliteSaveStore.Open(path);
-        game.SaveInt("money", 100);
-        Assert.Equal(100, tool.LoadInt("money"));
+        using (var game = SqliteSaveStore.Open(path))
+        {
+            game.SaveInt("money", 100);
+            var refused = Assert.Throws<SaveFileInUseException>(() => SqliteSaveStore.Open(path));
+            Assert.Contains(path, refused.Message);
 
-        tool.SaveInt("money", 250);
-        Assert.Equal(250, game.LoadInt("money")); // reads are not served from a stale copy
+            // A second game gets a store for its run only and one line; the first game's save is untouched.
+            var errors = new List<string>();
+            using var second = SaveStoreOpener.Open(path, errors.Add);
+            Assert.Equal((SaveState.InMemory, 0), (second.Status.State, second.LoadInt("money")));
+            Assert.Contains(path, Assert.Single(errors));
+            Assert.Contains("in use", errors[0]);
+            second.SaveInt("money", 5);
+
+            game.SaveInt("money", 250); // the first keeps saving
+            Assert.Empty(Directory.GetFiles(_temp.Path, "save.db.corrupt-*"));
+        }
+
+        using var reopened = SqliteSaveStore.Open(path); // free again once the first closes
+        Assert.Equal(250, reopened.LoadInt("money"));
     }
 
     [Fact]
-    public void Two_processes_writing_different_keys_at_once_both_persist()
+    public void A_second_game_process_is_refused_with_a_clear_line_and_the_first_loses_nothing()
     {
         const int Count = 300;
-        var path = _temp.File("shared.db"); // neither process finds the file: both race to create it
-        using var a = SaveWriterProcess.Start("write", path, "a", Count.ToString(CultureInfo.InvariantCulture));
-        using var b = SaveWriterProcess.Start("write", path, "b", Count.ToString(CultureInfo.InvariantCulture));
-        // Each writer opens the store, then waits for this line, so their saves interleave rather than run back to back.
-        a.StandardInput.WriteLine("go");
-        b.StandardInput.WriteLine("go");
-        SaveWriterProcess.AssertSucceeds(a, TimeSpan.FromSeconds(60));
-        SaveWriterProcess.AssertSucceeds(b, TimeSpan.FromSeconds(60));
+        var path = _temp.File("shared.db");
+        using var first = SaveWriterProcess.Start("write", path, "a", Count.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal("open", first.StandardOutput.ReadLine());
+        using var second = SaveWriterProcess.Start("write", path, "b", Count.ToString(CultureInfo.InvariantCulture));
+        Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), "the second writer should give up at once");
+        Assert.Equal(3, second.ExitCode);
+        Assert.Contains("in use", second.StandardError.ReadToEnd());
+        first.StandardInput.WriteLine("go");
+        SaveWriterProcess.AssertSucceeds(first, TimeSpan.FromSeconds(60));
 
         using var store = SqliteSaveStore.Open(path);
-        for (var i = 0; i < Count; i++)
-        {
-            Assert.Equal(i, store.LoadInt($"a_{i}", -1));
-            Assert.Equal(i, store.LoadInt($"b_{i}", -1));
-        }
+        for (var i = 0; i < Count; i++) Assert.Equal(i, store.LoadInt($"a_{i}", -1));
+        Assert.False(store.HasKey("b_0"));
     }
 
     [Fact]
     public void Once_grouped_a_frames_saves_reach_the_file_in_one_commit_at_its_end_and_a_batch_at_once()
     {
         var path = _temp.File("save.db");
-        using var tool = SqliteSaveStore.Open(path); // each of its saves on its own: it never ends a frame
-        tool.SaveInt("old", 1);
+        using (var tool = SqliteSaveStore.Open(path)) tool.SaveInt("old", 1); // each of its saves on its own: it never ends a frame
         var game = SqliteSaveStore.Open(path);
-        using var watcher = new SqliteConnection($"Data Source={path};Pooling=False");
-        watcher.Open();
         game.EndFrame();
-        long commits = DataVersion(watcher);
+        int commits = game.CommitsDone;
 
         game.SaveInt("level", 4);
         game.SaveFloat("money", 2.5f);
         game.SaveString("skin", "Mint");
         game.DeleteKey("old");
         Assert.Equal((4, 2.5f, "Mint", false), (game.LoadInt("level"), game.LoadFloat("money"), game.LoadString("skin"), game.HasKey("old")));
-        Assert.Equal((-1, true), (tool.LoadInt("level", -1), tool.HasKey("old"))); // not in the file before the frame ends
+        Assert.Equal((null, 1L), (SaveDb.ReadCopy(path, "level"), SaveDb.ReadCopy(path, "old"))); // not in the file before the frame ends
         game.EndFrame();
-        Assert.Equal((4, 2.5f, "Mint", false), (tool.LoadInt("level"), tool.LoadFloat("money"), tool.LoadString("skin"), tool.HasKey("old")));
-        Assert.Equal(commits + 1, DataVersion(watcher));
+        Assert.Equal((4L, 2.5, "Mint", null), (SaveDb.ReadCopy(path, "level"), SaveDb.ReadCopy(path, "money"), SaveDb.ReadCopy(path, "skin"), SaveDb.ReadCopy(path, "old")));
+        Assert.Equal(commits + 1, game.CommitsDone);
         game.EndFrame(); // a frame without saves writes nothing
-        Assert.Equal(commits + 1, DataVersion(watcher));
+        Assert.Equal(commits + 1, game.CommitsDone);
 
         // A batch (a purchase) is durable when it returns, and takes the frame's earlier saves with it.
         game.SaveInt("level", 5);
         game.SaveAll(new SaveBatch().SaveFloat("money", 1f).SaveString("owned", "Mint"));
-        Assert.Equal((5, 1f, "Mint"), (tool.LoadInt("level"), tool.LoadFloat("money"), tool.LoadString("owned")));
-        Assert.Equal(commits + 2, DataVersion(watcher));
+        Assert.Equal((5L, 1.0, "Mint"), (SaveDb.ReadCopy(path, "level"), SaveDb.ReadCopy(path, "money"), SaveDb.ReadCopy(path, "owned")));
+        Assert.Equal(commits + 2, game.CommitsDone);
 
         game.SaveInt("level", 6); // the quit hooks' saves: closing commits them
         game.Dispose();
-        Assert.Equal(6, tool.LoadInt("level"));
+        using var reopened = SqliteSaveStore.Open(path);
+        Assert.Equal(6, reopened.LoadInt("level"));
     }
 
     [Fact]
     public void The_engine_commits_a_frames_saves_before_it_draws_that_frame()
     {
         var path = _temp.File("save.db");
-        using var tool = SqliteSaveStore.Open(path);
-        var probe = new SaveThenDraw(tool);
+        var probe = new SaveThenDraw(path);
         var store = SqliteSaveStore.Open(path);
         using (var host = new HeadlessHost(saves: store))
         {
@@ -95,52 +103,116 @@ public sealed class SqliteSaveStoreTests : IDisposable
             Assert.True(store.GroupsByFrame);
         }
 
-        Assert.Equal([1, 2, 3], probe.SeenWhenDrawn);
+        Assert.Equal([1L, 2L, 3L], probe.SeenWhenDrawn);
     }
 
     [Fact]
-    public void The_log_has_room_written_after_open_and_is_folded_in_beside_a_stream_of_saves_and_stays_small()
+    public void The_log_has_room_written_after_open_grows_ahead_of_a_stream_of_saves_and_stays_bounded()
     {
         var path = _temp.File("save.db");
         var store = SqliteSaveStore.Open(path);
-        // Room for a checkpoint's worth of commits is written just after open, so they overwrite the log in place.
+        // Room is written just after open, so the first commits overwrite the log in place.
         var log = new FileInfo(path + "-wal");
-        Assert.True(SpinWait.SpinUntil(() => { log.Refresh(); return log.Length >= SqliteSaveStore.LogRoom; }, TimeSpan.FromSeconds(30)), $"log of {log.Length} B");
-        long room = log.Length;
-        for (var i = 0; i < SqliteSaveStore.CheckpointEvery; i++) store.SaveInt("early", i);
+        long room = SqliteSaveStore.RoomBytes(SqliteSaveStore.InitialRoomCommits);
+        Assert.True(SpinWait.SpinUntil(() => { log.Refresh(); return log.Length >= room; }, TimeSpan.FromSeconds(30)), $"log of {log.Length} B");
+        for (var i = 0; i < SqliteSaveStore.InitialRoomCommits / 2; i++) store.SaveInt("early", i);
         log.Refresh();
         Assert.Equal(room, log.Length);
 
+        // A stream that never leaves an idle frame: without the bound, the log would hold every commit (20 MB).
         const int Saves = 5000;
         for (var i = 1; i <= Saves; i++) store.SaveInt($"key_{i & 7}", i);
-
-        // Without checkpoints, or with passive ones that a stream of saves never lets finish, the log would hold
-        // every commit: 5,000 frames of 4 KB, 20 MB.
-        Assert.True(SpinWait.SpinUntil(() => store.CheckpointsDone >= 4, TimeSpan.FromSeconds(30)), $"{store.CheckpointsDone} checkpoints");
-        Assert.InRange(new FileInfo(path + "-wal").Length, 1, 8L << 20);
+        Assert.True(SpinWait.SpinUntil(() => store.CheckpointsDone >= 3, TimeSpan.FromSeconds(30)), $"{store.CheckpointsDone} checkpoints");
+        // The bound plus what the stream adds while a checkpoint runs.
+        Assert.InRange(new FileInfo(path + "-wal").Length, room + 1, SqliteSaveStore.RoomBytes(2 * SqliteSaveStore.MaxLogCommits));
         store.Dispose();
         Assert.False(File.Exists(path + "-wal")); // a save file copied on its own never meets a stale log
         using var reopened = SqliteSaveStore.Open(path);
         Assert.Equal(Saves, reopened.LoadInt($"key_{Saves & 7}"));
     }
 
-    private static long DataVersion(SqliteConnection connection)
+    [Theory]
+    [InlineData(SqliteSaveStore.IdleLogCommits, SqliteSaveStore.IdleFrames, true)]
+    [InlineData(SqliteSaveStore.IdleLogCommits, SqliteSaveStore.IdleFrames - 1, false)] // not idle long enough
+    [InlineData(SqliteSaveStore.IdleLogCommits - 1, SqliteSaveStore.IdleFrames, false)] // too little log to fold
+    public void An_idle_game_folds_the_log_in_and_restarts_it_so_the_next_save_overwrites_it_in_place(int frames, int idleFrames, bool folds)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA data_version"; // changes with every commit of another connection
-        return (long)command.ExecuteScalar()!;
+        var path = _temp.File("save.db");
+        using var store = SqliteSaveStore.Open(path);
+        store.EndFrame();
+        for (var i = 1; i <= frames; i++)
+        {
+            store.SaveInt("level", i);
+            store.EndFrame();
+        }
+
+        var before = LogRestarts(path);
+        for (var i = 0; i < idleFrames; i++) store.EndFrame();
+        Assert.True(SpinWait.SpinUntil(() => !store.BackgroundBusy, TimeSpan.FromSeconds(30)));
+        Assert.Equal(folds ? 1 : 0, store.CheckpointsDone);
+        // The log was started again from the top while idle: the game's next save neither restarts it (that would
+        // cost its commit a second flush, of the log's header) nor finds the old frames to skip.
+        Assert.Equal(folds ? before + 1 : before, LogRestarts(path));
+        store.SaveInt("level", frames + 1);
+        store.EndFrame();
+        Assert.Equal(folds ? before + 1 : before, LogRestarts(path));
+        if (folds) Assert.Equal((long)frames, SaveDb.ReadCopy(path, "level", withLog: false));
+
+        store.Dispose();
+        using var reopened = SqliteSaveStore.Open(path);
+        Assert.Equal(frames + 1, reopened.LoadInt("level"));
     }
 
-    /// <summary>Saves the frame's number while the frame runs and reads it back through another store as it is drawn.</summary>
-    private sealed class SaveThenDraw(ISaveStore file) : EngineSystem
+    [Fact]
+    public void A_frame_that_ends_while_the_log_is_folded_in_does_not_wait_for_it()
+    {
+        var path = _temp.File("save.db");
+        using var store = SqliteSaveStore.Open(path);
+        store.EndFrame();
+        for (var i = 1; i <= SqliteSaveStore.IdleLogCommits; i++)
+        {
+            store.SaveInt("level", i);
+            store.EndFrame();
+        }
+
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        store.CheckpointStarted = () => { held.Set(); release.Wait(TimeSpan.FromSeconds(30)); };
+        for (var i = 0; i < SqliteSaveStore.IdleFrames; i++) store.EndFrame();
+        Assert.True(held.Wait(TimeSpan.FromSeconds(30)), "no idle checkpoint began");
+
+        var frames = new Thread(() => { for (var i = 0; i < 3; i++) store.EndFrame(); });
+        frames.Start();
+        var ended = frames.Join(TimeSpan.FromSeconds(10));
+        release.Set();
+        Assert.True(ended, "a frame's end waited for the checkpoint");
+        Assert.True(SpinWait.SpinUntil(() => !store.BackgroundBusy, TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, store.CheckpointsDone);
+
+        store.SaveInt("level", 99);
+        store.EndFrame();
+        Assert.Equal(99L, SaveDb.ReadCopy(path, "level"));
+    }
+
+    /// <summary>The log header's checkpoint sequence, which goes up by one each time the log starts from the top.</summary>
+    private static uint LogRestarts(string path)
+    {
+        using var log = new FileStream(path + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        Span<byte> header = stackalloc byte[16];
+        log.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[12..]);
+    }
+
+    /// <summary>Saves the frame's number while the frame runs and reads it back from a copy of the file as it is drawn.</summary>
+    private sealed class SaveThenDraw(string path) : EngineSystem
     {
         private int _frame;
 
-        public List<int> SeenWhenDrawn { get; } = new();
+        public List<object?> SeenWhenDrawn { get; } = new();
 
         protected internal override void Frame() => Engine.Saves.SaveInt("frame", ++_frame);
 
-        protected internal override void Draw() => SeenWhenDrawn.Add(file.LoadInt("frame", -1));
+        protected internal override void Draw() => SeenWhenDrawn.Add(SaveDb.ReadCopy(path, "frame"));
     }
 
     [Theory]

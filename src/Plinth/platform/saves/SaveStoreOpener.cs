@@ -12,8 +12,9 @@ namespace Plinth.Platform;
 /// <item>A file that is not a sound save database is moved aside under a new name beside itself, with its
 /// -wal/-shm/-journal companions (a stale WAL left next to a fresh file would be replayed into it), and a fresh
 /// store is opened. The moved file is never overwritten or deleted: the player may want it back.</item>
-/// <item>A folder that cannot be created or written gives a <see cref="MemorySaveStore"/>: the game runs, its
-/// progress just does not outlive the run.</item>
+/// <item>A folder that cannot be created or written, or a save another running game holds, gives a
+/// <see cref="MemorySaveStore"/>: the game runs, its progress just does not outlive the run, and the other game's
+/// save is left as it is.</item>
 /// </list>
 /// Either way exactly one line goes to <c>reportError</c>, naming the file and what became of it.
 /// </remarks>
@@ -51,6 +52,11 @@ public static class SaveStoreOpener
         catch (SaveFileReadOnlyException)
         {
             return ReadOnly(fullPath, reportError);
+        }
+        catch (SaveFileInUseException)
+        {
+            // Its progress stays with the game that has it open; nothing here may overwrite it.
+            return InMemory(reportError, $"Save file '{fullPath}' is in use by another running game or tool, so this one cannot use it");
         }
         catch (SaveFileCorruptException corrupt)
         {

@@ -43,11 +43,24 @@ public sealed partial class SqliteSaveStore
 
     public void EndFrame()
     {
-        lock (_gate)
+        // A background restart of the log holds the gate only while no frame is being written, and keeps saves out
+        // meanwhile: a frame ending then has nothing to commit and need not wait for the restart's flushes.
+        if (!_gate.TryEnter())
+        {
+            if (Volatile.Read(ref _restartingLog)) return;
+            _gate.Enter();
+        }
+
+        try
         {
             if (_disposed) return;
             _grouping = true;
             CommitFrame();
+            FrameEnded();
+        }
+        finally
+        {
+            _gate.Exit();
         }
     }
 

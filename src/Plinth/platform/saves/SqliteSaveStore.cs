@@ -27,31 +27,37 @@ internal enum SaveValueKind
 /// One flush per frame: until <see cref="EndFrame"/> is first called each save is its own commit, durable when it
 /// returns. Once the engine calls it at every frame's end, the saves of a frame go into one transaction that
 /// <see cref="EndFrame"/> commits (one fsync however many keys changed); <see cref="SaveAll"/> commits at once,
-/// with whatever the frame saved before it. Loads on this store see the frame's saves straight away; other
-/// connections see them at the commit.
+/// with whatever the frame saved before it. Loads on this store see the frame's saves straight away; the file
+/// holds them from the commit on.
 /// </para>
 /// <para>
-/// The log is folded back into the database in the background (see the Log part), never inside a save, and
+/// The log is folded back into the database in the background (SqliteSaveStore.Log.cs), never inside a save, and
 /// room is written for it at open, so a commit overwrites log blocks in place rather than growing the file
 /// (growing it costs the file system a second flush).
 /// </para>
 /// <para>
-/// Several processes: a busy timeout makes a second game process (or a tool) wait for the write lock instead of
-/// failing, so two processes writing different keys both succeed. Reads go to the database every time rather
-/// than to an in-memory copy: a cached copy would serve another process's overwritten value, and a prepared
-/// point lookup costs a few microseconds (see the benchmark), far cheaper than any frame.
+/// One process at a time: the file is opened in SQLite's exclusive locking mode, so this store holds its locks
+/// from open to close. A second game process (or a tool) opening the same save gets
+/// <see cref="SaveFileInUseException"/> instead: two processes each keeping their own money and progress in memory
+/// would overwrite each other's. It also spares every commit its lock calls and the shared-memory index (about
+/// 8 µs, half of what SQLite adds to a commit's flush). A game that just closed may still hold the file for a
+/// moment, so opening waits <see cref="InUseWaitMs"/> for it first.
 /// </para>
 /// <para>
 /// All SQL is prepared once at open on SQLite's own handle and values are bound in place, so a save or load
 /// builds no strings and allocates nothing. Calls are serialised by a lock so the store may be used from more
 /// than one thread. A save that fails after open (disk full, lock held past the timeout) is never reported as done: it is kept in
-/// memory, <see cref="Status"/> says progress is not being saved, and the next save retries it (see the Pending part).
+/// memory, <see cref="Status"/> says progress is not being saved, and the next save retries it (SqliteSaveStore.Pending.cs).
 /// </para>
 /// </remarks>
 public sealed partial class SqliteSaveStore : ISaveStore
 {
     internal const string TableName = "save_values";
     private const int BusyTimeoutMs = 10_000;
+
+    /// <summary>How long SQLite waits at open for another process to let the file go (the driver retries for a
+    /// second in all).</summary>
+    internal const int InUseWaitMs = 250;
 
     private readonly Lock _gate = new();
     private readonly SqliteConnection _connection;
@@ -103,15 +109,21 @@ public sealed partial class SqliteSaveStore : ISaveStore
             // Without pooling, Dispose really closes the file: the opener can move a bad file aside and tests
             // can reopen it as a later game run would.
             Pooling = false,
-            DefaultTimeout = BusyTimeoutMs / 1000,
+            // The driver retries a busy command for this many seconds on top of SQLite's own wait: with the file
+            // held by this store alone, only a second process's open can meet a busy file, and it should hear soon.
+            DefaultTimeout = 1,
         }.ToString());
 
         try
         {
             connection.Open();
-            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            // Before the first read, so that the log's index lives in this process's memory, not in a -shm file. A
+            // file this process may only read cannot take the lock; it is refused as read-only below.
+            bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
+            if (!readOnly) Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
+            Execute(connection, $"PRAGMA busy_timeout = {InUseWaitMs}");
             Check(connection, fullPath);
-            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            if (readOnly)
             {
                 throw new SaveFileReadOnlyException(fullPath);
             }
@@ -126,6 +138,10 @@ public sealed partial class SqliteSaveStore : ISaveStore
             raw.sqlite3_wal_autocheckpoint(connection.Handle, 0); // checkpoints run in the background instead
             // SQLite stores the text without IF NOT EXISTS, which is what the schema check compares with.
             Execute(connection, SaveSchema.CreateTable.Replace("CREATE TABLE ", "CREATE TABLE IF NOT EXISTS ", StringComparison.Ordinal));
+            // The write lock is taken now and kept, so a second process is refused at its open, not at its first save.
+            Execute(connection, "BEGIN IMMEDIATE");
+            Execute(connection, "COMMIT");
+            Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
 
             return new SqliteSaveStore(connection, fullPath);
         }
@@ -133,6 +149,11 @@ public sealed partial class SqliteSaveStore : ISaveStore
         {
             connection.Dispose();
             throw new SaveFileCorruptException(fullPath, ex.Message, ex);
+        }
+        catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
+        {
+            connection.Dispose();
+            throw new SaveFileInUseException(fullPath, ex);
         }
         catch
         {
@@ -316,6 +337,13 @@ public sealed partial class SqliteSaveStore : ISaveStore
         command.CommandText = sql;
         return command.ExecuteScalar();
     }
+}
+
+/// <summary>The save file is open in another process (another game running, or a tool).</summary>
+public sealed class SaveFileInUseException(string path, Exception? inner = null)
+    : IOException($"'{path}' is in use by another running game or tool", inner)
+{
+    public string FilePath { get; } = path;
 }
 
 /// <summary>The save file is a sound save database that this process may only read.</summary>
