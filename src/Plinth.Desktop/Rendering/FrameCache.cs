@@ -8,15 +8,16 @@ namespace Plinth.Desktop.Rendering;
 /// <summary>
 /// The last frame's opaque 3D picture, kept in a texture so that a frame where little changed redraws only the
 /// rectangle where it changed: around what moved, changed material or throws a moving shadow, where it is now and
-/// where it was. The unlit, blended things (sprites, lines, particles) are drawn each frame over a copy of it, so
-/// they never spoil the kept picture.
+/// where it was. The unlit, blended things (sprites, lines, particles) are drawn each frame over the window's copy of
+/// it, so they never spoil the kept picture.
 /// </summary>
 /// <remarks>
 /// Everything is still drawn (vertices cost the same), but fragments outside the rectangle are cut by the scissor,
 /// which on a software renderer is most of a frame's cost. The whole frame is drawn when the camera, the light, the
 /// clear colour or the window size changed, when the shadow map moved (a new fit), and when renderers came or went or
-/// a material changed its look. The copy shares the kept picture's depth, so the blended things are hidden behind
-/// walls as they would be drawn straight after them.
+/// a material changed its look. The window gets the kept picture's depth with its colour, so the blended things are
+/// hidden behind walls as they would be drawn straight after them. Only a window of another size (a high-density
+/// screen) needs a copy of its own at the picture's size, sharing its depth, made when first needed.
 /// </remarks>
 internal sealed class FrameCache : IDisposable
 {
@@ -25,10 +26,10 @@ internal sealed class FrameCache : IDisposable
 
     // OpenGL's read and draw framebuffer targets and colour buffer bit, for copying the kept picture.
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int ColorBufferBit = 0x4000;
+    private const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100;
 
     private RenderTexture2D _target, _overlay;
-    private bool _made, _valid;
+    private bool _made, _overlayMade, _valid;
     private Matrix4x4 _view, _projection;
     private LightSettings _light;
     private Color _clear;
@@ -134,17 +135,24 @@ internal sealed class FrameCache : IDisposable
         if (_made && Width == width && Height == height) return;
         Release();
         _target = Raylib.LoadRenderTexture(width, height);
-        // The copy: a colour texture of its own and the kept picture's depth buffer.
-        _overlay = new RenderTexture2D { Id = Rlgl.LoadFramebuffer(), Depth = _target.Depth };
-        _overlay.Texture = _target.Texture;
-        unsafe { _overlay.Texture.Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1); }
-        Rlgl.FramebufferAttach(_overlay.Id, _overlay.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(_overlay.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        Rlgl.FramebufferComplete(_overlay.Id);
         _made = true;
         _valid = false;
         Width = width;
         Height = height;
+    }
+
+    // The copy for a scaled window: a colour texture of its own and the kept picture's depth buffer (about 2 MB,
+    // so a window at the picture's own size never makes it).
+    private void EnsureOverlay()
+    {
+        if (_overlayMade) return;
+        _overlay = new RenderTexture2D { Id = Rlgl.LoadFramebuffer(), Depth = _target.Depth };
+        _overlay.Texture = _target.Texture;
+        unsafe { _overlay.Texture.Id = Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1); }
+        Rlgl.FramebufferAttach(_overlay.Id, _overlay.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(_overlay.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.FramebufferComplete(_overlay.Id);
+        _overlayMade = true;
     }
 
     /// <summary>Starts drawing into the kept picture, limited to <paramref name="rect"/> unless it is the whole frame.</summary>
@@ -166,9 +174,16 @@ internal sealed class FrameCache : IDisposable
         Raylib.EndTextureMode();
     }
 
+    /// <summary>
+    /// True when the window is at the picture's own size: <see cref="Present"/> then copies the picture's depth too,
+    /// and the blended things are drawn straight onto the window; otherwise over a copy (<see cref="BeginOverlay"/>).
+    /// </summary>
+    public bool PresentsAsIs(int screenWidth, int screenHeight) => screenWidth == Width && screenHeight == Height;
+
     /// <summary>Starts drawing the blended things over a copy of the kept picture (shown by <see cref="Present"/>).</summary>
     public void BeginOverlay()
     {
+        EnsureOverlay();
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, _overlay.Id);
@@ -181,28 +196,29 @@ internal sealed class FrameCache : IDisposable
     public void EndOverlay() => Raylib.EndTextureMode();
 
     /// <summary>
-    /// Copies the kept picture, or its copy with the blended things when <paramref name="overlay"/>, onto the window,
-    /// opaque (blended particles lowered its alpha).
+    /// Copies the kept picture onto the window, opaque (blended particles lowered its alpha): at the window's own size
+    /// with its depth when <paramref name="depth"/> (the blended things are drawn next), and otherwise scaled, from
+    /// the copy with the blended things when <paramref name="overlay"/>.
     /// </summary>
     /// <remarks>
     /// At the window's own size the pixels are copied as they are, framebuffer to framebuffer: the same picture as a
     /// textured rectangle, which a software renderer shades on all its threads (about a tenth more processor time per
-    /// frame). A window of another size (a high-density screen) gets the rectangle, scaled.
+    /// frame).
     /// </remarks>
-    public void Present(int screenWidth, int screenHeight, bool overlay)
+    public void Present(int screenWidth, int screenHeight, bool depth, bool overlay)
     {
         Rlgl.DrawRenderBatchActive();
-        if (screenWidth == Width && screenHeight == Height)
+        if (PresentsAsIs(screenWidth, screenHeight))
         {
-            Rlgl.BindFramebuffer(ReadFramebuffer, overlay ? _overlay.Id : _target.Id);
+            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            ShadowCache.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ColorBufferBit);
+            ShadowCache.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, depth ? ColorBufferBit | DepthBufferBit : ColorBufferBit);
             Rlgl.DisableFramebuffer();
             return;
         }
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(overlay ? _overlay.Texture : _target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, screenWidth, screenHeight),
-            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(overlay && _overlayMade ? _overlay.Texture : _target.Texture, new Rectangle(0, 0, Width, -Height),
+            new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -210,9 +226,13 @@ internal sealed class FrameCache : IDisposable
     private void Release()
     {
         if (!_made) return;
-        // Unloading a framebuffer deletes what is attached to it: the copy lets go of the shared depth first.
-        Rlgl.FramebufferAttach(_overlay.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        Rlgl.UnloadFramebuffer(_overlay.Id);
+        if (_overlayMade)
+        {
+            // Unloading a framebuffer deletes what is attached to it: the copy lets go of the shared depth first.
+            Rlgl.FramebufferAttach(_overlay.Id, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            Rlgl.UnloadFramebuffer(_overlay.Id);
+            _overlayMade = false;
+        }
         Raylib.UnloadRenderTexture(_target);
         _made = false;
     }

@@ -124,13 +124,20 @@ internal sealed class SceneRenderer : IDisposable
             _frame.End(full);
         }
         bool blended = _transparent.AnyVisible(world);
+        int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
+        if (_frame.PresentsAsIs(screenWidth, screenHeight))
+        {
+            _frame.Present(screenWidth, screenHeight, depth: blended, overlay: false);
+            if (blended) DrawBlended(world, camera, view, projection);
+            return;
+        }
         if (blended)
         {
             _frame.BeginOverlay();
             DrawBlended(world, camera, view, projection);
             _frame.EndOverlay();
         }
-        _frame.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), blended);
+        _frame.Present(screenWidth, screenHeight, depth: false, overlay: blended);
     }
 
     /// <summary>The unlit, blended things over the lit scene, depth-tested against it.</summary>

@@ -75,7 +75,8 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
     // map and the body's is drawn into a copy of it, and those frames redraw only where things moved, so a trace left
     // where they were would show. A burst of particles flies over the maze while the picture is kept and is gone by
     // the last frame: had they been drawn into the kept picture, they would be left there. A sprite stays in view over
-    // it all, so a last frame shown without the blended things differs too.
+    // it all, so a last frame shown without the blended things differs too; another stands behind a wall, hidden only
+    // by the kept picture's depth.
     private const string ShadowScene = """
         entities:
           - name: Main Camera
@@ -112,6 +113,10 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             position: [0.5, 1.5, -1.5]
             components:
               - { type: SpriteRenderer, _color: "#ff00ff", _size: [0.6, 0.6], _faceCamera: true }
+          - name: Hidden
+            position: [-2, 0.2, 3.2]
+            components:
+              - { type: SpriteRenderer, _color: "#ffff00", _size: [0.3, 0.3], _faceCamera: true }
           - name: Body
             position: [0.3, 0.4, 0.5]
             components:
@@ -178,6 +183,8 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             Assert.True(floor.Count > 1000 && shaded.Count > 200, $"floor {floor.Count} px, of which in shadow {shaded.Count} px");
             var marker = Centre(kept.Rgb, kept.Width, kept.Height, static (r, g, b) => r > 200 && g < 80 && b > 200);
             Assert.True(marker.Count > 500, $"the sprite covers {marker.Count} px of the kept picture");
+            var hidden = Centre(kept.Rgb, kept.Width, kept.Height, static (r, g, b) => r > 200 && g > 200 && b < 80);
+            Assert.True(hidden.Count == 0, $"the sprite behind the wall shows through it: {hidden.Count} px");
         }
         finally
         {
