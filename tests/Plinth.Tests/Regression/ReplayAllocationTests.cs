@@ -84,9 +84,10 @@ public sealed class ReplayAllocationTests
                 _loops: -1
         """;
 
-    // The player's win dances: looped animations each started a routine and its body on every play.
+    // The player's win dances: looped animations each started a routine and its body on every play. A play
+    // while the loop still ran stopped its routine, which stayed listed until the next step, so it took a new one.
     [Fact]
-    public void A_looped_animation_from_a_scene_plays_and_loops_without_allocating()
+    public void A_looped_animation_from_a_scene_plays_loops_and_restarts_while_looping_without_allocating()
     {
         using var content = new ContentFixture("Dancers").Scene("Dancers", Dancers);
         using var host = content.Start("Dancers", out _);
@@ -101,6 +102,12 @@ public sealed class ReplayAllocationTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         dance.Play();
         host.Run(90); // several cycles
+        for (int restart = 0; restart < 3; restart++)
+        {
+            dance.Play(); // mid-cycle, the loop still running
+            host.Run(restart + 1); // the next restart comes while the stopped run may still be listed
+        }
+        host.Run(5); // inside the restarted cycle's first half
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(dance.IsPlaying);
