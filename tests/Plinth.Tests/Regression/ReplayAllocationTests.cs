@@ -8,6 +8,7 @@ using Plinth.Tests.Maze;
 using Plinth.Tests.Physics;
 using Plinth.Tests.UI;
 using Plinth.UI;
+using Plinth.Utilities;
 
 namespace Plinth.Tests.Regression;
 
@@ -111,6 +112,25 @@ public sealed class ReplayAllocationTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(dance.IsPlaying);
+    }
+
+    // A picked coin is destroyed when its shrinking animation ends: the kill made a closure for a delayed damage on
+    // every call, though an entity without a health is only destroyed.
+    [Fact]
+    public void Killing_an_entity_without_a_health_allocates_nothing()
+    {
+        using var ui = new UiFixture();
+        var warm = ui.Scene.Entity("Warm");
+        var coin = ui.Scene.Entity("Coin");
+        ui.Step();
+        HealthSugar.KillSelf(warm, 0.1f, false); // every path run once
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HealthSugar.KillSelf(coin, 0.1f, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(coin.IsDestroyed);
+        ui.Step(30);
+        Assert.True(coin.IsDestroyed && warm.IsDestroyed);
     }
 
     // The detector pushed a state made at the win.
