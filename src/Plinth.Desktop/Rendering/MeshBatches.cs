@@ -117,8 +117,9 @@ internal sealed class MeshBatches : IDisposable
     private const int IdleFramesBeforeRelease = 600;
 
     /// <summary>
-    /// Frames a batch must have stayed empty before a new mesh and material may take it over with its arrays (a
-    /// level played again brings fresh copies of materials: they take the last play's batches, allocating nothing).
+    /// Frames a batch must have stayed empty before a new mesh and material may take it over with its arrays while a
+    /// renderer of its own may still come back (one switched off). One whose renderers are all destroyed is free once
+    /// empty: a level played again brings fresh copies of materials, and they take the last play's batches.
     /// </summary>
     private const int IdleFramesBeforeReuse = 120;
 
@@ -284,14 +285,11 @@ internal sealed class MeshBatches : IDisposable
     {
         // The slot lives as long as the renderer; its batch is looked up again when the mesh or material changed.
         if (r.HostCache is MeshRendererSlot slot && r.IsHostCacheCurrent && slot.Bound) return slot;
-        if (r.HostCache is not MeshRendererSlot kept)
-        {
-            kept = new MeshRendererSlot { Owner = r };
-            _slots.Add(kept);
-        }
-        slot = kept;
+        var kept = r.HostCache as MeshRendererSlot;
+        slot = kept ?? new MeshRendererSlot { Owner = r };
         slot.Batch = BatchFor(r.MeshData, r.SharedMaterial);
         slot.BatchGeneration = slot.Batch.Generation;
+        if (kept is null) _slots.Add(slot); // listed once it has a batch
         r.SetHostCache(slot);
         return slot;
     }
