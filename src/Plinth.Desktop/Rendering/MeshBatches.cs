@@ -34,6 +34,9 @@ internal sealed class MeshBatch
 
     public bool Empty => VisibleCount == 0 && StillCasterCount == 0 && MovingCasterCount == 0 && MergedCount == 0;
 
+    /// <summary>The <see cref="MeshBatches"/> walk that last found a live renderer bound to the batch.</summary>
+    public int LiveStamp;
+
     /// <summary>
     /// Room for every renderer of the mesh (counted this frame) while it is drawn in few materials (a floor and its
     /// painted look), so a batch that fills up as a level is played never grows again; otherwise the usual doubling.
@@ -60,6 +63,7 @@ internal sealed class MeshRendererSlot
 {
     public MeshBatch Batch = null!;
     public int BatchGeneration;
+    public MeshRenderer Owner = null!;
 
     /// <summary>Whether the batch is still the one of the mesh and material the slot was bound for.</summary>
     public bool Bound => !Batch.Released && Batch.Generation == BatchGeneration;
@@ -92,7 +96,16 @@ internal sealed class MeshRendererSlot
 /// </remarks>
 internal sealed class MeshBatches : IDisposable
 {
-    public MeshBatches(bool merge) => Merged = new MergedRegions { Enabled = merge };
+    public MeshBatches(bool merge) : this(merge, static data => GpuMesh.Upload(data, dynamic: false)) { }
+
+    /// <summary>With the meshes made by <paramref name="upload"/> (a test's stand-in for the graphics card).</summary>
+    internal MeshBatches(bool merge, Func<MeshData, Mesh> upload)
+    {
+        Merged = new MergedRegions { Enabled = merge };
+        _upload = upload;
+    }
+
+    private readonly Func<MeshData, Mesh> _upload;
 
     /// <summary>The still renderers drawn merged rather than instanced.</summary>
     public MergedRegions Merged { get; }
@@ -104,14 +117,20 @@ internal sealed class MeshBatches : IDisposable
     private const int IdleFramesBeforeRelease = 600;
 
     /// <summary>
-    /// Frames a batch must have stayed empty before a new mesh and material may take it over with its arrays (a
-    /// level played again brings fresh copies of materials: they take the last play's batches, allocating nothing).
+    /// Frames a batch must have stayed empty before a new mesh and material may take it over with its arrays while a
+    /// renderer of its own may still come back (one switched off). One whose renderers are all destroyed is free once
+    /// empty: a level played again brings fresh copies of materials, and they take the last play's batches.
     /// </summary>
     private const int IdleFramesBeforeReuse = 120;
 
     private readonly Dictionary<MeshData, GpuMeshEntry> _meshes = new();
     private readonly Dictionary<(MeshData, Material), MeshBatch> _index = new();
     private readonly List<MeshBatch> _batches = new();
+    // Every renderer's slot, for telling a batch no live renderer can come back to (see Reusable).
+    private readonly List<MeshRendererSlot> _slots = new();
+    private int _liveWalk;
+    // Slots beyond the enabled renderers after the last walk (those of disabled renderers): more means some were destroyed.
+    private int _unlistedAfterWalk;
     private int _stillCount;
 
     public List<MeshBatch> All => _batches;
@@ -158,6 +177,10 @@ internal sealed class MeshBatches : IDisposable
         int still = 0;
         Merged.BeginFrame();
         var renderers = world.MeshRenderers;
+        // Destroyed renderers' slots are let go soon, so they keep no unloaded scene alive.
+        int unlisted = _slots.Count - renderers.Count;
+        if (unlisted > _unlistedAfterWalk) MarkLiveBatches(renderers.Count);
+        else _unlistedAfterWalk = unlisted;
         // Count each mesh's renderers first, so a batch made or grown below is sized for all of them.
         foreach (var entry in _meshes.Values) entry.Users = 0;
         for (int i = 0; i < renderers.Count; i++)
@@ -262,9 +285,11 @@ internal sealed class MeshBatches : IDisposable
     {
         // The slot lives as long as the renderer; its batch is looked up again when the mesh or material changed.
         if (r.HostCache is MeshRendererSlot slot && r.IsHostCacheCurrent && slot.Bound) return slot;
-        slot = r.HostCache as MeshRendererSlot ?? new MeshRendererSlot();
+        var kept = r.HostCache as MeshRendererSlot;
+        slot = kept ?? new MeshRendererSlot { Owner = r };
         slot.Batch = BatchFor(r.MeshData, r.SharedMaterial);
         slot.BatchGeneration = slot.Batch.Generation;
+        if (kept is null) _slots.Add(slot); // listed once it has a batch
         r.SetHostCache(slot);
         return slot;
     }
@@ -311,21 +336,62 @@ internal sealed class MeshBatches : IDisposable
         return batch;
     }
 
-    /// <summary>A batch with room for <paramref name="capacity"/> places that has stayed empty long enough to be taken over, or null.</summary>
+    /// <summary>
+    /// A batch with room for <paramref name="capacity"/> places that may be taken over, or null: one that has stayed
+    /// empty long enough, or else one that was empty last frame and whose renderers are all destroyed (a level played
+    /// again: its fresh materials take the batches of the last play's, which no renderer can come back to).
+    /// </summary>
     private MeshBatch? Reusable(int capacity)
     {
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.IdleFrames >= IdleFramesBeforeReuse && b.Visible.Length >= capacity && b.StillCasters.Length >= capacity && b.MovingCasters.Length >= capacity) return b;
+            if (b.IdleFrames >= IdleFramesBeforeReuse && Fits(b, capacity)) return b;
+        }
+        bool walked = false;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.IdleFrames == 0 || !Fits(b, capacity)) continue;
+            if (!walked)
+            {
+                MarkLiveBatches(-1);
+                walked = true;
+            }
+            if (b.LiveStamp != _liveWalk) return b;
         }
         return null;
+    }
+
+    private static bool Fits(MeshBatch b, int capacity) =>
+        b.Visible.Length >= capacity && b.StillCasters.Length >= capacity && b.MovingCasters.Length >= capacity;
+
+    /// <summary>
+    /// Stamps every batch a live renderer is bound to, and forgets the slots of destroyed renderers;
+    /// <paramref name="enabled"/> is the number of enabled renderers, when known.
+    /// </summary>
+    private void MarkLiveBatches(int enabled)
+    {
+        _liveWalk++;
+        for (int i = _slots.Count - 1; i >= 0; i--)
+        {
+            var slot = _slots[i];
+            if (slot.Owner.IsDestroyed)
+            {
+                int last = _slots.Count - 1;
+                _slots[i] = _slots[last];
+                _slots.RemoveAt(last);
+                continue;
+            }
+            if (slot.Bound) slot.Batch.LiveStamp = _liveWalk;
+        }
+        if (enabled >= 0) _unlistedAfterWalk = _slots.Count - enabled;
     }
 
     private GpuMeshEntry MeshFor(MeshData data)
     {
         if (_meshes.TryGetValue(data, out var entry)) return entry;
-        entry = new GpuMeshEntry { Mesh = GpuMesh.Upload(data, dynamic: false), Data = data };
+        entry = new GpuMeshEntry { Mesh = _upload(data), Data = data };
         _meshes[data] = entry;
         return entry;
     }
@@ -337,5 +403,6 @@ internal sealed class MeshBatches : IDisposable
         _meshes.Clear();
         _batches.Clear();
         _index.Clear();
+        _slots.Clear();
     }
 }

@@ -8,6 +8,7 @@ using Plinth.Tests.Maze;
 using Plinth.Tests.Physics;
 using Plinth.Tests.UI;
 using Plinth.UI;
+using Plinth.Utilities;
 
 namespace Plinth.Tests.Regression;
 
@@ -84,9 +85,10 @@ public sealed class ReplayAllocationTests
                 _loops: -1
         """;
 
-    // The player's win dances: looped animations each started a routine and its body on every play.
+    // The player's win dances: looped animations each started a routine and its body on every play. A play
+    // while the loop still ran stopped its routine, which stayed listed until the next step, so it took a new one.
     [Fact]
-    public void A_looped_animation_from_a_scene_plays_and_loops_without_allocating()
+    public void A_looped_animation_from_a_scene_plays_loops_and_restarts_while_looping_without_allocating()
     {
         using var content = new ContentFixture("Dancers").Scene("Dancers", Dancers);
         using var host = content.Start("Dancers", out _);
@@ -101,9 +103,34 @@ public sealed class ReplayAllocationTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         dance.Play();
         host.Run(90); // several cycles
+        for (int restart = 0; restart < 3; restart++)
+        {
+            dance.Play(); // mid-cycle, the loop still running
+            host.Run(restart + 1); // the next restart comes while the stopped run may still be listed
+        }
+        host.Run(5); // inside the restarted cycle's first half
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(dance.IsPlaying);
+    }
+
+    // A picked coin is destroyed when its shrinking animation ends: the kill made a closure for a delayed damage on
+    // every call, though an entity without a health is only destroyed.
+    [Fact]
+    public void Killing_an_entity_without_a_health_allocates_nothing()
+    {
+        using var ui = new UiFixture();
+        var warm = ui.Scene.Entity("Warm");
+        var coin = ui.Scene.Entity("Coin");
+        ui.Step();
+        HealthSugar.KillSelf(warm, 0.1f, false); // every path run once
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HealthSugar.KillSelf(coin, 0.1f, false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(coin.IsDestroyed);
+        ui.Step(30);
+        Assert.True(coin.IsDestroyed && warm.IsDestroyed);
     }
 
     // The detector pushed a state made at the win.

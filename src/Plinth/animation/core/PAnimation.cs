@@ -59,6 +59,9 @@ public abstract class PAnimation : Component, IConfiguredComponent
     private float _calculatedTo = -1f;
     private Transform? _target;
     private Routine? _loopRoutine;
+    // The loop's other handle: a loop restarted while it runs stops its routine, which stays in the scheduler's
+    // list until the next step, so the new run takes this one and the stopped one becomes the spare.
+    private Routine? _spareLoopRoutine;
     private LoopedPlay? _loopBody;
     private Routine? _playRoutine;
     private int _animationLoops;
@@ -303,7 +306,9 @@ public abstract class PAnimation : Component, IConfiguredComponent
             // its own: the running one still has the rest of that step to go.
             var body = _loopBody is { Stepping: false } kept ? kept : new LoopedPlay(this);
             _loopBody ??= body;
-            _loopRoutine = StartRoutine(body.Begin(), reuse: _loopRoutine);
+            var reuse = _loopRoutine;
+            if (reuse is { Listed: true }) (reuse, _spareLoopRoutine) = (_spareLoopRoutine, reuse);
+            _loopRoutine = StartRoutine(body.Begin(), reuse: reuse);
         }
         else if (restart) CurrentTween.Restart();
         else CurrentTween.Play();
@@ -450,6 +455,7 @@ public abstract class PAnimation : Component, IConfiguredComponent
         if (!IsLooped || _loopBody is not null) return;
         _loopBody = new LoopedPlay(this);
         _loopRoutine = new Routine(this);
+        _spareLoopRoutine = new Routine(this);
     }
 
     protected internal override void OnCreate()

@@ -19,16 +19,17 @@ public static class HealthSugar
         var health = target.GetComponent<Health>();
         if (health is null && checkHierarchy)
             health = target.GetComponentInChildren<Health>() ?? target.GetComponentInParent<Health>();
-        if (health is null)
-        {
-            Engine.Destroy(target, delay);
-            return;
-        }
+        if (health is null) Engine.Destroy(target, delay);
+        else DamageLater(health, killer, delay);
+    }
+
+    // Apart from Kill, so its closure is made only for a health: captured there, it would be made on every call,
+    // and a picked coin destroyed on its animation's finish has none.
+    private static void DamageLater(Health health, Entity? killer, float delay) =>
         Tweens.DelayedCall(delay, () =>
         {
             if (health.IsPresent()) health.ApplyDamage(killer, health.MaxPoints);
         }, realTime: true);
-    }
 
     /// <summary><see cref="Kill"/> with the target as its own killer.</summary>
     public static void KillSelf(Entity? target, float delay, bool checkHierarchy) => Kill(target, target, delay, checkHierarchy);
