@@ -45,6 +45,7 @@ internal sealed unsafe class MergedRegions : IDisposable
     private readonly TouchingFaces _touching = new();
     private int[] _order = new int[16];
     private float[] _orderKeys = new float[16];
+    private int _orderCount;
     // Scratch of a build: the members' vertices in the world, their triangles and owners, what is hidden, where each kept vertex goes.
     private Vector3[] _world = [];
     private int[] _indices = [], _owners = [], _remap = [];
@@ -76,14 +77,31 @@ internal sealed unsafe class MergedRegions : IDisposable
             _order = new int[Math.Max(n, _order.Length * 2)];
             _orderKeys = new float[_order.Length];
         }
+        // Last frame's order is kept while the regions are the same ones, so the sort below mostly finds it sorted.
+        if (n != _orderCount)
+        {
+            for (int i = 0; i < n; i++) _order[i] = i;
+            _orderCount = n;
+        }
         for (int i = 0; i < n; i++)
         {
             var box = _regions[i].Bounds;
-            _order[i] = i;
             // Regions lie within a few hundred units of the eye, so the height step of 10,000 always outweighs the distance.
             _orderKeys[i] = -MathF.Round(box.Max.Y * 4f) * 10_000f + Vector3.Distance(box.Center, eye);
         }
-        Array.Sort(_orderKeys, _order, 0, n);
+        // Insertion sort: a few dozen regions, nearly in order; the library's sort would also set itself up on first use.
+        for (int i = 1; i < n; i++)
+        {
+            int index = _order[i];
+            float key = _orderKeys[index];
+            int j = i - 1;
+            while (j >= 0 && _orderKeys[_order[j]] > key)
+            {
+                _order[j + 1] = _order[j];
+                j--;
+            }
+            _order[j + 1] = index;
+        }
         return _order.AsSpan(0, n);
     }
 
