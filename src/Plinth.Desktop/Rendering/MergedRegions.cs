@@ -43,9 +43,6 @@ internal sealed unsafe class MergedRegions : IDisposable
 
     private readonly Dictionary<RegionKey, Region> _index = new();
     private readonly TouchingFaces _touching = new();
-    private int[] _order = new int[16];
-    private float[] _orderKeys = new float[16];
-    private int _orderCount;
     // Scratch of a build: the members' vertices in the world, their triangles and owners, what is hidden, where each kept vertex goes.
     private Vector3[] _world = [];
     private int[] _indices = [], _owners = [], _remap = [];
@@ -59,51 +56,6 @@ internal sealed unsafe class MergedRegions : IDisposable
     public bool Enabled { get; init; } = true;
 
     public void BeginFrame() => _frame++;
-
-    /// <summary>
-    /// Indices into <see cref="All"/> in the order the lit pass draws them: highest top first (to the quarter unit),
-    /// then nearest to <paramref name="eye"/> first. Valid until the next call.
-    /// </summary>
-    /// <remarks>
-    /// Drawn so, walls come before the floor they hide and near regions before far ones, and a hidden fragment fails
-    /// the depth test before it is shaded; on the shipped levels this leaves 1.05–1.07 shaded fragments per covered
-    /// pixel, from 1.09–1.15 in list order.
-    /// </remarks>
-    public ReadOnlySpan<int> DrawOrder(Vector3 eye)
-    {
-        int n = _regions.Count;
-        if (_order.Length < n)
-        {
-            _order = new int[Math.Max(n, _order.Length * 2)];
-            _orderKeys = new float[_order.Length];
-        }
-        // Last frame's order is kept while the regions are the same ones, so the sort below mostly finds it sorted.
-        if (n != _orderCount)
-        {
-            for (int i = 0; i < n; i++) _order[i] = i;
-            _orderCount = n;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var box = _regions[i].Bounds;
-            // Regions lie within a few hundred units of the eye, so the height step of 10,000 always outweighs the distance.
-            _orderKeys[i] = -MathF.Round(box.Max.Y * 4f) * 10_000f + Vector3.Distance(box.Center, eye);
-        }
-        // Insertion sort: a few dozen regions, nearly in order; the library's sort would also set itself up on first use.
-        for (int i = 1; i < n; i++)
-        {
-            int index = _order[i];
-            float key = _orderKeys[index];
-            int j = i - 1;
-            while (j >= 0 && _orderKeys[_order[j]] > key)
-            {
-                _order[j + 1] = _order[j];
-                j--;
-            }
-            _order[j + 1] = index;
-        }
-        return _order.AsSpan(0, n);
-    }
 
     /// <summary>
     /// Keeps the renderer's membership up to date for this frame; true when its region draws it (so its batch must not).

@@ -158,10 +158,6 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(Draw3D.ToRaylib(camera.ClearColor));
         Draw3D.Begin(view, projection);
         shaders.SetLighting(light, eye, shadows ? _shadows : null, _sceneDepth is { Ready: true } d ? d.Target.Depth.Id : 0);
-        // Roughly front to back, so that hidden fragments fail the depth test before they are shaded: the bodies (on
-        // top of the floor), then the instanced meshes, then the merged regions, tallest first (walls cover the floor
-        // behind them) and nearest first. The nearer depth wins in any order, so the picture is the same.
-        DrawCalls += _bodies.Draw(world, visibleOnly: true, shaders.Lit, shaders);
         var all = _batches.All;
         for (int i = 0; i < all.Count; i++)
         {
@@ -172,18 +168,18 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls++;
         }
         var regions = _batches.Merged.All;
-        var order = _batches.Merged.DrawOrder(eye);
         bool clipped = !scissor.IsEmpty;
         var viewProjection = view * projection;
-        for (int i = 0; i < order.Length; i++)
+        for (int i = 0; i < regions.Count; i++)
         {
-            var region = regions[order[i]];
+            var region = regions[i];
             if (!region.Uploaded) continue;
             if (clipped && FrameCache.ScreenRect(region.Bounds, viewProjection, _frame.Width, _frame.Height, out var onScreen) && !onScreen.Overlaps(scissor)) continue;
             shaders.SetMergedSurface(region.Key.Emission, region.Key.Smoothness);
             Raylib.DrawMesh(region.Mesh, shaders.MergedLit, Matrix4x4.Identity);
             DrawCalls++;
         }
+        DrawCalls += _bodies.Draw(world, visibleOnly: true, shaders.Lit, shaders);
         Draw3D.End();
         LitShaders.UnbindTextures();
     }
