@@ -81,6 +81,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!any && world.SpriteRenderers.Count == 0 && world.ParticleEmitters.Count == 0 && world.LineRenderers.Count == 0)
         {
             // Nothing 3D to show (a menu of UI alone): its clear colour, without shaders, maps or the kept picture.
+            if (stillSetChanged) _shadows?.StillChangedUnseen();
             Raylib.ClearBackground(Draw3D.ToRaylib(camera.ClearColor));
             _frame.Invalidate();
             ReleaseSceneDepth();
@@ -102,6 +103,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawCalls += _shadows.Update(fit, _batches, stillSetChanged, _bodies, world, shaders);
             shadowsMoved = _shadows.ChangedEverywhere;
         }
+        else if (stillSetChanged)
+            _shadows?.StillChangedUnseen();
 
         bool depthTexture = camera.DepthTextureMode == DepthTextureMode.Depth;
         if (depthTexture) SceneDepthPass(world, view, projection, width, height);

@@ -85,6 +85,12 @@ internal sealed partial class ShadowCache : IDisposable
     /// </summary>
     public bool ChangedEverywhere { get; private set; }
 
+    /// <summary>
+    /// Marks the kept still depths out of date: the still casters changed in a frame whose shadows were not drawn
+    /// (shadows off, nothing in view), so the next <see cref="Update"/> draws them again even with the same fit.
+    /// </summary>
+    public void StillChangedUnseen() => _stillDrawn = false;
+
     /// <summary>Brings the maps up to date for this frame; returns the draw calls made.</summary>
     public int Update(in ShadowFit fit, MeshBatches batches, bool stillSetChanged, BodyMeshes bodies, RenderWorld world, LitShaders shaders)
     {

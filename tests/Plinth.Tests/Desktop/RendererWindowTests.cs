@@ -135,33 +135,68 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
               - { type: MeshRenderer, _mesh: { kind: Box, size: [4, 0.2, 2] }, _material: Red }
         """;
 
+    // The maze seen from afar for a second (nothing lit in view, so no shadows are drawn), while one of its walls moves
+    // to a new place and settles there; then the camera comes back to the same view, so the shadows' fit is the one of
+    // before. The camera jumps, so no view in between moves the fit. The kept map must not still hold the wall where it
+    // stood.
+    private const string LookAwayScene = """
+        entities:
+          - name: Main Camera
+            position: [0, 7, -7]
+            rotation: [45, 0, 0]
+            components:
+              - { type: Camera, _clearColor: "#ffffff" }
+              - { type: TweenAnimation, kind: Move, endValue: [60, 7, -7], duration: 0, delay: 1.0, autoPlay: true }
+              - { type: TweenAnimation, kind: Move, endValue: [0, 7, -7], duration: 0, delay: 2.4, autoPlay: true }
+          - name: Sun
+            rotation: [50, 160, 0]
+            components:
+              - { type: DirectionalLight, _shadowStrength: 0.8 }
+          - name: Floor
+            position: [0, -0.5, 0]
+            components:
+              - { type: MeshRenderer, _mesh: { kind: Box, size: [8, 1, 8] }, _material: Green }
+          - name: Wall A
+            position: [-2, 0.5, 1]
+            components:
+              - { type: MeshRenderer, _mesh: { kind: RoundedBox, size: [1, 1, 3], radius: 0.1, segments: 2 }, _material: Blue }
+          - name: Wall B
+            position: [2, 0.5, -1]
+            components:
+              - { type: MeshRenderer, _mesh: { kind: RoundedBox, size: [2, 1, 1], radius: 0.1, segments: 2 }, _material: Blue }
+              - { type: TweenAnimation, kind: Move, endValue: [1.5, 0.5, 2.5], duration: 0.05, delay: 1.5, autoPlay: true }
+        """;
+
     [SkippableTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Kept_shadow_map_and_moving_tiles_give_the_picture_of_drawing_every_shadow_each_frame(bool wideMover)
+    [InlineData("still maze", false)]
+    [InlineData("wide mover", true)]
+    [InlineData("look away", false)]
+    public void Kept_shadow_map_and_moving_tiles_give_the_picture_of_drawing_every_shadow_each_frame(string scene, bool replayTiming)
     {
         var xvfbRun = HostProcess.XvfbRun(output);
 
         var folder = Directory.CreateTempSubdirectory("plinth-shadows-").FullName;
         try
         {
-            var host = HostWithScene(folder, wideMover ? WideMoverScene : ShadowScene);
+            var host = HostWithScene(folder, scene switch { "wide mover" => WideMoverScene, "look away" => LookAwayScene, _ => ShadowScene });
+            // Enough frames for the still casters to settle into the kept map and the merged geometry (and, looking
+            // away, for the camera to come back and the moved wall to settle).
+            var frames = scene == "look away" ? "240" : "150";
             // A thing still moving at the last frame stands where the frames' times put it: both pictures replay the
             // frame times of one recorded run.
             var timing = Path.Combine(folder, "timing.replay");
-            if (wideMover)
+            if (replayTiming)
             {
                 var recorded = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, new Dictionary<string, string>(),
-                    "--frames", "150", "--save", Path.Combine(folder, "recorded.db"), "--record", timing);
+                    "--frames", frames, "--save", Path.Combine(folder, "recorded.db"), "--record", timing);
                 Assert.True(recorded.ExitCode == 0, recorded.ToString());
             }
             HostProcess.Image Shot(string name, string cache)
             {
                 var path = Path.Combine(folder, name);
-                string[] replay = wideMover ? ["--replay", timing] : [];
-                // Enough frames for the still casters to settle into the kept map and the merged geometry.
+                string[] replay = replayTiming ? ["--replay", timing] : [];
                 var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, new Dictionary<string, string> { ["PLINTH_RENDER_CACHE"] = cache },
-                    ["--frames", "150", "--save", Path.Combine(folder, name + ".db"), "--screenshot", path, .. replay]);
+                    ["--frames", frames, "--save", Path.Combine(folder, name + ".db"), "--screenshot", path, .. replay]);
                 Assert.True(run.ExitCode == 0, run.ToString());
                 return HostProcess.ReadPng(path);
             }
@@ -181,6 +216,7 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             var floor = Centre(redrawn.Rgb, redrawn.Width, redrawn.Height, static (r, g, b) => g > 60 && r < 60 && b < 60);
             var shaded = Centre(redrawn.Rgb, redrawn.Width, redrawn.Height, static (r, g, b) => g > 20 && g < 120 && r < 40 && b < 40);
             Assert.True(floor.Count > 1000 && shaded.Count > 200, $"floor {floor.Count} px, of which in shadow {shaded.Count} px");
+            if (scene == "look away") return;
             var marker = Centre(kept.Rgb, kept.Width, kept.Height, static (r, g, b) => r > 200 && g < 80 && b > 200);
             Assert.True(marker.Count > 500, $"the sprite covers {marker.Count} px of the kept picture");
             var hidden = Centre(kept.Rgb, kept.Width, kept.Height, static (r, g, b) => r > 200 && g > 200 && b < 80);
