@@ -30,6 +30,11 @@ internal sealed class FrameCache : IDisposable
 
     private RenderTexture2D _target, _overlay;
     private bool _made, _overlayMade, _valid;
+    // Whether the window took the picture's depth at the first try. A driver refuses the copy when the window's depth
+    // format differs from the picture's; the blended things are then drawn over a copy, as for a scaled window.
+    // PLINTH_WINDOW_DEPTH=0 in the environment takes that way from the start, for comparing pictures.
+    private bool _depthCopyChecked;
+    private bool _depthCopyRefused = Environment.GetEnvironmentVariable("PLINTH_WINDOW_DEPTH") == "0";
     private Matrix4x4 _view, _projection;
     private LightSettings _light;
     private Color _clear;
@@ -180,6 +185,9 @@ internal sealed class FrameCache : IDisposable
     /// </summary>
     public bool PresentsAsIs(int screenWidth, int screenHeight) => screenWidth == Width && screenHeight == Height;
 
+    /// <summary>False once the window has refused the picture's depth (see <see cref="Present"/>).</summary>
+    public bool CopiesDepth => !_depthCopyRefused;
+
     /// <summary>Starts drawing the blended things over a copy of the kept picture (shown by <see cref="Present"/>).</summary>
     public void BeginOverlay()
     {
@@ -197,30 +205,40 @@ internal sealed class FrameCache : IDisposable
 
     /// <summary>
     /// Copies the kept picture onto the window, opaque (blended particles lowered its alpha): at the window's own size
-    /// with its depth when <paramref name="depth"/> (the blended things are drawn next), and otherwise scaled, from
-    /// the copy with the blended things when <paramref name="overlay"/>.
+    /// with its depth when <paramref name="depth"/> (the blended things are drawn next), and otherwise, from the copy
+    /// with the blended things when <paramref name="overlay"/>. False when the window refused the depth: nothing was
+    /// copied, and the caller draws this frame over a copy instead.
     /// </summary>
     /// <remarks>
     /// At the window's own size the pixels are copied as they are, framebuffer to framebuffer: the same picture as a
     /// textured rectangle, which a software renderer shades on all its threads (about a tenth more processor time per
     /// frame).
     /// </remarks>
-    public void Present(int screenWidth, int screenHeight, bool depth, bool overlay)
+    public bool Present(int screenWidth, int screenHeight, bool depth, bool overlay)
     {
         Rlgl.DrawRenderBatchActive();
         if (PresentsAsIs(screenWidth, screenHeight))
         {
-            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+            Rlgl.BindFramebuffer(ReadFramebuffer, overlay && _overlayMade ? _overlay.Id : _target.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            // The first depth copy is checked once: reading errors may wait for the driver, so not every frame.
+            bool check = depth && !_depthCopyChecked;
+            if (check) GlEntryPoints.TakeErrors();
             ShadowCache.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, depth ? ColorBufferBit | DepthBufferBit : ColorBufferBit);
+            if (check)
+            {
+                _depthCopyChecked = true;
+                _depthCopyRefused = GlEntryPoints.TakeErrors();
+            }
             Rlgl.DisableFramebuffer();
-            return;
+            return !(depth && _depthCopyRefused);
         }
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(overlay && _overlayMade ? _overlay.Texture : _target.Texture, new Rectangle(0, 0, Width, -Height),
             new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        return true;
     }
 
     private void Release()

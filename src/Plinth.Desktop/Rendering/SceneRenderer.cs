@@ -128,9 +128,9 @@ internal sealed class SceneRenderer : IDisposable
         }
         bool blended = _transparent.AnyVisible(world);
         int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
-        if (_frame.PresentsAsIs(screenWidth, screenHeight))
+        if (_frame.PresentsAsIs(screenWidth, screenHeight) && _frame.CopiesDepth
+            && _frame.Present(screenWidth, screenHeight, depth: blended, overlay: false))
         {
-            _frame.Present(screenWidth, screenHeight, depth: blended, overlay: false);
             if (blended) DrawBlended(world, camera, view, projection);
             return;
         }

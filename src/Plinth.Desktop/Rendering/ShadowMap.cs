@@ -65,18 +65,12 @@ internal static unsafe class DepthStorage
 
     public static bool TryStoreSixteenBit(uint texture, int width, int height)
     {
-        var texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Entry("glad_glTexImage2D");
+        var texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlEntryPoints.Find("glad_glTexImage2D");
         if (texImage2D is null) return false;
         Rlgl.EnableTexture(texture);
         texImage2D(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, null);
         Rlgl.DisableTexture();
         return true;
-    }
-
-    private static void* Entry(string name)
-    {
-        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var library)) return null;
-        return NativeLibrary.TryGetExport(library, name, out var slot) ? *(void**)slot : null;
     }
 }
 

@@ -171,6 +171,8 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
     [InlineData("still maze", false)]
     [InlineData("wide mover", true)]
     [InlineData("look away", false)]
+    // A window that refuses the picture's depth (another depth format) gets the blended things over a copy instead.
+    [InlineData("still maze, window without the depth", false)]
     public void Kept_shadow_map_and_moving_tiles_give_the_picture_of_drawing_every_shadow_each_frame(string scene, bool replayTiming)
     {
         var xvfbRun = HostProcess.XvfbRun(output);
@@ -195,7 +197,9 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
             {
                 var path = Path.Combine(folder, name);
                 string[] replay = replayTiming ? ["--replay", timing] : [];
-                var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, new Dictionary<string, string> { ["PLINTH_RENDER_CACHE"] = cache },
+                var environment = new Dictionary<string, string> { ["PLINTH_RENDER_CACHE"] = cache };
+                if (scene.EndsWith("without the depth", StringComparison.Ordinal)) environment["PLINTH_WINDOW_DEPTH"] = "0";
+                var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, environment,
                     ["--frames", frames, "--save", Path.Combine(folder, name + ".db"), "--screenshot", path, .. replay]);
                 Assert.True(run.ExitCode == 0, run.ToString());
                 return HostProcess.ReadPng(path);
