@@ -70,7 +70,12 @@ int reloads = 0;
 AllocationTypes? sampler = null;
 // The warm-up runs on past WARMUP frames until the level has been played through --played times (at most 10 minutes).
 for (int plays = 0; level is not null && plays < 36000 && reloads < played; plays++)
-    if (TickOnce() && reloads >= played) break;
+    TickOnce();
+if (reloads < played)
+{
+    Console.Error.WriteLine($"The level was won and loaded again {reloads} times in the warm-up, not the {played} that --played asks for; nothing measured.");
+    return 1;
+}
 int measuredReloads = reloads, measuredFull = 0, measuredPartial = 0, measuredRedraws = 0;
 double measuredShare = 0;
 for (int frame = 0; frame < warmup + frames; frame++)

@@ -48,8 +48,17 @@ internal static class MemoryBreakdown
         // As of the last collection (none yet: 0).
         var gc = GC.GetGCMemoryInfo();
         double gcMb = gc.TotalCommittedBytes / (1024.0 * 1024.0), gcLiveMb = gc.HeapSizeBytes / (1024.0 * 1024.0);
-        var m = MallInfo2();
-        double mallocMb = (m.Arena + m.Hblkhd) / (1024.0 * 1024.0), mallocFreeMb = m.Fordblks / (1024.0 * 1024.0);
+        // mallinfo2 came with glibc 2.33; without it (an older glibc, musl) the C heap's fields read -1.
+        double mallocMb = -1, mallocFreeMb = -1;
+        try
+        {
+            var m = MallInfo2();
+            mallocMb = (m.Arena + m.Hblkhd) / (1024.0 * 1024.0);
+            mallocFreeMb = m.Fordblks / (1024.0 * 1024.0);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+        }
         if (top is not null)
         {
             var rows = new List<KeyValuePair<string, long>>(top);

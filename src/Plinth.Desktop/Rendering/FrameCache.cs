@@ -186,7 +186,9 @@ internal sealed class FrameCache : IDisposable
     public bool PresentsAsIs(int screenWidth, int screenHeight) => screenWidth == Width && screenHeight == Height;
 
     /// <summary>False once the window has refused the picture's depth (see <see cref="Present"/>).</summary>
-    public bool CopiesDepth => !_depthCopyRefused;
+    // Where the errors cannot be read a refusal would go unseen (and a refused copy shows no picture), so that way is
+    // not taken at all.
+    public bool CopiesDepth => !_depthCopyRefused && GlEntryPoints.CanReadErrors;
 
     /// <summary>Starts drawing the blended things over a copy of the kept picture (shown by <see cref="Present"/>).</summary>
     public void BeginOverlay()

@@ -20,15 +20,24 @@ internal static unsafe class GlEntryPoints
         return NativeLibrary.TryGetExport(library, name, out var slot) ? *(void**)slot : null;
     }
 
+    /// <summary>Whether <see cref="TakeErrors"/> can read the errors at all.</summary>
+    public static bool CanReadErrors
+    {
+        get
+        {
+            if (!_getErrorLooked)
+            {
+                _getError = (delegate* unmanaged<uint>)Find("glad_glGetError");
+                _getErrorLooked = true;
+            }
+            return _getError is not null;
+        }
+    }
+
     /// <summary>Takes every error recorded so far and says whether there was one (false when errors cannot be read).</summary>
     public static bool TakeErrors()
     {
-        if (!_getErrorLooked)
-        {
-            _getError = (delegate* unmanaged<uint>)Find("glad_glGetError");
-            _getErrorLooked = true;
-        }
-        if (_getError is null) return false;
+        if (!CanReadErrors) return false;
         bool any = false;
         // Each call returns one recorded error flag; a lost context would return one for ever, hence the bound.
         for (int i = 0; i < 16 && _getError() != NoError; i++) any = true;

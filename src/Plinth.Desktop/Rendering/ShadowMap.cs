@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Plinth.Platform;
 using Raylib_cs;
 

@@ -39,6 +39,22 @@ public sealed class LevelRobustnessTests
         + "  - name: Maze\n    components:\n      - type: MazeLayout\n        chunk: Chunk\n        layout: |\n"
         + string.Concat(rows.Select(r => "          " + r + "\n"));
 
+    // The tools read the maze alone and stop there; a fault of the file's YAML after it is still theirs to tell, as
+    // the game's loader would refuse the file.
+    [Theory]
+    [InlineData("  - name: After\n    components: [ { type: Chunk }\n", "")]
+    [InlineData("---\nentities: []\n", "second '---'")]
+    public void The_maze_reader_tells_a_YAML_fault_after_the_maze(string after, string says)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("plinth-maze-").FullName, "Level_9.yaml");
+        File.WriteAllText(path, LevelFile("#####", "#@..#", "#####") + after);
+        var error = Assert.Throws<ContentException>(() => LevelFiles.ReadMaze(path));
+        Assert.Contains("Level_9.yaml", error.Message);
+        Assert.Contains(says, error.Message);
+        Assert.True(error.Line > 13, $"the fault is after the maze, not at line {error.Line}");
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
     [Theory]
     [InlineData(new[] { "#####", "#@.?#", "#####" }, 12, 14, "Unknown character '?'")]
     [InlineData(new[] { "#####", "#...#", "#####" }, 11, 11, "no start '@'")]

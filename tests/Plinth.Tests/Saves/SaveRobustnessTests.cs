@@ -138,6 +138,40 @@ public sealed class SaveRobustnessTests : IDisposable
     }
 
     [Fact]
+    public void Kept_writes_a_batch_has_written_are_not_retried_again_and_kept_writes_get_a_last_try_at_close()
+    {
+        var path = _temp.File("save.db");
+        using (var store = SqliteSaveStore.Open(path))
+        {
+            store.ReportProblem = _errors.Add;
+            store.EndFrame();
+            SetMaxPages(store, 1);
+            store.SaveString("notes", new string('x', 64 * 1024));
+            store.EndFrame();
+            SetMaxPages(store, 1_000_000);
+
+            // A save joins the kept writes and asks the frame's end to retry; a purchase in the same frame writes them all.
+            store.SaveInt("PassedLevels", 3);
+            store.SaveAll(new SaveBatch().SaveFloat("MoneyContainer", 40f));
+            Assert.Equal(SaveStatus.Saved, store.Status);
+            int lines = _errors.Count;
+            store.EndFrame();
+            Assert.Equal(lines, _errors.Count); // no second retry of nothing, no second "saved again" line
+
+            // Refused again, room again, and the game quits with no further save.
+            SetMaxPages(store, 1);
+            store.SaveString("notes2", new string('y', 64 * 1024));
+            store.EndFrame();
+            Assert.Equal(1, store.PendingCount);
+            SetMaxPages(store, 1_000_000);
+        }
+
+        using var reopened = SqliteSaveStore.Open(path);
+        Assert.Equal((3, 40f), (reopened.LoadInt("PassedLevels"), reopened.LoadFloat("MoneyContainer")));
+        Assert.Equal(64 * 1024, reopened.LoadString("notes2").Length);
+    }
+
+    [Fact]
     public void A_sound_read_only_save_opens_read_only_with_its_progress_and_one_line()
     {
         if (OperatingSystem.IsWindows()) return;

@@ -2,7 +2,7 @@ namespace Plinth.Core;
 
 /// <summary>
 /// A phase of a level. A state's identity is its concrete type: two states are the same state exactly when
-/// their types are equal, and a new object is pushed each time.
+/// their types are equal, whichever object of that type is pushed (a pusher may keep one and push it again).
 /// </summary>
 public abstract class GameState
 {

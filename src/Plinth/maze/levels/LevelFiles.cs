@@ -17,14 +17,7 @@ public static class LevelFiles
     {
         var file = shownName ?? Path.GetFileName(path);
         var cursor = new ContentCursor(File.ReadAllText(path), file);
-        try
-        {
-            return FindMaze(cursor, file);
-        }
-        catch (ContentException e) when (cursor.Clamped(e) is { } moved)
-        {
-            throw moved;
-        }
+        return cursor.ReadChecked(c => FindMaze(c, file));
     }
 
     private static MazeModel FindMaze(ContentCursor cursor, string file)

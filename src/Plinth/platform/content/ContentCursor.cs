@@ -154,6 +154,38 @@ internal sealed class ContentCursor : IDisposable
     }
 
     /// <summary>
+    /// Runs <paramref name="read"/> over the file and then reads whatever it left, so a problem of the file's YAML
+    /// anywhere is told, and told before the reader's own error; a position past the end of a line or of the file (a
+    /// checker's guess at the start of an empty text) is moved to the nearest place that exists.
+    /// </summary>
+    public T ReadChecked<T>(Func<ContentCursor, T> read)
+    {
+        T result;
+        try
+        {
+            result = read(this);
+        }
+        catch (ContentException e)
+        {
+            ContentException? yaml = null;
+            try { Drain(); }
+            catch (ContentException found) { yaml = found; }
+            if (yaml is not null) throw Clamped(yaml) ?? yaml;
+            if (Clamped(e) is { } moved) throw moved;
+            throw;
+        }
+        try
+        {
+            Drain(); // a reader that stopped early (it found what it wanted) still gets the file's YAML checked
+        }
+        catch (ContentException e) when (Clamped(e) is { } moved)
+        {
+            throw moved;
+        }
+        return result;
+    }
+
+    /// <summary>
     /// After the reader stopped at an error of its own: reads the rest of the file for a problem of its YAML, which
     /// is thrown instead. Does nothing once the file is read whole or the cursor itself has failed.
     /// </summary>

@@ -349,19 +349,7 @@ public sealed class ContentLibrary : ISceneSource, ISettingsSource
     private static T ReadChecked<T>(string full, string relative, Func<ContentCursor, T> read)
     {
         using var cursor = Open(full, relative);
-        try
-        {
-            return read(cursor);
-        }
-        catch (ContentException e)
-        {
-            ContentException? yaml = null;
-            try { cursor.Drain(); }
-            catch (ContentException found) { yaml = found; }
-            if (yaml is not null) throw cursor.Clamped(yaml) ?? yaml;
-            if (cursor.Clamped(e) is { } moved) throw moved;
-            throw;
-        }
+        return cursor.ReadChecked(read);
     }
 
     private void ReadBuildList()

@@ -49,7 +49,7 @@ internal sealed partial class ContentReader
             return true;
         }
         if (type.IsEnum) return TryEnum(text, type, out value);
-        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+        if (type == typeof(double) || type == typeof(decimal))
         {
             // NaN and infinities (written, or a number too large for a float) would only show later as a blank
             // screen or an error every frame; no configured number means them.

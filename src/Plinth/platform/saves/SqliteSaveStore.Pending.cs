@@ -47,9 +47,11 @@ public sealed partial class SqliteSaveStore
         }
     }
 
-    // Under _gate, with writes kept: every kept write in one transaction.
+    // Under _gate, with writes kept: every kept write in one transaction. It is the retry a save of this frame asked
+    // for, whoever calls it (a batch, the frame's end, the close).
     private void Retry()
     {
+        _retryDue = false;
         try
         {
             Begin();

@@ -180,7 +180,6 @@ public sealed partial class SqliteSaveStore
         }
         else if (_retryDue)
         {
-            _retryDue = false;
             Retry();
         }
     }

@@ -248,6 +248,7 @@ public sealed partial class SqliteSaveStore : ISaveStore
             }
 
             CommitFrame(); // the last frame's saves, and those of the quit hooks
+            if (_pending.Count > 0) Retry(); // writes the disk refused earlier: a last try before they are gone
             _disposed = true;
         }
 

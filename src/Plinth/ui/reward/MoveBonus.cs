@@ -18,9 +18,10 @@ public sealed class MoveBonus : GameStateMachineUser
     [Configured] private float _good = 2f;
     [Configured] private int _spareMoves = 2;
 
-    // Least moves by maze layout text, shared by every engine of the process (hence concurrent). Levels are few, but
-    // endless mazes are not: the table starts again when full.
-    private static readonly ConcurrentDictionary<string, int> LeastByLayout = new(StringComparer.Ordinal);
+    // Least moves by maze layout text and whether its points connect by themselves (the two make the model), shared
+    // by every engine of the process (hence concurrent). Levels are few, but endless mazes are not: the table starts
+    // again when full.
+    private static readonly ConcurrentDictionary<(string Layout, bool AutoConnect), int> LeastByLayout = new();
     private const int RememberedLayouts = 128;
 
     private PlayerMovement? _movement;
@@ -52,12 +53,13 @@ public sealed class MoveBonus : GameStateMachineUser
         var reward = Engine.FindFirst<LevelReward>();
         var maze = Engine.FindFirst<MazeLayout>();
         if (reward is null || maze?.Model is not { } model) return;
-        if (!LeastByLayout.TryGetValue(maze.layout, out int leastMoves))
+        var key = (maze.layout, model.AutoConnect);
+        if (!LeastByLayout.TryGetValue(key, out int leastMoves))
         {
             var least = MazeSolver.Solve(model);
             if (!least.IsSolved) return;
             if (LeastByLayout.Count >= RememberedLayouts) LeastByLayout.Clear();
-            LeastByLayout[maze.layout] = leastMoves = least.MoveCount;
+            LeastByLayout[key] = leastMoves = least.MoveCount;
         }
         LeastMoves = leastMoves;
         reward.multiplier.Value = Moves <= LeastMoves ? _perfect : Moves <= LeastMoves + _spareMoves ? _good : 1f;
