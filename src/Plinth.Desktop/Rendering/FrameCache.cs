@@ -140,6 +140,8 @@ internal sealed class FrameCache : IDisposable
         if (_made && Width == width && Height == height) return;
         Release();
         _target = Raylib.LoadRenderTexture(width, height);
+        ColourStorage.StoreInWindowOrder(_target.Texture.Id, width, height);
+        Rlgl.FramebufferAttach(_target.Id, _target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         _made = true;
         _valid = false;
         Width = width;
@@ -154,6 +156,7 @@ internal sealed class FrameCache : IDisposable
         _overlay = new RenderTexture2D { Id = Rlgl.LoadFramebuffer(), Depth = _target.Depth };
         _overlay.Texture = _target.Texture;
         unsafe { _overlay.Texture.Id = Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1); }
+        ColourStorage.StoreInWindowOrder(_overlay.Texture.Id, Width, Height);
         Rlgl.FramebufferAttach(_overlay.Id, _overlay.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(_overlay.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         Rlgl.FramebufferComplete(_overlay.Id);
@@ -214,7 +217,8 @@ internal sealed class FrameCache : IDisposable
     /// <remarks>
     /// At the window's own size the pixels are copied as they are, framebuffer to framebuffer: the same picture as a
     /// textured rectangle, which a software renderer shades on all its threads (about a tenth more processor time per
-    /// frame).
+    /// frame). The kept picture holds its colours in the window's byte order (<see cref="ColourStorage"/>), so the copy
+    /// is one of plain memory.
     /// </remarks>
     public bool Present(int screenWidth, int screenHeight, bool depth, bool overlay)
     {
@@ -258,4 +262,25 @@ internal sealed class FrameCache : IDisposable
     }
 
     public void Dispose() => Release();
+}
+
+/// <summary>
+/// Colour textures laid out in the byte order of a window's pixels (blue, green, red, alpha): a software renderer
+/// copies between buffers of one layout as plain memory, but converts every pixel, by drawing the picture again, when
+/// the layouts differ (about 0.6 ms a frame for a 540 × 960 picture here). A driver may keep its own layout; nothing
+/// else changes, since the texture's colours read and draw the same either way.
+/// </summary>
+internal static unsafe class ColourStorage
+{
+    private const uint Texture2D = 0x0DE1, Bgra = 0x80E1, UnsignedByte = 0x1401;
+    private const int Rgba8 = 0x8058;
+
+    public static void StoreInWindowOrder(uint texture, int width, int height)
+    {
+        var texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlEntryPoints.Find("glad_glTexImage2D");
+        if (texImage2D is null) return;
+        Rlgl.EnableTexture(texture);
+        texImage2D(Texture2D, 0, Rgba8, width, height, 0, Bgra, UnsignedByte, null);
+        Rlgl.DisableTexture();
+    }
 }

@@ -7,14 +7,19 @@ namespace Plinth.Desktop.Rendering;
 /// <summary>
 /// The directional light's shadows in one depth map that keeps the still casters between frames: they are drawn again
 /// only when one of them joins or leaves, or the light or its fit changes. The moving casters (the body, a chunk that
-/// pops when painted, a gate on its way) are drawn into it in each frame, inside rectangles whose still depths are
-/// first put aside in a small map and put back the next frame.
+/// pops when painted, a gate on its way) are added in each frame, inside rectangles whose still depths are first put
+/// aside in a small map and put back the next frame.
 /// </summary>
 /// <remarks>
 /// The map is then exactly what one map of every caster drawn each frame would hold (the same projection, the nearer
 /// depth wins), so the lit pass reads one map with no per-fragment choice of tiles, and only the moving casters'
 /// rectangles are kept twice instead of the whole map. A rectangle that does not fit in the small map (moving casters
 /// covering much of the map) gets its still casters drawn again, inside it, the next frame.
+/// The moving casters are not drawn into the large map itself but into a small working map of the same texels (a
+/// copy of the still depths put aside), which is then copied into place: a software renderer hands out a drawing's
+/// tiles one at a time under a lock, every tile of the target whether drawn or not, so a drawing into the 2048² map
+/// costs about a millisecond for its 1,024 tiles however little it covers, and one into the small map a sixteenth of
+/// that. Copies between depth maps of one format are plain copies of memory.
 /// <c>PLINTH_RENDER_CACHE=0</c> in the environment draws every caster into the map on every frame (and merges no
 /// geometry), for comparing pictures.
 /// </remarks>
@@ -37,6 +42,8 @@ internal sealed partial class ShadowCache : IDisposable
 
     private readonly ShadowMap _map = new(Size);
     private readonly DepthTarget? _aside;
+    // Where the moving casters are drawn over a copy of the put-aside still depths, laid out as in the aside map.
+    private readonly DepthTarget? _work;
     private readonly TexelRect[] _rects = new TexelRect[MaxRects];
     // Last frame's rectangles, and where each one's still depths were put aside (X < 0: they did not fit; draw them again).
     private readonly TexelRect[] _drawn = new TexelRect[MaxRects];
@@ -57,7 +64,9 @@ internal sealed partial class ShadowCache : IDisposable
     {
         Caching = caching;
         // Drawing every caster each frame keeps nothing aside.
-        if (caching) _aside = new DepthTarget(AsideSize, AsideSize, sixteenBit: true);
+        if (!caching) return;
+        _aside = new DepthTarget(AsideSize, AsideSize, sixteenBit: true);
+        _work = new DepthTarget(AsideSize, AsideSize, sixteenBit: true);
     }
 
     /// <summary>Whether still casters are kept between frames (see the remarks).</summary>
@@ -66,7 +75,7 @@ internal sealed partial class ShadowCache : IDisposable
     /// <summary>False when <c>PLINTH_RENDER_CACHE=0</c> asks for every frame drawn from scratch.</summary>
     public static bool CachingFromEnvironment() => Environment.GetEnvironmentVariable("PLINTH_RENDER_CACHE") != "0";
 
-    public bool Ready => _map.Ready && (_aside is null || _aside.Ready);
+    public bool Ready => _map.Ready && (_aside is null || _aside.Ready) && (_work is null || _work.Ready);
 
     /// <summary>The map the lit pass samples.</summary>
     public uint Texture => _map.Target.Depth.Id;
@@ -130,23 +139,97 @@ internal sealed partial class ShadowCache : IDisposable
         _rectCount = anyMoving ? PlaceRects(batches.MovingBounds) : 0;
         PutAside();
         if (_rectCount == 0) return calls;
+        calls += DrawMovingAside(batches, bodies, world, shaders, fit);
+        calls += DrawMovingInPlace(batches, bodies, world, shaders, fit);
+        return calls;
+    }
 
-        Raylib.BeginTextureMode(_map.Target);
-        Draw3D.Begin(fit.View, fit.Projection);
+    /// <summary>
+    /// Draws the moving casters of the rectangles that were put aside into the working map, over a copy of their still
+    /// depths there, and copies the result into the map.
+    /// </summary>
+    private int DrawMovingAside(MeshBatches batches, BodyMeshes bodies, RenderWorld world, LitShaders shaders, in ShadowFit fit)
+    {
+        int calls = 0;
+        bool any = false;
+        for (int k = 0; k < _rectCount && !any; k++) any = _asideAt[k].X >= 0;
+        if (!any) return 0;
+        for (int k = 0; k < _rectCount; k++)
+        {
+            var (x, y) = _asideAt[k];
+            if (x >= 0) Blit(_aside!, x, y, _work!.Target.Id, x, y, _rects[k].X1 - _rects[k].X0, _rects[k].Y1 - _rects[k].Y0);
+        }
+        Raylib.BeginTextureMode(_work!.Target);
         Rlgl.EnableScissorTest();
         for (int k = 0; k < _rectCount; k++)
         {
+            var (x, y) = _asideAt[k];
+            if (x < 0) continue;
+            var r = _rects[k];
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Scissor(x, y, r.X1 - r.X0, r.Y1 - r.Y0);
+            Draw3D.Begin(fit.View, fit.Projection * ToWork(r, x, y));
+            calls += DrawCasters(batches, still: false, moving: true, bodies, world, shaders.Depth);
+            Draw3D.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        for (int k = 0; k < _rectCount; k++)
+        {
+            var (x, y) = _asideAt[k];
+            var r = _rects[k];
+            if (x >= 0) Blit(_work.Target.Id, x, y, _map.Target.Id, r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+        }
+        return calls;
+    }
+
+    /// <summary>Draws the moving casters of the rectangles that did not fit aside straight into the map.</summary>
+    private int DrawMovingInPlace(MeshBatches batches, BodyMeshes bodies, RenderWorld world, LitShaders shaders, in ShadowFit fit)
+    {
+        int calls = 0;
+        bool drawing = false;
+        for (int k = 0; k < _rectCount; k++)
+        {
+            if (_asideAt[k].X >= 0) continue;
+            if (!drawing)
+            {
+                Raylib.BeginTextureMode(_map.Target);
+                Draw3D.Begin(fit.View, fit.Projection);
+                Rlgl.EnableScissorTest();
+                drawing = true;
+            }
             // The casters write only inside the rectangles that the next frame puts back.
             var r = _rects[k];
             Rlgl.DrawRenderBatchActive();
             Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
             calls += DrawCasters(batches, still: false, moving: true, bodies, world, shaders.Depth);
         }
+        if (!drawing) return calls;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Draw3D.End();
         Raylib.EndTextureMode();
         return calls;
+    }
+
+    /// <summary>
+    /// Moves clip space so that the map's texels of <paramref name="r"/> land on the working map's texels at
+    /// (<paramref name="x"/>, <paramref name="y"/>), the same size: depth is untouched, so the depths drawn there are
+    /// those the map itself would get.
+    /// </summary>
+    internal static System.Numerics.Matrix4x4 ToWork(in TexelRect r, int x, int y)
+    {
+        // A texel u of the map is u - X0 + x of the working map: ndc' = (ndc + 1) * Size / AsideSize + 2 (x - X0) / AsideSize - 1.
+        const float scale = (float)Size / AsideSize;
+        float offsetX = scale + 2f * (x - r.X0) / AsideSize - 1f;
+        float offsetY = scale + 2f * (y - r.Y0) / AsideSize - 1f;
+        // Row vectors: x' = scale x + offsetX w, y' = scale y + offsetY w.
+        return new System.Numerics.Matrix4x4(
+            scale, 0f, 0f, 0f,
+            0f, scale, 0f, 0f,
+            0f, 0f, 1f, 0f,
+            offsetX, offsetY, 0f, 1f);
     }
 
     /// <summary>Puts last frame's rectangles back to their still depths: copied from aside, or drawn again.</summary>
@@ -323,5 +406,6 @@ internal sealed partial class ShadowCache : IDisposable
     {
         _map.Dispose();
         _aside?.Dispose();
+        _work?.Dispose();
     }
 }

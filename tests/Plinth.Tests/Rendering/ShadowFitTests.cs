@@ -89,4 +89,25 @@ public sealed class ShadowFitTests
         Assert.Equal(1, ShadowCache.PlaceRects([new Bounds(Vector3.Zero, new Vector3(40, 1, 40))], fit.ViewProjection, rects));
         Assert.Equal(new ShadowCache.TexelRect(0, 0, ShadowCache.Size, ShadowCache.Size), rects[0]);
     }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(1212, 346, 300, 0)]
+    [InlineData(591, 1322, 17, 260)]
+    [InlineData(2000, 1990, 400, 451)]
+    public void The_working_map_gets_the_depths_of_the_maps_own_texels(int x0, int y0, int x, int y)
+    {
+        // A caster drawn into the working map lands on the texels the map's rectangle is copied back from, with its depth as it is.
+        var rect = new ShadowCache.TexelRect(x0, y0, x0 + 48, y0 + 48);
+        var toWork = ShadowCache.ToWork(rect, x, y);
+        foreach (var (u, v) in new[] { (0.5f, 0.5f), (47.5f, 0.5f), (13.25f, 40.75f) })
+        {
+            var clip = new Vector4(((x0 + u) / ShadowCache.Size) * 2f - 1f, ((y0 + v) / ShadowCache.Size) * 2f - 1f, 0.37f, 1f) * 2.5f;
+            var moved = Vector4.Transform(clip, toWork);
+            float wu = (moved.X / moved.W + 1f) * 0.5f * ShadowCache.AsideSize, wv = (moved.Y / moved.W + 1f) * 0.5f * ShadowCache.AsideSize;
+            Assert.Equal(x + u, wu, 0.01f);
+            Assert.Equal(y + v, wv, 0.01f);
+            Assert.Equal(clip.Z / clip.W, moved.Z / moved.W, 6);
+        }
+    }
 }
