@@ -33,7 +33,12 @@ internal sealed class BodyMeshes : IDisposable
     /// Draws the bodies in view (<paramref name="lit"/> sets each one's surface first) or, with
     /// <paramref name="visibleOnly"/> false, those that throw a shadow.
     /// </summary>
-    public int Draw(RenderWorld world, bool visibleOnly, Raylib_cs.Material material, LitShaders? lit)
+    public int Draw(RenderWorld world, bool visibleOnly, Raylib_cs.Material material, LitShaders? lit) =>
+        Draw(world, visibleOnly, material, lit, FrameCache.PixelRect.Empty, Matrix4x4.Identity, 0, 0);
+
+    /// <summary>As above, leaving out bodies whose box on screen misses <paramref name="clip"/> (unless it is empty).</summary>
+    public int Draw(RenderWorld world, bool visibleOnly, Raylib_cs.Material material, LitShaders? lit,
+        in FrameCache.PixelRect clip, in Matrix4x4 viewProjection, int width, int height)
     {
         int calls = 0;
         var bodies = world.SkinnedMeshRenderers;
@@ -41,6 +46,7 @@ internal sealed class BodyMeshes : IDisposable
         {
             var r = bodies[i];
             if (visibleOnly ? !r.IsVisible : !r.CastShadows) continue;
+            if (!clip.IsEmpty && FrameCache.ScreenRect(r.Bounds, viewProjection, width, height, out var onScreen) && !onScreen.Overlaps(clip)) continue;
             var body = BodyFor(r);
             if (body.WeightsVersion != r.WeightsVersion)
             {

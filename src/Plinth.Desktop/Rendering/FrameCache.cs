@@ -7,22 +7,35 @@ namespace Plinth.Desktop.Rendering;
 
 /// <summary>
 /// The last frame's opaque 3D picture, kept in a texture so that a frame where little changed redraws only the
-/// rectangle where it changed: around what moved, changed material or throws a moving shadow, where it is now and
+/// rectangles where it changed: around what moved, changed material or throws a moving shadow, where it is now and
 /// where it was. The unlit, blended things (sprites, lines, particles) are drawn each frame over the window's copy of
 /// it, so they never spoil the kept picture.
 /// </summary>
 /// <remarks>
-/// Everything is still drawn (vertices cost the same), but fragments outside the rectangle are cut by the scissor,
-/// which on a software renderer is most of a frame's cost. The whole frame is drawn when the camera, the light, the
-/// clear colour or the window size changed, when the shadow map moved (a new fit), and when renderers came or went or
-/// a material changed its look. The window gets the kept picture's depth with its colour, so the blended things are
-/// hidden behind walls as they would be drawn straight after them. Only a window of another size (a high-density
-/// screen) needs a copy of its own at the picture's size, sharing its depth, made when first needed.
+/// Only what reaches into a rectangle on screen is drawn there (merged members, instanced batches and bodies by their
+/// boxes), and fragments outside it are cut by the scissor. Things far apart (the body at one end of the maze, a
+/// pulsing marker at the other) get rectangles of their own, up to <see cref="MaxRects"/>, each drawn under its own
+/// scissor: a software renderer sets up every triangle that reaches into the scissor on the one thread that submits
+/// it, and rasterizes every pixel of it there, so the stretch between them would cost about as much as drawing it.
+/// The whole frame is drawn when the camera, the light, the clear colour or the window size changed, when the shadow
+/// map moved (a new fit), and when renderers came or went or a material changed its look. The window gets the kept
+/// picture's depth with its colour, so the blended things are hidden behind walls as they would be drawn straight
+/// after them. Only a window of another size (a high-density screen) needs a copy of its own at the picture's size,
+/// sharing its depth, made when first needed.
 /// </remarks>
 internal sealed class FrameCache : IDisposable
 {
     /// <summary>Pixels around each changed box's rectangle: the shadow filter's blur and rounding.</summary>
     private const int Padding = 4;
+
+    /// <summary>Rectangles a partial frame is drawn in at most; more are joined.</summary>
+    public const int MaxRects = 4;
+
+    /// <summary>
+    /// Pixels two rectangles may waste by being drawn as one: about one 64 × 64 tile of the software renderer, less
+    /// than the cost of submitting the geometry near them once more for a rectangle of its own.
+    /// </summary>
+    private const int JoinSlack = 4096;
 
     // OpenGL's read and draw framebuffer targets and colour buffer bit, for copying the kept picture.
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
@@ -38,7 +51,11 @@ internal sealed class FrameCache : IDisposable
     private Matrix4x4 _view, _projection;
     private LightSettings _light;
     private Color _clear;
-    private PixelRect _previous = PixelRect.Empty;
+    // What changed this frame and last frame, and the rectangles drawn this frame (both joined, clipped to the picture).
+    private readonly PixelRect[] _current = new PixelRect[MaxRects];
+    private readonly PixelRect[] _previous = new PixelRect[MaxRects];
+    private readonly PixelRect[] _rects = new PixelRect[MaxRects];
+    private int _currentCount, _previousCount;
 
     /// <summary>A rectangle of pixels, y up from the bottom row as the graphics library counts them.</summary>
     public readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
@@ -48,6 +65,42 @@ internal sealed class FrameCache : IDisposable
         public bool Overlaps(in PixelRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
         public PixelRect Union(in PixelRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
         public PixelRect Clip(int width, int height) => new(Math.Max(X0, 0), Math.Max(Y0, 0), Math.Min(X1, width), Math.Min(Y1, height));
+        public long Area => IsEmpty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="r"/> to the first <paramref name="count"/> rectangles of <paramref name="rects"/>: joined
+    /// with any it overlaps or lies so near that one rectangle around both wastes at most <see cref="JoinSlack"/>
+    /// pixels (until none is left to join), and, when the list is full, with the one whose join wastes the least.
+    /// Returns the new count; the rectangles never overlap one another, so no pixel is drawn twice.
+    /// </summary>
+    internal static int AddRect(Span<PixelRect> rects, int count, PixelRect r)
+    {
+        if (r.IsEmpty) return count;
+        for (int k = 0; k < count;)
+        {
+            var u = r.Union(rects[k]);
+            if (!rects[k].Overlaps(r) && u.Area - r.Area - rects[k].Area > JoinSlack) { k++; continue; }
+            r = u;
+            rects[k] = rects[--count];
+            k = 0;
+        }
+        if (count < rects.Length)
+        {
+            rects[count] = r;
+            return count + 1;
+        }
+        int best = 0;
+        long least = long.MaxValue;
+        for (int k = 0; k < count; k++)
+        {
+            long waste = r.Union(rects[k]).Area - rects[k].Area;
+            if (waste < least) (least, best) = (waste, k);
+        }
+        // The joined rectangle may now reach others: add it again, as a fresh one.
+        var joined = r.Union(rects[best]);
+        rects[best] = rects[--count];
+        return AddRect(rects, count, joined);
     }
 
     public int Width { get; private set; }
@@ -62,9 +115,10 @@ internal sealed class FrameCache : IDisposable
     public double RedrawnShare { get; private set; }
 
     /// <summary>
-    /// What must be drawn this frame: <paramref name="full"/>, or the returned rectangle (empty when nothing changed).
+    /// What must be drawn this frame: <paramref name="full"/>, or the rectangles of the returned span (none when nothing
+    /// changed), which do not overlap.
     /// </summary>
-    public PixelRect Plan(int width, int height, in Matrix4x4 view, in Matrix4x4 projection, in LightSettings light, Color clear,
+    public ReadOnlySpan<PixelRect> Plan(int width, int height, in Matrix4x4 view, in Matrix4x4 projection, in LightSettings light, Color clear,
         bool forceFull, MeshBatches batches, RenderWorld world, float ground, out bool full)
     {
         EnsureTarget(width, height);
@@ -73,7 +127,7 @@ internal sealed class FrameCache : IDisposable
         _projection = projection;
         _light = light;
         _clear = clear;
-        var current = PixelRect.Empty;
+        _currentCount = 0;
         if (!full)
         {
             var viewProjection = view * projection;
@@ -81,22 +135,52 @@ internal sealed class FrameCache : IDisposable
             bool shadows = light.Shadows && light.ShadowStrength > 0f;
             var changed = batches.ChangedBoxes;
             for (int i = 0; i < changed.Length && !full; i++)
-                full = !Add(ref current, changed[i].Box, changed[i].Casts && shadows, viewProjection, dir, ground, width, height);
+                full = !Add(changed[i].Box, changed[i].Casts && shadows, viewProjection, dir, ground, width, height);
             var bodies = world.SkinnedMeshRenderers;
             for (int i = 0; i < bodies.Count && !full; i++)
-                full = !Add(ref current, bodies[i].Bounds, bodies[i].CastShadows && shadows, viewProjection, dir, ground, width, height);
+                full = !Add(bodies[i].Bounds, bodies[i].CastShadows && shadows, viewProjection, dir, ground, width, height);
         }
-        var rect = full ? new PixelRect(0, 0, width, height) : current.Union(_previous).Clip(width, height);
-        _previous = full ? PixelRect.Empty : current;
         _valid = true;
-        if (full) FullFrames++;
-        else if (!rect.IsEmpty) PartialFrames++;
-        RedrawnShare += full ? 1.0 : rect.IsEmpty ? 0.0 : (rect.X1 - rect.X0) * (double)(rect.Y1 - rect.Y0) / ((double)width * height);
-        return rect;
+        if (full)
+        {
+            _previousCount = 0;
+            _rects[0] = new PixelRect(0, 0, width, height);
+            FullFrames++;
+            RedrawnShare += 1.0;
+            return _rects.AsSpan(0, 1);
+        }
+        // What changed last frame is drawn again where it was (its old place shows what is there now); this frame's
+        // own rectangles are what the next frame draws again.
+        _current.AsSpan(0, _currentCount).CopyTo(_rects);
+        int count = _currentCount;
+        for (int k = 0; k < _previousCount; k++) count = AddRect(_rects, count, _previous[k]);
+        _current.AsSpan(0, _currentCount).CopyTo(_previous);
+        _previousCount = _currentCount;
+        int drawn = 0;
+        long pixels = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var r = _rects[k].Clip(width, height);
+            if (r.IsEmpty) continue;
+            _rects[drawn++] = r;
+            pixels += r.Area;
+        }
+        if (drawn > 0) PartialFrames++;
+        RedrawnShare += pixels / ((double)width * height);
+        return _rects.AsSpan(0, drawn);
     }
 
     /// <summary>Forgets the kept picture (the next frame is drawn whole).</summary>
     public void Invalidate() => _valid = false;
+
+    /// <summary>Adds the rectangle of a box (and its shadow) to this frame's list; false where the whole frame is simpler (see the other overload).</summary>
+    private bool Add(in Bounds box, bool shadow, in Matrix4x4 viewProjection, Vector3 light, float ground, int width, int height)
+    {
+        var rect = PixelRect.Empty;
+        if (!Add(ref rect, box, shadow, viewProjection, light, ground, width, height)) return false;
+        _currentCount = AddRect(_current, _currentCount, rect);
+        return true;
+    }
 
     /// <summary>
     /// Adds the rectangle of a box on screen (and of its shadow down to the ground, along the light); false when the
@@ -163,12 +247,17 @@ internal sealed class FrameCache : IDisposable
         _overlayMade = true;
     }
 
-    /// <summary>Starts drawing into the kept picture, limited to <paramref name="rect"/> unless it is the whole frame.</summary>
-    public void Begin(in PixelRect rect, bool full)
+    /// <summary>Starts drawing into the kept picture, limited by <see cref="Scissor"/> unless it is the whole frame.</summary>
+    public void Begin(bool full)
     {
         Raylib.BeginTextureMode(_target);
-        if (full) return;
-        Rlgl.EnableScissorTest();
+        if (!full) Rlgl.EnableScissorTest();
+    }
+
+    /// <summary>Limits what is drawn next (in a partial frame) to <paramref name="rect"/>.</summary>
+    public void Scissor(in PixelRect rect)
+    {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Scissor(rect.X0, rect.Y0, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
     }
 

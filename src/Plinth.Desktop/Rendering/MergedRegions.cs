@@ -226,6 +226,7 @@ internal sealed unsafe class MergedRegions : IDisposable
             var (r, g, b, a) = colour.ToBytes();
             uint packed = (uint)(r | g << 8 | b << 16 | a << 24);
             slot.VertexStart = w;
+            slot.IndexStart = slot.IndexCount = 0;
             for (int i = 0; i < data.VertexCount; i++)
             {
                 if (_remap[v + i] < 0) continue;
@@ -235,14 +236,24 @@ internal sealed unsafe class MergedRegions : IDisposable
                 w++;
             }
             slot.VertexCount = w - slot.VertexStart;
+            if (slot.VertexCount > 0)
+            {
+                var memberBox = new Bounds(positions[slot.VertexStart], Vector3.Zero);
+                for (int i = slot.VertexStart + 1; i < w; i++) memberBox.Encapsulate(positions[i]);
+                slot.MergedBox = memberBox;
+            }
             v += data.VertexCount;
         }
         var box = new Bounds(positions[0], Vector3.Zero);
         for (int i = 1; i < kept; i++) box.Encapsulate(positions[i]);
         region.Bounds = box;
+        // A member's triangles follow one another, in member order: each gets one run of the indices.
         for (int i = 0, tri = 0, o = 0; tri < triangles; tri++, i += 3)
         {
             if (_hidden[tri]) continue;
+            var owner = members[_owners[tri]];
+            if (owner.IndexCount == 0) owner.IndexStart = o;
+            owner.IndexCount += 3;
             for (int c = 0; c < 3; c++) triangleIndices[o++] = (ushort)_remap[_indices[i + c]];
         }
         Raylib.UploadMesh(ref mesh, dynamic: true);

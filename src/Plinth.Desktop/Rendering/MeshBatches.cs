@@ -83,6 +83,11 @@ internal sealed class MeshRendererSlot
     public Platform.Color Colour;
     public int VertexStart, VertexCount, SeenFrame;
     public bool MergeRefused;
+
+    // Its triangles' run in the region's indices (none when all its faces lie against neighbours) and its box in the
+    // world, so a partial frame draws only the members near what changed.
+    public int IndexStart, IndexCount;
+    public Bounds MergedBox;
 }
 
 /// <summary>

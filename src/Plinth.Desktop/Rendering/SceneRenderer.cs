@@ -118,12 +118,17 @@ internal sealed class SceneRenderer : IDisposable
             DrawBlended(world, camera, view, projection);
             return;
         }
-        var rect = _frame.Plan(width, height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world,
+        var rects = _frame.Plan(width, height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world,
             any ? MathF.Floor(visibleBounds.Min.Y) : 0f, out bool full);
-        if (full || !rect.IsEmpty)
+        if (rects.Length > 0)
         {
-            _frame.Begin(rect, full);
-            DrawLit(world, camera, light, view, projection, shadows, full ? FrameCache.PixelRect.Empty : rect);
+            // Each rectangle is drawn under its own scissor, all into the kept picture at one go.
+            _frame.Begin(full);
+            for (int k = 0; k < rects.Length; k++)
+            {
+                if (!full) _frame.Scissor(rects[k]);
+                DrawLit(world, camera, light, view, projection, shadows, full ? FrameCache.PixelRect.Empty : rects[k]);
+            }
             _frame.End(full);
         }
         bool blended = _transparent.AnyVisible(world);
@@ -165,30 +170,43 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(Draw3D.ToRaylib(camera.ClearColor));
         Draw3D.Begin(view, projection);
         shaders.SetLighting(light, eye, shadows ? _shadows : null, _sceneDepth is { Ready: true } d ? d.Target.Depth.Id : 0);
+        bool clipped = !scissor.IsEmpty;
+        var viewProjection = view * projection;
         var all = _batches.All;
         for (int i = 0; i < all.Count; i++)
         {
             var b = all[i];
             if (b.VisibleCount == 0) continue;
+            if (clipped && !Reaches(b, scissor, viewProjection)) continue;
             shaders.SetSurface(b.Material);
             Raylib.DrawMeshInstanced(b.Entry.Mesh, shaders.Lit, b.Visible, b.VisibleCount);
             DrawCalls++;
         }
         var regions = _batches.Merged.All;
-        bool clipped = !scissor.IsEmpty;
-        var viewProjection = view * projection;
         for (int i = 0; i < regions.Count; i++)
         {
             var region = regions[i];
             if (!region.Uploaded) continue;
             if (clipped && FrameCache.ScreenRect(region.Bounds, viewProjection, _frame.Width, _frame.Height, out var onScreen) && !onScreen.Overlaps(scissor)) continue;
             shaders.SetMergedSurface(region.Key.Emission, region.Key.Smoothness);
-            Raylib.DrawMesh(region.Mesh, shaders.MergedLit, Matrix4x4.Identity);
-            DrawCalls++;
+            DrawCalls += RegionDraw.Draw(region, shaders.MergedLit, scissor, viewProjection, _frame.Width, _frame.Height);
         }
-        DrawCalls += _bodies.Draw(world, visibleOnly: true, shaders.Lit, shaders);
+        DrawCalls += _bodies.Draw(world, visibleOnly: true, shaders.Lit, shaders, scissor, viewProjection, _frame.Width, _frame.Height);
         Draw3D.End();
         LitShaders.UnbindTextures();
+    }
+
+    /// <summary>Whether any of the batch's instances in view reaches into <paramref name="scissor"/> on screen.</summary>
+    private bool Reaches(MeshBatch b, in FrameCache.PixelRect scissor, in Matrix4x4 viewProjection)
+    {
+        var local = b.Entry.Data.LocalBounds;
+        for (int k = 0; k < b.VisibleCount; k++)
+        {
+            // The batch keeps the library's column layout.
+            var box = local.Transformed(Matrix4x4.Transpose(b.Visible[k]));
+            if (!FrameCache.ScreenRect(box, viewProjection, _frame.Width, _frame.Height, out var onScreen) || onScreen.Overlaps(scissor)) return true;
+        }
+        return false;
     }
 
     private static Vector3 Floor(Vector3 v) => new(MathF.Floor(v.X), MathF.Floor(v.Y), MathF.Floor(v.Z));
