@@ -10,7 +10,7 @@ namespace Plinth.Desktop.Rendering;
 /// <remarks>
 /// A software renderer shades every vertex of a draw and sets up every triangle that reaches into the scissor on the
 /// one thread that submits it, so a rectangle around the body in a corner of a large region would otherwise pay for
-/// the whole region. Members that follow one another in the indices are drawn as one run.
+/// the whole region.
 /// Whole and partial frames both go through here, with the same matrices, so the depths a partial frame draws are
 /// exactly those of the whole frame kept around it.
 /// </remarks>
@@ -22,16 +22,18 @@ internal static class RegionDraw
     {
         var shader = material.Shader;
         Rlgl.EnableShader(shader.Id);
-        unsafe { Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Multiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection())); }
+        // The library's own model-view-projection product, as its mesh drawing makes it (the model is the identity).
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        unsafe { Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp); }
         Rlgl.EnableVertexArray(region.Mesh.VaoId);
         int calls = 0;
         if (clip.IsEmpty)
         {
-            DrawRun(0, region.Mesh.TriangleCount * 3);
-            calls++;
+            calls += DrawRun(0, region.Mesh.TriangleCount * 3);
         }
         else
         {
+            // Members whose runs follow one another are drawn as one run.
             int start = 0, end = 0;
             var members = region.Members;
             for (int k = 0; k < members.Count; k++)
@@ -39,47 +41,25 @@ internal static class RegionDraw
                 var m = members[k];
                 if (m.IndexCount == 0) continue;
                 if (FrameCache.ScreenRect(m.MergedBox, viewProjection, width, height, out var onScreen) && !onScreen.Overlaps(clip)) continue;
-                if (end > start && m.IndexStart == end)
+                if (m.IndexStart != end)
                 {
-                    end += m.IndexCount;
-                    continue;
+                    calls += DrawRun(start, end - start);
+                    start = m.IndexStart;
                 }
-                if (end > start)
-                {
-                    DrawRun(start, end - start);
-                    calls++;
-                }
-                (start, end) = (m.IndexStart, m.IndexStart + m.IndexCount);
+                end = m.IndexStart + m.IndexCount;
             }
-            if (end > start)
-            {
-                DrawRun(start, end - start);
-                calls++;
-            }
+            calls += DrawRun(start, end - start);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         return calls;
     }
 
-    private static unsafe void DrawRun(int first, int count) => Rlgl.DrawVertexArrayElements(first, count, null);
-
-    /// <summary>The library's own product of two of its matrices (column by column, in its order of sums).</summary>
-    internal static Matrix4x4 Multiply(in Matrix4x4 l, in Matrix4x4 r) => new(
-        l.M11 * r.M11 + l.M21 * r.M12 + l.M31 * r.M13 + l.M41 * r.M14,
-        l.M12 * r.M11 + l.M22 * r.M12 + l.M32 * r.M13 + l.M42 * r.M14,
-        l.M13 * r.M11 + l.M23 * r.M12 + l.M33 * r.M13 + l.M43 * r.M14,
-        l.M14 * r.M11 + l.M24 * r.M12 + l.M34 * r.M13 + l.M44 * r.M14,
-        l.M11 * r.M21 + l.M21 * r.M22 + l.M31 * r.M23 + l.M41 * r.M24,
-        l.M12 * r.M21 + l.M22 * r.M22 + l.M32 * r.M23 + l.M42 * r.M24,
-        l.M13 * r.M21 + l.M23 * r.M22 + l.M33 * r.M23 + l.M43 * r.M24,
-        l.M14 * r.M21 + l.M24 * r.M22 + l.M34 * r.M23 + l.M44 * r.M24,
-        l.M11 * r.M31 + l.M21 * r.M32 + l.M31 * r.M33 + l.M41 * r.M34,
-        l.M12 * r.M31 + l.M22 * r.M32 + l.M32 * r.M33 + l.M42 * r.M34,
-        l.M13 * r.M31 + l.M23 * r.M32 + l.M33 * r.M33 + l.M43 * r.M34,
-        l.M14 * r.M31 + l.M24 * r.M32 + l.M34 * r.M33 + l.M44 * r.M34,
-        l.M11 * r.M41 + l.M21 * r.M42 + l.M31 * r.M43 + l.M41 * r.M44,
-        l.M12 * r.M41 + l.M22 * r.M42 + l.M32 * r.M43 + l.M42 * r.M44,
-        l.M13 * r.M41 + l.M23 * r.M42 + l.M33 * r.M43 + l.M43 * r.M44,
-        l.M14 * r.M41 + l.M24 * r.M42 + l.M34 * r.M43 + l.M44 * r.M44);
+    /// <summary>Draws <paramref name="count"/> indices from <paramref name="first"/>; returns the draw calls made (none for an empty run).</summary>
+    private static unsafe int DrawRun(int first, int count)
+    {
+        if (count <= 0) return 0;
+        Rlgl.DrawVertexArrayElements(first, count, null);
+        return 1;
+    }
 }
