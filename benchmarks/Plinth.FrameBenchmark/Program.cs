@@ -50,14 +50,14 @@ if (level is { } number)
     var bot = new Plinth.Gameplay.AutoplayBot(new RaylibInput());
     runtime = new EngineRuntime(new EngineOptions { Input = bot, Scenes = content, Settings = content, ConsoleSinks = [new TerminalConsole(colours: false)] });
     runtime.AddSystem(bot);
-    renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas()));
+    renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(), window.Damage));
     if (!runtime.Start($"Level_{number}")) return 1;
     if (winCoins is not null && !WinWindow.Open(runtime, bot, warmup)) return 1;
 }
 else
 {
     runtime = new EngineRuntime(new EngineOptions { Input = new RaylibInput(), ConsoleSinks = [new TerminalConsole(colours: false)] });
-    renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas()));
+    renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(), window.Damage));
     runtime.Start();
     StressScene.Build(side);
     if (effects) StressScene.AddEffects(side);
@@ -78,6 +78,7 @@ if (reloads < played)
 }
 int measuredReloads = reloads, measuredFull = 0, measuredPartial = 0, measuredRedraws = 0;
 double measuredShare = 0;
+int measuredPart = 0, measuredWhole = 0;
 for (int frame = 0; frame < warmup + frames; frame++)
 {
     if (frame == warmup)
@@ -85,6 +86,7 @@ for (int frame = 0; frame < warmup + frames; frame++)
         runtime.Timings.Reset();
         (measuredFull, measuredPartial, measuredRedraws, measuredReloads) = (renderer.Scene.FramesDrawn.Full, renderer.Scene.FramesDrawn.Partial, renderer.Scene.ShadowRedraws, reloads);
         measuredShare = renderer.Scene.RedrawnShare;
+        (measuredPart, measuredWhole) = (window.Presenter?.PartShown ?? 0, window.Presenter?.WholeShown ?? 0);
         if (allocTypes) sampler = new AllocationTypes();
     }
     if (winCoins is > 0) WinWindow.KeepFlying(winCoins.Value);
@@ -112,7 +114,8 @@ sampler?.Dispose();
 Console.WriteLine(stats.Summary("game") + $" draw_calls={renderer.Scene.DrawCalls} shadow_redraws={renderer.Scene.ShadowRedraws - measuredRedraws}"
     + $" full_frames={renderer.Scene.FramesDrawn.Full - measuredFull} partial_frames={renderer.Scene.FramesDrawn.Partial - measuredPartial}"
     + FormattableString.Invariant($" redrawn_share={(renderer.Scene.RedrawnShare - measuredShare) / Math.Max(1, stats.Count):0.000}")
-    + $" level_reloads={reloads - measuredReloads} phases_ms {runtime.Timings.Summary()}");
+    + $" level_reloads={reloads - measuredReloads} shown_part={(window.Presenter?.PartShown ?? 0) - measuredPart} shown_whole={(window.Presenter?.WholeShown ?? 0) - measuredWhole}"
+    + $" phases_ms {runtime.Timings.Summary()}");
 if (sampler is not null) Console.Error.WriteLine(sampler.Report());
 runtime.Dispose();
 return 0;

@@ -76,7 +76,7 @@ if (mode == "bare")
 }
 
 var runtime = new EngineRuntime(new EngineOptions { Input = new RaylibInput(), ConsoleSinks = [new TerminalConsole(colours: false)] });
-runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font)));
+runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font), window.Damage));
 runtime.Start();
 var canvasEntity = runtime.CreateEntity("Canvas");
 var canvas = canvasEntity.AddComponent<Canvas>();

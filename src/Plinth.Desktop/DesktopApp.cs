@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Plinth.Desktop.Rendering;
 using Plinth.Platform;
 using Plinth.Utilities;
 
@@ -93,6 +94,7 @@ internal sealed class DesktopApp
         StartupTrace.Mark("host running");
         var audio = new DesktopAudio();
         var canvas = RaylibCanvas.FontToCome();
+        var damage = new ScreenDamage();
         var building = new Building();
         StartupReaders? readers = null;
         Task? engine = null;
@@ -104,8 +106,8 @@ internal sealed class DesktopApp
             window = new RaylibWindow(WindowWidth, WindowHeight, WindowTitle.GameName, displayReached: () =>
             {
                 var started = readers = StartupReaders.Begin(_options, terminal);
-                engine = Task.Run(() => BuildOnFirstScene(building, started, audio, canvas, terminal));
-            });
+                engine = Task.Run(() => BuildOnFirstScene(building, started, audio, canvas, damage, terminal));
+            }, damage);
             _windowOpen = true;
             StartupTrace.Mark("window open");
             canvas.UseFont(readers!.FinishFont(terminal));
@@ -132,7 +134,7 @@ internal sealed class DesktopApp
     }
 
     /// <summary>On the engine's thread of start-up: the engine, built from what the readers read, on its first scene.</summary>
-    private void BuildOnFirstScene(Building building, StartupReaders readers, DesktopAudio audio, RaylibCanvas canvas, TerminalConsole terminal)
+    private void BuildOnFirstScene(Building building, StartupReaders readers, DesktopAudio audio, RaylibCanvas canvas, ScreenDamage damage, TerminalConsole terminal)
     {
         var (saves, content) = readers.FinishReading();
         building.Saves = saves;
@@ -140,7 +142,7 @@ internal sealed class DesktopApp
         var start = StartOfRun();
         var input = building.Input = DesktopInput.Create(_options, new RaylibInput(), start);
         saves = building.Saves = input.Saves(saves);
-        var runtime = building.Runtime = BuildEngine(saves, content, terminal, input, start, out var renderer, canvas);
+        var runtime = building.Runtime = BuildEngine(saves, content, terminal, input, start, out var renderer, canvas, damage);
         building.Saves = null; // the runtime owns it now
         building.Renderer = renderer;
         runtime.AddSystem(audio);
@@ -163,7 +165,7 @@ internal sealed class DesktopApp
     };
 
     private static EngineRuntime BuildEngine(ISaveStore saves, ContentLibrary content, TerminalConsole terminal, DesktopInput input, ReplayFile start,
-        out DesktopRenderer renderer, RaylibCanvas canvas)
+        out DesktopRenderer renderer, RaylibCanvas canvas, ScreenDamage damage)
     {
         var runtime = new EngineRuntime(new EngineOptions
         {
@@ -176,7 +178,7 @@ internal sealed class DesktopApp
             DeveloperShortcuts = start.Developer,
             Haptics = new GamepadRumble(),
         });
-        renderer = runtime.AddSystem(new DesktopRenderer(canvas));
+        renderer = runtime.AddSystem(new DesktopRenderer(canvas, damage));
         runtime.AddSystem(new WinAnnouncer());
         input.Install(runtime);
         return runtime;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Plinth.Desktop.Rendering;
 using Plinth.Platform;
+using Raylib_cs;
+using Color = Plinth.Platform.Color;
 
 namespace Plinth.Desktop;
 
@@ -20,9 +22,16 @@ internal sealed class DesktopRenderer : EngineSystem
     private readonly Utf8Cache<TextLabel> _texts = new();
     private readonly UiRenderer _ui;
 
-    public DesktopRenderer(RaylibCanvas canvas)
+    private readonly ScreenDamage? _damage;
+    // The labels and the UI drawn over the scene this frame and last, for what changed on screen.
+    private readonly DrawnItems _overItems = new();
+
+    /// <param name="canvas">The window's drawing.</param>
+    /// <param name="damage">Told where each frame changed, so the window can show only that (the window's own).</param>
+    public DesktopRenderer(RaylibCanvas canvas, ScreenDamage? damage = null)
     {
         _canvas = canvas;
+        _damage = damage;
         _scene = new SceneRenderer();
         _ui = new UiRenderer(canvas);
     }
@@ -44,13 +53,58 @@ internal sealed class DesktopRenderer : EngineSystem
         if (_canvas.IsMinimised || _canvas.PixelWidth <= 0 || _canvas.PixelHeight <= 0) return;
         var ui = Runtime.Rendering.Ui;
         if (ui.TextMeasurer is EstimatedTextMeasurer) ui.TextMeasurer = _ui.Measurer;
+        _damage?.Begin(_canvas.PixelWidth, _canvas.PixelHeight);
+        // Boxes in window units are pixels only at a window without high-density scaling.
+        var damage = _damage is not null && _canvas.PixelWidth == _canvas.Width && _canvas.PixelHeight == _canvas.Height ? _damage : null;
+        bool waits = false;
         if (Runtime.Rendering.MainCamera is null) _canvas.Clear(Background);
-        else _scene.Render(Runtime.Rendering, _canvas.PixelWidth, _canvas.PixelHeight);
+        else waits = _scene.Render(Runtime.Rendering, _canvas.PixelWidth, _canvas.PixelHeight, damage);
+        if (!waits) _damage?.MarkFull();
+        _overItems.Begin();
+        if (waits) Over(ui, _overItems, emit: false, default);
+        if (waits && damage is not null) _overItems.AddChanges(damage);
+        if (waits && damage is { IsFull: false })
+        {
+            // Over the last frame, which the window holds: the rectangle around every change is drawn again, and only there.
+            var r = damage.Rect;
+            if (!r.IsEmpty)
+            {
+                _scene.ShowPicture(r);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+                _scene.ShowBlended(r);
+                Over(ui, null, emit: true, r);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+            }
+        }
+        else
+        {
+            if (waits)
+            {
+                _scene.ShowPicture(default);
+                _scene.ShowBlended(default);
+            }
+            // Listed as drawn unless measured already, for the next frame's changes.
+            Over(ui, waits || damage is null ? null : _overItems, emit: true, default);
+            if (damage is null) _overItems.Forget();
+        }
+        _damage?.End();
+    }
+
+    /// <summary>The labels and the UI over the scene: drawn (in <paramref name="clip"/> alone, if any) or only measured, each listed in <paramref name="items"/> when given.</summary>
+    private void Over(UiSystem ui, DrawnItems? items, bool emit, in FrameCache.PixelRect clip)
+    {
         var labels = Runtime.Rendering.Labels;
-        _canvas.BeginText();
-        for (int i = 0; i < labels.Count; i++) DrawLabel(labels[i]);
-        _ui.Draw(ui);
-        _canvas.EndText();
+        if (emit) _canvas.BeginText();
+        for (int i = 0; i < labels.Count; i++) Label(labels[i], items, emit, clip);
+        if (emit)
+        {
+            _ui.Draw(ui, items, clip);
+            _canvas.EndText();
+        }
+        else if (items is not null) _ui.Measure(ui, items);
     }
 
     /// <summary>The labels' texts as the native side reads them, for tests of the steady state.</summary>
@@ -73,13 +127,18 @@ internal sealed class DesktopRenderer : EngineSystem
         _canvas.Dispose();
     }
 
-    private void DrawLabel(TextLabel label)
+    private void Label(TextLabel label, DrawnItems? items, bool emit, in FrameCache.PixelRect clip)
     {
         if (string.IsNullOrEmpty(label.text) || !(label.fontSize > 0f)) return;
         float width = _canvas.Width, height = _canvas.Height;
         float scale = MathF.Min(width / ReferenceWidth, height / ReferenceHeight);
         // Anchors count up from the bottom like pointer positions; the screen counts down from the top.
         var centre = new Vector2(label.anchor.X * width, (1f - label.anchor.Y) * height);
-        _canvas.TextCentred(_texts.Get(label, label.text), centre, label.fontSize * scale, label.color);
+        var utf8 = _texts.Get(label, label.text);
+        float size = label.fontSize * scale;
+        var (corner, extent, spacing) = _canvas.MeasureCentred(utf8, centre, size);
+        var box = items is null && clip.IsEmpty ? default : UiRenderer.TextBox(corner, extent, size, _canvas.Height);
+        items?.Add(box, UiRenderer.TextHash(utf8, corner, size, spacing, label.color));
+        if (emit && (clip.IsEmpty || box.Overlaps(clip))) _canvas.Text(utf8, corner, size, spacing, label.color);
     }
 }

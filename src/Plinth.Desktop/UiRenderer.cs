@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plinth.Desktop.Rendering;
 using Plinth.Platform;
 using Raylib_cs;
 using Color = Plinth.Platform.Color;
@@ -26,6 +27,10 @@ internal sealed unsafe class UiRenderer
     private readonly Dictionary<Text, Measured> _measured = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Measured> _freeMeasured = new();
     private float _height;
+    // The walk's list of what is drawn, whether it draws (not while measuring), and the rectangle drawn in, if any.
+    private DrawnItems? _items;
+    private bool _emit, _clipped;
+    private FrameCache.PixelRect _clip;
 
     private sealed class Measured
     {
@@ -45,17 +50,33 @@ internal sealed unsafe class UiRenderer
 
     public ITextMeasurer Measurer => new FontMeasurer(_canvas);
 
-    /// <summary>Draws every canvas of <paramref name="ui"/>; call between the font's Begin and End.</summary>
-    public void Draw(UiSystem ui)
+    /// <summary>
+    /// Draws every canvas of <paramref name="ui"/>; call between the font's Begin and End. With <paramref name="items"/>,
+    /// adds each shape and text to it with its box in window pixels (at a window whose pixels are its units); with a
+    /// <paramref name="clip"/> (in those pixels), draws only the shapes and texts whose box reaches into it.
+    /// </summary>
+    public void Draw(UiSystem ui, DrawnItems? items = null, in FrameCache.PixelRect clip = default) => Walk(ui, items, emit: true, clip);
+
+    /// <summary>Adds what <see cref="Draw"/> would draw to <paramref name="items"/>, drawing nothing.</summary>
+    public void Measure(UiSystem ui, DrawnItems items) => Walk(ui, items, emit: false, default);
+
+    private void Walk(UiSystem ui, DrawnItems? items, bool emit, in FrameCache.PixelRect clip)
     {
         var canvases = ui.Canvases;
         if (canvases.Count == 0) return;
+        _items = items;
+        _emit = emit;
+        _clip = clip;
+        _clipped = !clip.IsEmpty;
         _height = _canvas.Height;
         _shapes.PixelsPerUnit = _canvas.Width > 0 ? (float)_canvas.PixelWidth / _canvas.Width : 1f;
         var focused = ui.FocusedElement;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        if (emit)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+        }
         for (int c = 0; c < canvases.Count; c++)
         {
             var canvas = canvases[c];
@@ -64,9 +85,13 @@ internal sealed unsafe class UiRenderer
             for (int i = 0; i < elements.Count; i++) DrawElement(elements[i], scale, ui.TextMeasurer);
             if (focused is not null && ReferenceEquals(focused.Canvas, canvas) && focused.IsLaidOut) FocusRing(focused, scale);
         }
-        _batch.Close();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        if (emit)
+        {
+            _batch.Close();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+        _items = null;
     }
 
     public void SceneLoaded()
@@ -85,12 +110,8 @@ internal sealed unsafe class UiRenderer
         // Window units, y down.
         float x = r.X, y = _height - r.YMax, w = r.Width, h = r.Height;
         float scale = rt.Size.X > 0f ? w / rt.Size.X : canvasScale;
-        _batch.Add(_shapes.Of(rt, w, h, scale), x, y);
-        if (rt.Graphic is Text { Enabled: true } text && text.Color.A > 0f)
-        {
-            _batch.Close();
-            DrawText(text, rt, x, y, w, h, scale, measurer);
-        }
+        Shape(_shapes.Of(rt, w, h, scale), x, y);
+        if (rt.Graphic is Text { Enabled: true } text && text.Color.A > 0f) DrawText(text, rt, x, y, w, h, scale, measurer);
     }
 
     private void DrawText(Text text, RectTransform rt, float x, float y, float w, float h, float scale, ITextMeasurer measurer)
@@ -120,8 +141,57 @@ internal sealed unsafe class UiRenderer
         float px = x + (w - m.Extent.X) * at.X;
         float py = y + (h - m.Extent.Y) * (1f - at.Y);
         var (r, g, b, a) = text.Color.ToBytes();
+        var drawnAt = new Vector2(MathF.Round(px), MathF.Round(py));
+        var box = TextBox(drawnAt, m.Extent, size, (int)_height);
+        if (_items is not null) _items.Add(box, TextHash(bytes, drawnAt, size, spacing, text.Color));
+        if (!_emit || (_clipped && !box.Overlaps(_clip))) return;
+        _batch.Close();
         fixed (byte* p = bytes)
-            Raylib.DrawTextEx(_canvas.Font.Font, (sbyte*)p, new Vector2(MathF.Round(px), MathF.Round(py)), size, spacing, new Raylib_cs.Color(r, g, b, a));
+            Raylib.DrawTextEx(_canvas.Font.Font, (sbyte*)p, drawnAt, size, spacing, new Raylib_cs.Color(r, g, b, a));
+    }
+
+    /// <summary>The pixels a text drawn at <paramref name="corner"/> may touch: its extent, grown by what a glyph may reach past its advance.</summary>
+    internal static FrameCache.PixelRect TextBox(Vector2 corner, Vector2 extent, float size, int height) =>
+        ScreenDamage.FromWindowBox(corner.X, corner.Y, corner.X + extent.X, corner.Y + extent.Y, height, size * 0.5f + 2f);
+
+    internal static ulong TextHash(ReadOnlySpan<byte> utf8, Vector2 corner, float size, float spacing, Color colour)
+    {
+        var hash = new DrawHash();
+        hash.Add(utf8);
+        hash.Add(new Vector3(corner, size));
+        hash.Add(spacing);
+        var (r, g, b, a) = colour.ToBytes();
+        hash.Add(UiVertex.Pack(r, g, b, a));
+        return hash.Value;
+    }
+
+    /// <summary>A shape moved by (<paramref name="dx"/>, <paramref name="dy"/>): listed as the box of its vertices, drawn where that reaches the clip.</summary>
+    private void Shape(ReadOnlySpan<UiVertex> vertices, float dx, float dy)
+    {
+        if (vertices.Length == 0) return;
+        if (_items is null && !_clipped)
+        {
+            if (_emit) _batch.Add(vertices, dx, dy);
+            return;
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            x0 = MathF.Min(x0, v.X);
+            y0 = MathF.Min(y0, v.Y);
+            x1 = MathF.Max(x1, v.X);
+            y1 = MathF.Max(y1, v.Y);
+        }
+        var box = ScreenDamage.FromWindowBox(x0 + dx, y0 + dy, x1 + dx, y1 + dy, (int)_height, 2f);
+        if (_items is not null)
+        {
+            var hash = new DrawHash();
+            hash.Add(vertices);
+            hash.Add(new Vector3(dx, dy, 0f));
+            _items.Add(box, hash.Value);
+        }
+        if (_emit && (!_clipped || box.Overlaps(_clip))) _batch.Add(vertices, dx, dy);
     }
 
     private void FocusRing(RectTransform rt, float scale)
@@ -136,7 +206,7 @@ internal sealed unsafe class UiRenderer
         painter.Target = _focusRing;
         painter.RoundedRect(x, y, w, h, radii, 1f);
         painter.StrokeOutline(FocusColour, MathF.Max(2.5f, 6f * scale));
-        _batch.Add(_focusRing.Vertices, 0f, 0f);
+        Shape(_focusRing.Vertices, 0f, 0f);
     }
 
     /// <summary>Measures with the labels' font, for auto-fit; runs only when a text or its rectangle changes.</summary>

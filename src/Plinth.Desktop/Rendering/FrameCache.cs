@@ -282,6 +282,28 @@ internal sealed class FrameCache : IDisposable
     // not taken at all.
     public bool CopiesDepth => !_depthCopyRefused && GlEntryPoints.CanReadErrors;
 
+    /// <summary>Whether the window took the picture's depth at its first copy (made by a whole <see cref="Present"/>).</summary>
+    public bool DepthCopyProven => _depthCopyChecked && CopiesDepth;
+
+    /// <summary>
+    /// Copies <paramref name="rect"/> of the kept picture onto the window at its own size, with its depth when
+    /// <paramref name="depth"/> (once the depth copy is proven, <see cref="DepthCopyProven"/>); all of it when the
+    /// rectangle is empty.
+    /// </summary>
+    public void PresentPart(in PixelRect rect, bool depth)
+    {
+        if (rect.IsEmpty)
+        {
+            Present(Width, Height, depth, overlay: false);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        ShadowCache.BlitFramebuffer(rect.X0, rect.Y0, rect.X1, rect.Y1, rect.X0, rect.Y0, rect.X1, rect.Y1, depth ? ColorBufferBit | DepthBufferBit : ColorBufferBit);
+        Rlgl.DisableFramebuffer();
+    }
+
     /// <summary>Starts drawing the blended things over a copy of the kept picture (shown by <see cref="Present"/>).</summary>
     public void BeginOverlay()
     {

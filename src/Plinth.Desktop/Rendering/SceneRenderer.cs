@@ -24,6 +24,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly BodyMeshes _bodies = new();
     private readonly TransparentPass _transparent = new();
     private readonly FrameCache _frame = new();
+    // The blended things drawn over the kept picture this frame and last, for what changed on screen.
+    private readonly DrawnItems _blendedItems = new();
+    // The kept picture drawn and not yet shown (see ShowPicture), with what its blended things are drawn from.
+    private RenderWorld? _waiting;
+    private Camera? _waitingCamera;
+    private Matrix4x4 _waitingView, _waitingProjection;
+    private bool _waitingBlended, _listed;
     private readonly bool _cache;
 
     // Made on the first frame that has something 3D to draw: a menu of UI alone starts without compiling shaders.
@@ -56,16 +63,53 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public uint SceneDepthTexture => _sceneDepth?.Target.Depth.Id ?? 0;
 
-    /// <summary>Draws the world into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    public void Render(RenderWorld world, int width, int height)
+    /// <summary>
+    /// Draws the world into the current target of <paramref name="width"/> × <paramref name="height"/> pixels, adding
+    /// to <paramref name="damage"/> where the window's picture changed. True when the kept picture is drawn but not yet
+    /// shown: the caller shows it, whole or rectangle by rectangle (<see cref="ShowPicture"/>, <see cref="ShowBlended"/>).
+    /// Otherwise the frame is on the window, and the damage is all of it.
+    /// </summary>
+    public bool Render(RenderWorld world, int width, int height, ScreenDamage? damage = null)
+    {
+        _waiting = null;
+        _listed = false;
+        bool waits = RenderKept(world, width, height, damage);
+        // A frame whose blended things went unlisted leaves the next one nothing to compare them against.
+        if (!_listed) _blendedItems.Forget();
+        if (!waits) damage?.MarkFull();
+        return waits;
+    }
+
+    /// <summary>
+    /// Copies the kept picture (waiting since <see cref="Render"/>) onto the window in <paramref name="clip"/>, or whole
+    /// when it is empty. Copy every rectangle before drawing over any (<see cref="ShowBlended"/>): a copy waits for
+    /// what was drawn before it.
+    /// </summary>
+    public void ShowPicture(in FrameCache.PixelRect clip)
+    {
+        if (_waiting is not null) _frame.PresentPart(clip, depth: _waitingBlended);
+    }
+
+    /// <summary>Draws the blended things over the picture shown by <see cref="ShowPicture"/>, in <paramref name="clip"/> alone (call under its scissor) or whole.</summary>
+    public void ShowBlended(in FrameCache.PixelRect clip)
+    {
+        if (_waiting is not { } world || !_waitingBlended) return;
+        var camera = _waitingCamera!;
+        Draw3D.Begin(_waitingView, _waitingProjection);
+        _transparent.Draw(world, camera.Transform.Position, camera.Transform.Rotation, null, _waitingView * _waitingProjection, _frame.Width, _frame.Height, clip);
+        Draw3D.End();
+    }
+
+    /// <summary>Draws the world; true when the kept picture waits to be shown in part, with what changed added to <paramref name="damage"/>.</summary>
+    private bool RenderKept(RenderWorld world, int width, int height, ScreenDamage? damage)
     {
         DrawCalls = 0;
-        if (width <= 0 || height <= 0) return;
+        if (width <= 0 || height <= 0) return false;
         var camera = world.MainCamera;
         if (camera is null)
         {
             Raylib.ClearBackground(Draw3D.ToRaylib(NoCameraBackground));
-            return;
+            return false;
         }
 
         var camTransform = camera.Transform;
@@ -85,7 +129,7 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(Draw3D.ToRaylib(camera.ClearColor));
             _frame.Invalidate();
             ReleaseSceneDepth();
-            return;
+            return false;
         }
         _shaders ??= new LitShaders();
         var shaders = _shaders;
@@ -116,7 +160,7 @@ internal sealed class SceneRenderer : IDisposable
             _frame.Invalidate();
             DrawLit(world, camera, light, view, projection, shadows, FrameCache.PixelRect.Empty);
             DrawBlended(world, camera, view, projection);
-            return;
+            return false;
         }
         var rects = _frame.Plan(width, height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world,
             any ? MathF.Floor(visibleBounds.Min.Y) : 0f, out bool full);
@@ -133,11 +177,26 @@ internal sealed class SceneRenderer : IDisposable
         }
         bool blended = _transparent.AnyVisible(world);
         int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
+        var viewProjection = view * projection;
+        if (damage is { IsFull: false } && !full && _frame.PresentsAsIs(screenWidth, screenHeight) && (!blended || _frame.DepthCopyProven))
+        {
+            // Over the last frame, which the window still holds: what changed is shown by the caller.
+            for (int k = 0; k < rects.Length; k++) damage.Add(rects[k]);
+            _blendedItems.Begin();
+            _listed = true;
+            if (blended) _transparent.Measure(world, camera.Transform.Position, camera.Transform.Rotation, _blendedItems, viewProjection, width, height);
+            _blendedItems.AddChanges(damage);
+            (_waiting, _waitingCamera, _waitingView, _waitingProjection, _waitingBlended) = (world, camera, view, projection, blended);
+            return true;
+        }
         if (_frame.PresentsAsIs(screenWidth, screenHeight) && _frame.CopiesDepth
             && _frame.Present(screenWidth, screenHeight, depth: blended, overlay: false))
         {
-            if (blended) DrawBlended(world, camera, view, projection);
-            return;
+            // The whole frame: the blended things are listed as drawn, for the next frame's changes.
+            _blendedItems.Begin();
+            _listed = damage is not null;
+            if (blended) DrawBlended(world, camera, view, projection, damage is null ? null : _blendedItems);
+            return false;
         }
         if (blended)
         {
@@ -146,14 +205,15 @@ internal sealed class SceneRenderer : IDisposable
             _frame.EndOverlay();
         }
         _frame.Present(screenWidth, screenHeight, depth: false, overlay: blended);
+        return false;
     }
 
-    /// <summary>The unlit, blended things over the lit scene, depth-tested against it.</summary>
-    private void DrawBlended(RenderWorld world, Camera camera, in Matrix4x4 view, in Matrix4x4 projection)
+    /// <summary>The unlit, blended things over the lit scene, depth-tested against it (each added to <paramref name="items"/>, when given).</summary>
+    private void DrawBlended(RenderWorld world, Camera camera, in Matrix4x4 view, in Matrix4x4 projection, DrawnItems? items = null)
     {
         if (!_transparent.AnyVisible(world)) return;
         Draw3D.Begin(view, projection);
-        _transparent.Draw(world, camera.Transform.Position, camera.Transform.Rotation);
+        _transparent.Draw(world, camera.Transform.Position, camera.Transform.Rotation, items, view * projection, _frame.Width, _frame.Height);
         Draw3D.End();
     }
 

@@ -44,14 +44,14 @@ internal sealed unsafe class RaylibCanvas : IDisposable
 
     public void Clear(Color colour) => Raylib.ClearBackground(ToRaylib(colour));
 
-    /// <summary>Starts a run of <see cref="TextCentred"/> calls; end it with <see cref="EndText"/>.</summary>
+    /// <summary>Starts a run of <see cref="Text"/> calls; end it with <see cref="EndText"/>.</summary>
     public void BeginText() => Font.Begin();
 
     public void EndText() => Font.End();
 
-    /// <summary>Draws one line of text centred on <paramref name="centre"/>.</summary>
+    /// <summary>Where one line of text centred on <paramref name="centre"/> is drawn (its corner, in whole units) and its extent, in window units.</summary>
     /// <param name="utf8">The text as UTF-8 ending in a zero byte (see <see cref="Utf8Cache{TOwner}"/>); read, never copied.</param>
-    public void TextCentred(ReadOnlySpan<byte> utf8, Vector2 centre, float size, Color colour)
+    public (Vector2 Corner, Vector2 Extent, float Spacing) MeasureCentred(ReadOnlySpan<byte> utf8, Vector2 centre, float size)
     {
         if (utf8.Length == 0 || utf8[^1] != 0) throw new ArgumentException("The text must end in a zero byte.", nameof(utf8));
         var font = Font;
@@ -61,8 +61,15 @@ internal sealed unsafe class RaylibCanvas : IDisposable
             var extent = Raylib.MeasureTextEx(font.Font, (sbyte*)text, size, spacing);
             // Whole pixels: a glyph straddling two pixel columns looks soft.
             var corner = centre - extent / 2f;
-            Raylib.DrawTextEx(font.Font, (sbyte*)text, new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y)), size, spacing, ToRaylib(colour));
+            return (new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y)), extent, spacing);
         }
+    }
+
+    /// <summary>Draws one line of text with its corner at <paramref name="corner"/> (see <see cref="MeasureCentred"/>).</summary>
+    public void Text(ReadOnlySpan<byte> utf8, Vector2 corner, float size, float spacing, Color colour)
+    {
+        if (utf8.Length == 0 || utf8[^1] != 0) throw new ArgumentException("The text must end in a zero byte.", nameof(utf8));
+        fixed (byte* text = utf8) Raylib.DrawTextEx(Font.Font, (sbyte*)text, corner, size, spacing, ToRaylib(colour));
     }
 
     public void Dispose() => _font?.Dispose();

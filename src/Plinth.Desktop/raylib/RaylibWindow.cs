@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Plinth.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Plinth.Desktop;
@@ -9,11 +11,18 @@ internal sealed class RaylibWindow : IDisposable
     private string _title = "";
     private int _targetFps = -1;
     private bool _open;
+    // Where frames are shown in part (see SubBufferPresenter): the window keeps its own frame clock then.
+    private readonly SubBufferPresenter? _presenter;
+    private long _lastShown;
+    private int _shownWidth, _shownHeight, _swapsLeft;
+    private float _frameTime;
 
     /// <summary>Opens a resizable, high-DPI aware window; throws when no window can be had (no display, no OpenGL).</summary>
     /// <param name="displayReached">Called once the display answered, before the slow part of opening (the GL context).</param>
-    public RaylibWindow(int width, int height, string title, Action? displayReached = null)
+    /// <param name="damage">Where each frame changed, as the renderer tells it (see <see cref="Damage"/>); a new one when not given.</param>
+    public RaylibWindow(int width, int height, string title, Action? displayReached = null, ScreenDamage? damage = null)
     {
+        Damage = damage ?? new ScreenDamage();
         if (DisplayProbe.Open(out var probe) is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}.");
         StartupTrace.Mark("display reached");
         using (probe)
@@ -37,7 +46,16 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.SetWindowMinSize(Math.Min(width, 180), Math.Min(height, 320));
         // Escape belongs to the game; the window closes through its close button (or the frame limit).
         Raylib.SetExitKey(KeyboardKey.Null);
+        _presenter = SubBufferPresenter.TryOpen();
+        Damage.KeepsBackBuffer = _presenter is not null;
+        _lastShown = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>Where the frame being drawn changed, told by the renderer; a frame not accounted for is shown whole.</summary>
+    public ScreenDamage Damage { get; }
+
+    /// <summary>The partial presenter, when frames are shown in part; for the frame benchmark's figures.</summary>
+    internal SubBufferPresenter? Presenter => _presenter;
 
     /// <summary>Without a work area from the window manager, the monitor stands in for it, without room for a frame.</summary>
     private static void FitToMonitor(int width, int height)
@@ -54,7 +72,7 @@ internal sealed class RaylibWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Real seconds the last frame took.</summary>
-    public float FrameTime => Raylib.GetFrameTime();
+    public float FrameTime => _presenter is null ? Raylib.GetFrameTime() : _frameTime;
 
     /// <summary>The drawing area in screen units (the size layouts use; high-DPI scaling happens below it).</summary>
     public int Width => Raylib.GetScreenWidth();
@@ -119,7 +137,38 @@ internal sealed class RaylibWindow : IDisposable
     public void BeginFrame() => Raylib.BeginDrawing();
 
     /// <summary>Shows the frame, waits for the target frame rate and polls the devices for the next frame.</summary>
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        if (_presenter is null)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        // The library's end of a frame with the changed rectangles shown in place of its swap.
+        Rlgl.DrawRenderBatchActive();
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        var rect = Damage.Take(width, height, out bool whole);
+        if (width != _shownWidth || height != _shownHeight) _swapsLeft = 2;
+        (_shownWidth, _shownHeight) = (width, height);
+        if (_swapsLeft > 0)
+        {
+            // Just after a resize the drawing may not have its new size yet, and a copy sized by the window would
+            // reach past it: the swap shows whatever size it has, and the frame after it is drawn whole.
+            _swapsLeft--;
+            Raylib.SwapScreenBuffer();
+            Damage.Forget();
+        }
+        else _presenter.Show(rect, whole, width, height);
+        if (_targetFps > 0)
+        {
+            double left = 1.0 / _targetFps - Stopwatch.GetElapsedTime(_lastShown).TotalSeconds;
+            if (left > 0) Raylib.WaitTime(left);
+        }
+        long now = Stopwatch.GetTimestamp();
+        _frameTime = (float)Stopwatch.GetElapsedTime(_lastShown, now).TotalSeconds;
+        _lastShown = now;
+        Raylib.PollInputEvents();
+    }
 
     /// <summary>Writes what has been drawn so far this frame to a PNG file; call before <see cref="EndFrame"/>.</summary>
     public void SaveScreenshot(string path)

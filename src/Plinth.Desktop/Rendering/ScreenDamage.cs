@@ -1,0 +1,189 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using PixelRect = Plinth.Desktop.Rendering.FrameCache.PixelRect;
+
+namespace Plinth.Desktop.Rendering;
+
+/// <summary>
+/// Where the window's picture may differ from the frame shown before: around the rectangles the renderer drew anew
+/// in the kept picture, and the boxes of whatever is drawn over it (sprites, particles, the UI) that came, went,
+/// moved or changed. Where the window keeps its back buffer between frames (<see cref="KeepsBackBuffer"/>), the
+/// renderer draws and the window shows only that; a frame the renderer did not account for is shown whole, and the
+/// next one drawn whole.
+/// </summary>
+/// <remarks>
+/// One rectangle around every change, in window pixels, y up from the bottom row as the graphics library counts them.
+/// Each rectangle of its own would cost a copy of the picture that waits for the drawing before it, a pass over the
+/// UI and a round trip to the display: on a level's frame one rectangle around the body and the HUD's changes took
+/// 0.87 of the frame of drawing everything over the whole picture, six apart 0.98. Every <see cref="WholeEvery"/>th
+/// frame is drawn and shown whole all the same, in case the screen lost part of the window (another window over it,
+/// without a compositor).
+/// </remarks>
+internal sealed class ScreenDamage
+{
+    /// <summary>Frames between two drawn and shown whole at the least.</summary>
+    public const int WholeEvery = 60;
+
+    private PixelRect _rect = PixelRect.Empty;
+    private int _width, _height, _sinceWhole;
+    private bool _full = true, _accounted, _backBufferHolds;
+
+    /// <summary>Whether the window shows frames in part and keeps its back buffer as it was: set by the window.</summary>
+    public bool KeepsBackBuffer { get; set; }
+
+    /// <summary>
+    /// Whether the whole picture changed or is to be drawn whole; false means this frame may be drawn in part over
+    /// the last, which the back buffer holds whole at this size.
+    /// </summary>
+    public bool IsFull => _full;
+
+    /// <summary>The rectangle around what changed so far this frame (empty when nothing did).</summary>
+    public PixelRect Rect => _rect.IsEmpty ? default : _rect;
+
+    /// <summary>Starts a frame of <paramref name="width"/> × <paramref name="height"/> pixels, with nothing changed yet.</summary>
+    public void Begin(int width, int height)
+    {
+        _rect = PixelRect.Empty;
+        _accounted = false;
+        _full = !KeepsBackBuffer || !_backBufferHolds || width != _width || height != _height || ++_sinceWhole >= WholeEvery;
+        if (_full) _sinceWhole = 0;
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>The whole picture may have changed.</summary>
+    public void MarkFull() => _full = true;
+
+    /// <summary>The pixels of <paramref name="rect"/> may have changed.</summary>
+    public void Add(in PixelRect rect)
+    {
+        var r = rect.Clip(_width, _height);
+        if (!r.IsEmpty) _rect = _rect.Union(r);
+    }
+
+    /// <summary>Says the back buffer no longer holds the last frame (it was swapped): the next frame is drawn whole.</summary>
+    public void Forget() => _backBufferHolds = false;
+
+    /// <summary>Says the frame's every change was added and the back buffer holds the whole frame (call last, once it is drawn).</summary>
+    public void End() => _accounted = true;
+
+    /// <summary>
+    /// What to show of the frame just drawn in a window of <paramref name="width"/> × <paramref name="height"/> pixels:
+    /// the rectangle (empty when nothing changed), or <paramref name="full"/> when the frame was not accounted for, was
+    /// drawn for another size, or changed everywhere. Starts the next frame unaccounted.
+    /// </summary>
+    public PixelRect Take(int width, int height, out bool full)
+    {
+        full = _full || !_accounted || width != _width || height != _height;
+        _backBufferHolds = _accounted && width == _width && height == _height;
+        _accounted = false;
+        return full ? default : Rect;
+    }
+
+    /// <summary>The pixel rectangle of a box in window units, y down from the top (the UI's), with a margin.</summary>
+    public static PixelRect FromWindowBox(float x0, float y0, float x1, float y1, int height, float margin)
+    {
+        if (!(x1 >= x0) || !(y1 >= y0)) return PixelRect.Empty;
+        return new PixelRect((int)MathF.Floor(x0 - margin), (int)MathF.Floor(height - y1 - margin),
+            (int)MathF.Ceiling(x1 + margin), (int)MathF.Ceiling(height - y0 + margin));
+    }
+}
+
+/// <summary>
+/// The things drawn over the picture in a frame, in drawing order, each as a box on screen and a hash of how it was
+/// drawn, against the last frame's: where one differs at its place in the order, both its boxes changed.
+/// </summary>
+/// <remarks>
+/// A steady screen compares equal everywhere and adds nothing. A thing that came or went, or everything after one
+/// that did, counts as changed: more shown than needed, never less.
+/// </remarks>
+internal sealed class DrawnItems
+{
+    private struct Item
+    {
+        public PixelRect Box;
+        public ulong Hash;
+    }
+
+    private Item[] _now = new Item[32], _before = new Item[32];
+    private int _nowCount, _beforeCount;
+    // Whether each list holds all that its frame drew over the picture.
+    private bool _nowWhole, _beforeWhole;
+
+    public int Count => _nowCount;
+
+    /// <summary>Starts a frame's list; the last one becomes the one compared against.</summary>
+    public void Begin()
+    {
+        (_now, _before) = (_before, _now);
+        _beforeCount = _nowCount;
+        _beforeWhole = _nowWhole;
+        _nowCount = 0;
+        _nowWhole = true;
+    }
+
+    public void Add(in PixelRect box, ulong hash)
+    {
+        if (box.IsEmpty) return;
+        if (_nowCount == _now.Length) Array.Resize(ref _now, _now.Length * 2);
+        _now[_nowCount++] = new Item { Box = box, Hash = hash };
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="damage"/> both boxes of every thing that differs from the last frame's at its place; all
+    /// of the picture when the last frame's list is not whole (<see cref="Forget"/>).
+    /// </summary>
+    public void AddChanges(ScreenDamage damage)
+    {
+        if (!_beforeWhole)
+        {
+            damage.MarkFull();
+            return;
+        }
+        int n = Math.Max(_nowCount, _beforeCount);
+        for (int i = 0; i < n; i++)
+        {
+            bool now = i < _nowCount, before = i < _beforeCount;
+            if (now && before && _now[i].Hash == _before[i].Hash && _now[i].Box == _before[i].Box) continue;
+            if (now) damage.Add(_now[i].Box);
+            if (before) damage.Add(_before[i].Box);
+        }
+    }
+
+    /// <summary>Says this frame drew over the picture without a list: the next frame has nothing to compare against.</summary>
+    public void Forget()
+    {
+        _nowCount = 0;
+        _nowWhole = false;
+    }
+}
+
+/// <summary>A running hash of what went into drawing one thing (positions, colours, texts): equal draws hash equal.</summary>
+internal struct DrawHash
+{
+    private const ulong Prime = 0x9E3779B97F4A7C15;
+    private ulong _h;
+
+    public readonly ulong Value => _h;
+
+    public void Add(ulong v) => _h = BitOperations.RotateLeft((_h ^ v) * Prime, 29);
+
+    public void Add(float v) => Add(BitConverter.SingleToUInt32Bits(v));
+
+    public void Add(Vector3 v)
+    {
+        Add(v.X);
+        Add(v.Y);
+        Add(v.Z);
+    }
+
+    public void Add(ReadOnlySpan<byte> bytes)
+    {
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        for (int i = 0; i < words.Length; i++) Add(words[i]);
+        for (int i = words.Length * 8; i < bytes.Length; i++) Add(bytes[i]);
+        Add((ulong)bytes.Length);
+    }
+
+    public void Add<T>(ReadOnlySpan<T> items) where T : unmanaged => Add(MemoryMarshal.AsBytes(items));
+}
