@@ -66,13 +66,14 @@ internal sealed class DesktopRenderer : EngineSystem
         if (waits && damage is { IsFull: false })
         {
             // Over the last frame, which the window holds: the rectangle around every change is drawn again, and only there.
-            var r = damage.Rect;
-            if (!r.IsEmpty)
+            var rects = damage.Rects;
+            for (int k = 0; k < rects.Length; k++)
             {
-                _scene.ShowPicture(r);
+                var r = rects[k];
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+                _scene.ShowPicture(r);
                 _scene.ShowBlended(r);
                 Over(ui, null, emit: true, r);
                 Rlgl.DrawRenderBatchActive();

@@ -116,12 +116,21 @@ internal sealed class FrameCache : IDisposable
 
     /// <summary>
     /// What must be drawn this frame: <paramref name="full"/>, or the rectangles of the returned span (none when nothing
-    /// changed), which do not overlap.
+    /// changed), which do not overlap. Without <paramref name="keep"/> there is no kept picture (the window's back buffer
+    /// is one): only the rectangles are planned.
     /// </summary>
     public ReadOnlySpan<PixelRect> Plan(int width, int height, in Matrix4x4 view, in Matrix4x4 projection, in LightSettings light, Color clear,
-        bool forceFull, MeshBatches batches, RenderWorld world, float ground, out bool full)
+        bool forceFull, MeshBatches batches, RenderWorld world, float ground, out bool full, bool keep = true)
     {
-        EnsureTarget(width, height);
+        if (keep) EnsureTarget(width, height);
+        else if (_made || Width != width || Height != height)
+        {
+            // The window keeps its back buffer, and that is the kept picture: none of its own.
+            Release();
+            _valid = false;
+            Width = width;
+            Height = height;
+        }
         full = forceFull || !_valid || batches.Reshuffled || view != _view || projection != _projection || light != _light || clear != _clear;
         _view = view;
         _projection = projection;
@@ -281,28 +290,6 @@ internal sealed class FrameCache : IDisposable
     // Where the errors cannot be read a refusal would go unseen (and a refused copy shows no picture), so that way is
     // not taken at all.
     public bool CopiesDepth => !_depthCopyRefused && GlEntryPoints.CanReadErrors;
-
-    /// <summary>Whether the window took the picture's depth at its first copy (made by a whole <see cref="Present"/>).</summary>
-    public bool DepthCopyProven => _depthCopyChecked && CopiesDepth;
-
-    /// <summary>
-    /// Copies <paramref name="rect"/> of the kept picture onto the window at its own size, with its depth when
-    /// <paramref name="depth"/> (once the depth copy is proven, <see cref="DepthCopyProven"/>); all of it when the
-    /// rectangle is empty.
-    /// </summary>
-    public void PresentPart(in PixelRect rect, bool depth)
-    {
-        if (rect.IsEmpty)
-        {
-            Present(Width, Height, depth, overlay: false);
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        ShadowCache.BlitFramebuffer(rect.X0, rect.Y0, rect.X1, rect.Y1, rect.X0, rect.Y0, rect.X1, rect.Y1, depth ? ColorBufferBit | DepthBufferBit : ColorBufferBit);
-        Rlgl.DisableFramebuffer();
-    }
 
     /// <summary>Starts drawing the blended things over a copy of the kept picture (shown by <see cref="Present"/>).</summary>
     public void BeginOverlay()

@@ -26,11 +26,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FrameCache _frame = new();
     // The blended things drawn over the kept picture this frame and last, for what changed on screen.
     private readonly DrawnItems _blendedItems = new();
-    // The kept picture drawn and not yet shown (see ShowPicture), with what its blended things are drawn from.
+    // A frame waiting to be drawn in part over the last (see ShowPicture), with what it is drawn from.
     private RenderWorld? _waiting;
     private Camera? _waitingCamera;
     private Matrix4x4 _waitingView, _waitingProjection;
-    private bool _waitingBlended, _listed;
+    private LightSettings _waitingLight;
+    private bool _waitingBlended, _waitingShadows, _listed;
     private readonly bool _cache;
 
     // Made on the first frame that has something 3D to draw: a menu of UI alone starts without compiling shaders.
@@ -65,9 +66,10 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the world into the current target of <paramref name="width"/> × <paramref name="height"/> pixels, adding
-    /// to <paramref name="damage"/> where the window's picture changed. True when the kept picture is drawn but not yet
-    /// shown: the caller shows it, whole or rectangle by rectangle (<see cref="ShowPicture"/>, <see cref="ShowBlended"/>).
-    /// Otherwise the frame is on the window, and the damage is all of it.
+    /// to <paramref name="damage"/> where the window's picture changed. True when only part of the window is to be
+    /// drawn again, over the last frame that its back buffer holds: the caller draws the rectangle around the changes
+    /// (<see cref="ShowPicture"/>, <see cref="ShowBlended"/>). Otherwise the frame is on the window, and the damage is
+    /// all of it.
     /// </summary>
     public bool Render(RenderWorld world, int width, int height, ScreenDamage? damage = null)
     {
@@ -81,13 +83,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Copies the kept picture (waiting since <see cref="Render"/>) onto the window in <paramref name="clip"/>, or whole
-    /// when it is empty. Copy every rectangle before drawing over any (<see cref="ShowBlended"/>): a copy waits for
-    /// what was drawn before it.
+    /// Draws the scene again (waiting since <see cref="Render"/>) in <paramref name="clip"/> of the window's back buffer,
+    /// or whole when it is empty; call under the clip's scissor, then <see cref="ShowBlended"/>.
     /// </summary>
     public void ShowPicture(in FrameCache.PixelRect clip)
     {
-        if (_waiting is not null) _frame.PresentPart(clip, depth: _waitingBlended);
+        if (_waiting is { } world)
+            DrawLit(world, _waitingCamera!, _waitingLight, _waitingView, _waitingProjection, _waitingShadows, clip);
     }
 
     /// <summary>Draws the blended things over the picture shown by <see cref="ShowPicture"/>, in <paramref name="clip"/> alone (call under its scissor) or whole.</summary>
@@ -100,7 +102,7 @@ internal sealed class SceneRenderer : IDisposable
         Draw3D.End();
     }
 
-    /// <summary>Draws the world; true when the kept picture waits to be shown in part, with what changed added to <paramref name="damage"/>.</summary>
+    /// <summary>Draws the world; true when it waits to be drawn in part (see <see cref="Render"/>), with what changed added to <paramref name="damage"/>.</summary>
     private bool RenderKept(RenderWorld world, int width, int height, ScreenDamage? damage)
     {
         DrawCalls = 0;
@@ -162,8 +164,11 @@ internal sealed class SceneRenderer : IDisposable
             DrawBlended(world, camera, view, projection);
             return false;
         }
-        var rects = _frame.Plan(width, height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world,
-            any ? MathF.Floor(visibleBounds.Min.Y) : 0f, out bool full);
+        int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
+        float ground = any ? MathF.Floor(visibleBounds.Min.Y) : 0f;
+        if (damage is { KeepsBackBuffer: true } && screenWidth == width && screenHeight == height)
+            return RenderOnWindow(world, camera, light, view, projection, shadows, shadowsMoved, ground, damage);
+        var rects = _frame.Plan(width, height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world, ground, out bool full);
         if (rects.Length > 0)
         {
             // Each rectangle is drawn under its own scissor, all into the kept picture at one go.
@@ -176,19 +181,6 @@ internal sealed class SceneRenderer : IDisposable
             _frame.End(full);
         }
         bool blended = _transparent.AnyVisible(world);
-        int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
-        var viewProjection = view * projection;
-        if (damage is { IsFull: false } && !full && _frame.PresentsAsIs(screenWidth, screenHeight) && (!blended || _frame.DepthCopyProven))
-        {
-            // Over the last frame, which the window still holds: what changed is shown by the caller.
-            for (int k = 0; k < rects.Length; k++) damage.Add(rects[k]);
-            _blendedItems.Begin();
-            _listed = true;
-            if (blended) _transparent.Measure(world, camera.Transform.Position, camera.Transform.Rotation, _blendedItems, viewProjection, width, height);
-            _blendedItems.AddChanges(damage);
-            (_waiting, _waitingCamera, _waitingView, _waitingProjection, _waitingBlended) = (world, camera, view, projection, blended);
-            return true;
-        }
         if (_frame.PresentsAsIs(screenWidth, screenHeight) && _frame.CopiesDepth
             && _frame.Present(screenWidth, screenHeight, depth: blended, overlay: false))
         {
@@ -206,6 +198,33 @@ internal sealed class SceneRenderer : IDisposable
         }
         _frame.Present(screenWidth, screenHeight, depth: false, overlay: blended);
         return false;
+    }
+
+    /// <summary>
+    /// The frame where the window keeps its back buffer: the back buffer is the kept picture. A whole frame is drawn
+    /// straight onto it; otherwise what changed is added to <paramref name="damage"/>, and the caller has the rectangle
+    /// around it drawn again (<see cref="ShowPicture"/>): true then.
+    /// </summary>
+    private bool RenderOnWindow(RenderWorld world, Camera camera, in LightSettings light, in Matrix4x4 view, in Matrix4x4 projection, bool shadows,
+        bool shadowsMoved, float ground, ScreenDamage damage)
+    {
+        var rects = _frame.Plan(damage.Width, damage.Height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world, ground,
+            out bool full, keep: false);
+        bool blended = _transparent.AnyVisible(world);
+        _blendedItems.Begin();
+        _listed = true;
+        if (full || damage.IsFull)
+        {
+            DrawLit(world, camera, light, view, projection, shadows, FrameCache.PixelRect.Empty);
+            if (blended) DrawBlended(world, camera, view, projection, _blendedItems);
+            return false;
+        }
+        for (int k = 0; k < rects.Length; k++) damage.Add(rects[k]);
+        if (blended) _transparent.Measure(world, camera.Transform.Position, camera.Transform.Rotation, _blendedItems, view * projection, damage.Width, damage.Height);
+        _blendedItems.AddChanges(damage);
+        (_waiting, _waitingCamera, _waitingLight, _waitingView, _waitingProjection, _waitingBlended, _waitingShadows) =
+            (world, camera, light, view, projection, blended, shadows);
+        return true;
     }
 
     /// <summary>The unlit, blended things over the lit scene, depth-tested against it (each added to <paramref name="items"/>, when given).</summary>

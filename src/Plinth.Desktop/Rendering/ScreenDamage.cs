@@ -5,26 +5,30 @@ using PixelRect = Plinth.Desktop.Rendering.FrameCache.PixelRect;
 namespace Plinth.Desktop.Rendering;
 
 /// <summary>
-/// Where the window's picture may differ from the frame shown before: around the rectangles the renderer drew anew
-/// in the kept picture, and the boxes of whatever is drawn over it (sprites, particles, the UI) that came, went,
-/// moved or changed. Where the window keeps its back buffer between frames (<see cref="KeepsBackBuffer"/>), the
-/// renderer draws and the window shows only that; a frame the renderer did not account for is shown whole, and the
-/// next one drawn whole.
+/// Where the window's picture may differ from the frame shown before: the rectangles of the scene that changed (as the
+/// kept picture plans them), and the boxes of whatever is drawn over it (sprites, particles, the UI) that came, went,
+/// moved or changed. Where the window keeps its back buffer between frames (<see cref="KeepsBackBuffer"/>), that back
+/// buffer is the kept picture: the renderer draws only these rectangles again and the window shows only them. A frame
+/// the renderer did not account for is shown whole, and the next one drawn whole.
 /// </summary>
 /// <remarks>
-/// One rectangle around every change, in window pixels, y up from the bottom row as the graphics library counts them.
-/// Each rectangle of its own would cost a copy of the picture that waits for the drawing before it, a pass over the
-/// UI and a round trip to the display: on a level's frame one rectangle around the body and the HUD's changes took
-/// 0.87 of the frame of drawing everything over the whole picture, six apart 0.98. Every <see cref="WholeEvery"/>th
-/// frame is drawn and shown whole all the same, in case the screen lost part of the window (another window over it,
-/// without a compositor).
+/// Up to <see cref="MaxRects"/> rectangles that do not overlap, in window pixels, y up from the bottom row as the
+/// graphics library counts them, joined as the kept picture's are. Each costs a pass over the geometry that reaches
+/// it, the blended things and the UI, and a round trip to the display: on the shipped levels three took 0.86–0.98 of
+/// the frame of drawing into a picture of its own and copying it onto the window, one 0.89–1.04, four 0.86–1.01.
+/// Every <see cref="WholeEvery"/>th frame is drawn and shown whole all the same, in case the screen lost part of the
+/// window (another window over it, without a compositor).
 /// </remarks>
 internal sealed class ScreenDamage
 {
     /// <summary>Frames between two drawn and shown whole at the least.</summary>
     public const int WholeEvery = 60;
 
-    private PixelRect _rect = PixelRect.Empty;
+    /// <summary>Rectangles a frame is drawn in at most; more are joined.</summary>
+    public const int MaxRects = 3;
+
+    private readonly PixelRect[] _rects = new PixelRect[MaxRects];
+    private int _count;
     private int _width, _height, _sinceWhole;
     private bool _full = true, _accounted, _backBufferHolds;
 
@@ -37,13 +41,17 @@ internal sealed class ScreenDamage
     /// </summary>
     public bool IsFull => _full;
 
-    /// <summary>The rectangle around what changed so far this frame (empty when nothing did).</summary>
-    public PixelRect Rect => _rect.IsEmpty ? default : _rect;
+    /// <summary>The frame's size in pixels (see <see cref="Begin"/>).</summary>
+    public int Width => _width;
+    public int Height => _height;
+
+    /// <summary>The rectangles of what changed so far this frame (none when nothing did); they do not overlap.</summary>
+    public ReadOnlySpan<PixelRect> Rects => _rects.AsSpan(0, _count);
 
     /// <summary>Starts a frame of <paramref name="width"/> × <paramref name="height"/> pixels, with nothing changed yet.</summary>
     public void Begin(int width, int height)
     {
-        _rect = PixelRect.Empty;
+        _count = 0;
         _accounted = false;
         _full = !KeepsBackBuffer || !_backBufferHolds || width != _width || height != _height || ++_sinceWhole >= WholeEvery;
         if (_full) _sinceWhole = 0;
@@ -58,7 +66,7 @@ internal sealed class ScreenDamage
     public void Add(in PixelRect rect)
     {
         var r = rect.Clip(_width, _height);
-        if (!r.IsEmpty) _rect = _rect.Union(r);
+        if (!r.IsEmpty) _count = FrameCache.AddRect(_rects, _count, r);
     }
 
     /// <summary>Says the back buffer no longer holds the last frame (it was swapped): the next frame is drawn whole.</summary>
@@ -69,15 +77,15 @@ internal sealed class ScreenDamage
 
     /// <summary>
     /// What to show of the frame just drawn in a window of <paramref name="width"/> × <paramref name="height"/> pixels:
-    /// the rectangle (empty when nothing changed), or <paramref name="full"/> when the frame was not accounted for, was
+    /// the rectangles (none when nothing changed), or <paramref name="full"/> when the frame was not accounted for, was
     /// drawn for another size, or changed everywhere. Starts the next frame unaccounted.
     /// </summary>
-    public PixelRect Take(int width, int height, out bool full)
+    public ReadOnlySpan<PixelRect> Take(int width, int height, out bool full)
     {
         full = _full || !_accounted || width != _width || height != _height;
         _backBufferHolds = _accounted && width == _width && height == _height;
         _accounted = false;
-        return full ? default : Rect;
+        return full ? default : Rects;
     }
 
     /// <summary>The pixel rectangle of a box in window units, y down from the top (the UI's), with a margin.</summary>

@@ -147,7 +147,7 @@ internal sealed class RaylibWindow : IDisposable
         // The library's end of a frame with the changed rectangles shown in place of its swap.
         Rlgl.DrawRenderBatchActive();
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        var rect = Damage.Take(width, height, out bool whole);
+        var rects = Damage.Take(width, height, out bool whole);
         if (width != _shownWidth || height != _shownHeight) _swapsLeft = 2;
         (_shownWidth, _shownHeight) = (width, height);
         if (_swapsLeft > 0)
@@ -158,7 +158,7 @@ internal sealed class RaylibWindow : IDisposable
             Raylib.SwapScreenBuffer();
             Damage.Forget();
         }
-        else _presenter.Show(rect, whole, width, height);
+        else _presenter.Show(rects, whole, width, height);
         if (_targetFps > 0)
         {
             double left = 1.0 / _targetFps - Stopwatch.GetElapsedTime(_lastShown).TotalSeconds;

@@ -58,17 +58,25 @@ internal sealed unsafe partial class SubBufferPresenter
         }
     }
 
-    /// <summary>Shows <paramref name="rect"/> of the back buffer, or all of its <paramref name="width"/> × <paramref name="height"/> pixels when <paramref name="whole"/>.</summary>
-    public void Show(in PixelRect rect, bool whole, int width, int height)
+    /// <summary>Shows <paramref name="rects"/> of the back buffer, or all of its <paramref name="width"/> × <paramref name="height"/> pixels when <paramref name="whole"/>.</summary>
+    public void Show(ReadOnlySpan<PixelRect> rects, bool whole, int width, int height)
     {
         var display = _currentDisplay();
         var drawable = _currentDrawable();
         if (display == IntPtr.Zero || drawable == 0 || width <= 0 || height <= 0) return;
-        var r = whole ? new PixelRect(0, 0, width, height) : rect.Clip(width, height);
-        if (r.IsEmpty) return;
-        if (whole) WholeShown++;
-        else PartShown++;
-        _copySubBuffer(display, drawable, r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+        if (whole)
+        {
+            WholeShown++;
+            _copySubBuffer(display, drawable, 0, 0, width, height);
+            return;
+        }
+        if (rects.Length > 0) PartShown++;
+        // Each copy flushes the drawing first; only the first waits for it.
+        for (int i = 0; i < rects.Length; i++)
+        {
+            var r = rects[i].Clip(width, height);
+            if (!r.IsEmpty) _copySubBuffer(display, drawable, r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+        }
     }
 
     internal static bool HasWord(string list, string word)

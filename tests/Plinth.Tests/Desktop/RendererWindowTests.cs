@@ -173,6 +173,9 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
     [InlineData("look away", false)]
     // A window that refuses the picture's depth (another depth format) gets the blended things over a copy instead.
     [InlineData("still maze, window without the depth", false)]
+    // A window that swaps whole frames (a graphics card's) draws into a kept picture of its own and copies it over;
+    // the software renderer here otherwise keeps its back buffer and draws only what changed there.
+    [InlineData("wide mover, shown whole", true)]
     public void Kept_shadow_map_and_moving_tiles_give_the_picture_of_drawing_every_shadow_each_frame(string scene, bool replayTiming)
     {
         var xvfbRun = HostProcess.XvfbRun(output);
@@ -180,7 +183,7 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
         var folder = Directory.CreateTempSubdirectory("plinth-shadows-").FullName;
         try
         {
-            var host = HostWithScene(folder, scene switch { "wide mover" => WideMoverScene, "look away" => LookAwayScene, _ => ShadowScene });
+            var host = HostWithScene(folder, scene.StartsWith("wide mover", StringComparison.Ordinal) ? WideMoverScene : scene == "look away" ? LookAwayScene : ShadowScene);
             // Enough frames for the still casters to settle into the kept map and the merged geometry (and, looking
             // away, for the camera to come back and the moved wall to settle).
             var frames = scene == "look away" ? "240" : "150";
@@ -199,6 +202,7 @@ public sealed class RendererWindowTests(ITestOutputHelper output)
                 string[] replay = replayTiming ? ["--replay", timing] : [];
                 var environment = new Dictionary<string, string> { ["PLINTH_RENDER_CACHE"] = cache };
                 if (scene.EndsWith("without the depth", StringComparison.Ordinal)) environment["PLINTH_WINDOW_DEPTH"] = "0";
+                if (scene.EndsWith("shown whole", StringComparison.Ordinal)) environment["PLINTH_PARTIAL_PRESENT"] = "0";
                 var run = HostProcess.RunHostOnScreen(xvfbRun, 540, 960, host, environment,
                     ["--frames", frames, "--save", Path.Combine(folder, name + ".db"), "--screenshot", path, .. replay]);
                 Assert.True(run.ExitCode == 0, run.ToString());

@@ -29,18 +29,18 @@ public sealed class ScreenDamageTests
 
         var steady = Frame(damage, items, (A, 1), (B, 2));
         Assert.False(steady.IsFull);
-        Assert.True(steady.Rect.IsEmpty);
+        Assert.True(steady.Rects.IsEmpty);
         Assert.True(damage.Take(540, 960, out bool whole).IsEmpty);
         Assert.False(whole);
 
         // B drawn otherwise (a new colour): its box alone.
-        Assert.Equal(B, Frame(damage, items, (A, 1), (B, 3)).Rect);
+        Assert.Equal([B], Frame(damage, items, (A, 1), (B, 3)).Rects.ToArray());
         damage.Take(540, 960, out _);
         // A moved to C: where it was and where it is.
-        Assert.Equal(A.Union(C), Frame(damage, items, (C, 1), (B, 3)).Rect);
+        Assert.Equal(new HashSet<R> { A, C }, Frame(damage, items, (C, 1), (B, 3)).Rects.ToArray().ToHashSet());
         damage.Take(540, 960, out _);
         // B gone: its old box, so the picture under it is shown again.
-        Assert.Equal(B, Frame(damage, items, (C, 1)).Rect);
+        Assert.Equal([B], Frame(damage, items, (C, 1)).Rects.ToArray());
         damage.Take(540, 960, out _);
 
         // A frame that drew over the picture without listing it leaves the next one nothing to compare against.
