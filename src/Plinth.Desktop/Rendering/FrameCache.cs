@@ -21,7 +21,8 @@ namespace Plinth.Desktop.Rendering;
 /// map moved (a new fit), and when renderers came or went or a material changed its look. The window gets the kept
 /// picture's depth with its colour, so the blended things are hidden behind walls as they would be drawn straight
 /// after them. Only a window of another size (a high-density screen) needs a copy of its own at the picture's size,
-/// sharing its depth, made when first needed.
+/// sharing its depth, made when first needed. A window that keeps its back buffer between frames (see
+/// <see cref="ScreenDamage"/>) needs no kept picture at all: its back buffer is one, and only the plan is made here.
 /// </remarks>
 internal sealed class FrameCache : IDisposable
 {
