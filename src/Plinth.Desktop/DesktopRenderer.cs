@@ -54,6 +54,7 @@ internal sealed class DesktopRenderer : EngineSystem
         var ui = Runtime.Rendering.Ui;
         if (ui.TextMeasurer is EstimatedTextMeasurer) ui.TextMeasurer = _ui.Measurer;
         _damage?.Begin(_canvas.PixelWidth, _canvas.PixelHeight);
+        _ui.BeginFrame();
         // Boxes in window units are pixels only at a window without high-density scaling.
         var damage = _damage is not null && _canvas.PixelWidth == _canvas.Width && _canvas.PixelHeight == _canvas.Height ? _damage : null;
         bool waits = false;

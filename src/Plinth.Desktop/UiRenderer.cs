@@ -60,6 +60,9 @@ internal sealed unsafe class UiRenderer
     /// <summary>Adds what <see cref="Draw"/> would draw to <paramref name="items"/>, drawing nothing.</summary>
     public void Measure(UiSystem ui, DrawnItems items) => Walk(ui, items, emit: false, default);
 
+    /// <summary>Starts a frame: its walks (measured, then drawn in parts) are of one frame for the kept shapes.</summary>
+    public void BeginFrame() => _shapes.Cache.NextFrame();
+
     private void Walk(UiSystem ui, DrawnItems? items, bool emit, in FrameCache.PixelRect clip)
     {
         var canvases = ui.Canvases;

@@ -30,6 +30,8 @@ internal readonly record struct UiShapeKey(
 /// </remarks>
 internal sealed class UiShapeCache
 {
+    private int _frame;
+
     private sealed class Entry
     {
         public RectTransform? Owner;
@@ -38,6 +40,8 @@ internal sealed class UiShapeCache
         public bool Drawn, Built;
         // Taken from the kept ones (a later scene's element), not made for it; Fitted once its mesh was chosen.
         public bool Kept, Fitted;
+        // The frame of the last Get: a frame may ask more than once (measured, then drawn in parts).
+        public int Frame = -1;
         public UiMesh Mesh = new(4); // grown to its shapes on the first build
     }
 
@@ -54,6 +58,9 @@ internal sealed class UiShapeCache
     public int Builds { get; private set; }
 
     public int Count => _entries.Count;
+
+    /// <summary>Starts a frame, for telling an element that holds still from one asked for twice in a frame.</summary>
+    public void NextFrame() => _frame++;
 
     /// <summary>
     /// The mesh of <paramref name="owner"/>'s shapes; <paramref name="stale"/> says they must be built again: the
@@ -75,9 +82,12 @@ internal sealed class UiShapeCache
             if (_entries.Count > _peak) _peak = _entries.Count;
         }
         stale = !entry.Built || !entry.Key.Equals(key);
+        bool anotherFrame = entry.Frame != _frame;
+        entry.Frame = _frame;
         if (stale)
         {
-            _holdsStill = entry.Drawn && entry.Key.Equals(key);
+            // Holding still means the same shapes a frame later, not asked for again within the frame.
+            _holdsStill = entry.Drawn && entry.Key.Equals(key) && anotherFrame;
             entry.Key = key;
             entry.Drawn = true;
             entry.Built = false;

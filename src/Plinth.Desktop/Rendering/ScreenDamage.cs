@@ -133,7 +133,13 @@ internal sealed class DrawnItems
     public void Add(in PixelRect box, ulong hash)
     {
         if (box.IsEmpty) return;
-        if (_nowCount == _now.Length) Array.Resize(ref _now, _now.Length * 2);
+        if (_nowCount == _now.Length)
+        {
+            // Both lists grow at once: each is used every other frame, so a screen that first reaches this many
+            // things in a frame of the one finds the other already grown when it comes back.
+            Array.Resize(ref _now, _now.Length * 2);
+            Array.Resize(ref _before, _now.Length);
+        }
         _now[_nowCount++] = new Item { Box = box, Hash = hash };
     }
 

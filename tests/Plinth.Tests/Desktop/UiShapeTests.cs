@@ -259,14 +259,23 @@ public sealed class UiShapeTests
         {
             int vertices = 0;
             for (int f = 0; f < frames; f++)
+            {
+                shapes.Cache.NextFrame();
+                // Asked twice a frame, as a window drawn in part measures its UI before drawing it.
+                foreach (var coin in coins) shapes.Of(coin, 24f + f * 0.25f, 24f + f * 0.25f, 0.5f);
                 foreach (var coin in coins) vertices += shapes.Of(coin, 24f + f * 0.25f, 24f + f * 0.25f, 0.5f).Length; // scaling as it flies
+            }
             return vertices;
         }
         Image Button() => ui.Element(canvas, "Button", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(200f, 80f)).Entity.AddComponent<Image>();
         var first = Coins(12);
         var warm = Button();
         Fly(first, 30);
-        for (int f = 0; f < 2; f++) shapes.Of(warm.RectTransform!, 100f, 40f, 0.5f); // drawn last: it takes no coin's mesh in the next scene
+        for (int f = 0; f < 2; f++)
+        {
+            shapes.Cache.NextFrame();
+            shapes.Of(warm.RectTransform!, 100f, 40f, 0.5f); // drawn last: it takes no coin's mesh in the next scene
+        }
         foreach (var coin in first) ui.Runtime.Destroy(coin.Entity);
         ui.Runtime.Destroy(warm.Entity);
         ui.Step();
@@ -289,6 +298,7 @@ public sealed class UiShapeTests
         before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 3; f++)
         {
+            shapes.Cache.NextFrame();
             shapes.Of(button.RectTransform!, 100f, 40f, 0.5f); // drawn first this time: it takes a coin's mesh
             foreach (var coin in still) shapes.Of(coin, 30f, 30f, 0.5f);
         }
