@@ -66,7 +66,7 @@ internal sealed class DesktopRenderer : EngineSystem
         if (waits && damage is not null) _overItems.AddChanges(damage);
         if (waits && damage is { IsFull: false })
         {
-            // Over the last frame, which the window holds: the rectangle around every change is drawn again, and only there.
+            // Over the last frame, which the window holds: each rectangle of the changes is drawn again, and only there.
             var rects = damage.Rects;
             for (int k = 0; k < rects.Length; k++)
             {

@@ -24,7 +24,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly BodyMeshes _bodies = new();
     private readonly TransparentPass _transparent = new();
     private readonly FrameCache _frame = new();
-    // The blended things drawn over the kept picture this frame and last, for what changed on screen.
+    // The blended things drawn over the picture this frame and last, for what changed on screen.
     private readonly DrawnItems _blendedItems = new();
     // A frame waiting to be drawn in part over the last (see ShowPicture), with what it is drawn from.
     private RenderWorld? _waiting;
@@ -184,10 +184,7 @@ internal sealed class SceneRenderer : IDisposable
         if (_frame.PresentsAsIs(screenWidth, screenHeight) && _frame.CopiesDepth
             && _frame.Present(screenWidth, screenHeight, depth: blended, overlay: false))
         {
-            // The whole frame: the blended things are listed as drawn, for the next frame's changes.
-            _blendedItems.Begin();
-            _listed = damage is not null;
-            if (blended) DrawBlended(world, camera, view, projection, damage is null ? null : _blendedItems);
+            if (blended) DrawBlended(world, camera, view, projection);
             return false;
         }
         if (blended)
