@@ -67,7 +67,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the world into the current target of <paramref name="width"/> × <paramref name="height"/> pixels, adding
     /// to <paramref name="damage"/> where the window's picture changed. True when only part of the window is to be
-    /// drawn again, over the last frame that its back buffer holds: the caller draws the rectangle around the changes
+    /// drawn again, over the last frame that its back buffer holds: the caller draws the rectangles of the changes
     /// (<see cref="ShowPicture"/>, <see cref="ShowBlended"/>). Otherwise the frame is on the window, and the damage is
     /// all of it.
     /// </summary>
@@ -167,7 +167,7 @@ internal sealed class SceneRenderer : IDisposable
         int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
         float ground = any ? MathF.Floor(visibleBounds.Min.Y) : 0f;
         if (damage is { KeepsBackBuffer: true } && screenWidth == width && screenHeight == height)
-            return RenderOnWindow(world, camera, light, view, projection, shadows, shadowsMoved, ground, damage);
+            return RenderOnWindow(world, camera, light, view, projection, shadows, shadowsMoved, ground, width, height, damage);
         var rects = _frame.Plan(width, height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world, ground, out bool full);
         if (rects.Length > 0)
         {
@@ -199,13 +199,13 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The frame where the window keeps its back buffer: the back buffer is the kept picture. A whole frame is drawn
-    /// straight onto it; otherwise what changed is added to <paramref name="damage"/>, and the caller has the rectangle
-    /// around it drawn again (<see cref="ShowPicture"/>): true then.
+    /// straight onto it; otherwise what changed is added to <paramref name="damage"/>, and the caller has its
+    /// rectangles drawn again (<see cref="ShowPicture"/>): true then.
     /// </summary>
     private bool RenderOnWindow(RenderWorld world, Camera camera, in LightSettings light, in Matrix4x4 view, in Matrix4x4 projection, bool shadows,
-        bool shadowsMoved, float ground, ScreenDamage damage)
+        bool shadowsMoved, float ground, int width, int height, ScreenDamage damage)
     {
-        var rects = _frame.Plan(damage.Width, damage.Height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world, ground,
+        var rects = _frame.Plan(width, height, view, projection, light, camera.ClearColor, shadowsMoved, _batches, world, ground,
             out bool full, keep: false);
         bool blended = _transparent.AnyVisible(world);
         _blendedItems.Begin();
@@ -217,7 +217,7 @@ internal sealed class SceneRenderer : IDisposable
             return false;
         }
         for (int k = 0; k < rects.Length; k++) damage.Add(rects[k]);
-        if (blended) _transparent.Measure(world, camera.Transform.Position, camera.Transform.Rotation, _blendedItems, view * projection, damage.Width, damage.Height);
+        if (blended) _transparent.Measure(world, camera.Transform.Position, camera.Transform.Rotation, _blendedItems, view * projection, width, height);
         _blendedItems.AddChanges(damage);
         (_waiting, _waitingCamera, _waitingLight, _waitingView, _waitingProjection, _waitingBlended, _waitingShadows) =
             (world, camera, light, view, projection, blended, shadows);

@@ -41,10 +41,6 @@ internal sealed class ScreenDamage
     /// </summary>
     public bool IsFull => _full;
 
-    /// <summary>The frame's size in pixels (see <see cref="Begin"/>).</summary>
-    public int Width => _width;
-    public int Height => _height;
-
     /// <summary>The rectangles of what changed so far this frame (none when nothing did); they do not overlap.</summary>
     public ReadOnlySpan<PixelRect> Rects => _rects.AsSpan(0, _count);
 
@@ -70,7 +66,7 @@ internal sealed class ScreenDamage
     }
 
     /// <summary>Says the back buffer no longer holds the last frame (it was swapped): the next frame is drawn whole.</summary>
-    public void Forget() => _backBufferHolds = false;
+    public void LoseBackBuffer() => _backBufferHolds = false;
 
     /// <summary>Says the frame's every change was added and the back buffer holds the whole frame (call last, once it is drawn).</summary>
     public void End() => _accounted = true;
@@ -117,8 +113,6 @@ internal sealed class DrawnItems
     private int _nowCount, _beforeCount;
     // Whether each list holds all that its frame drew over the picture.
     private bool _nowWhole, _beforeWhole;
-
-    public int Count => _nowCount;
 
     /// <summary>Starts a frame's list; the last one becomes the one compared against.</summary>
     public void Begin()

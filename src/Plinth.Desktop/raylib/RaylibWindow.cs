@@ -156,7 +156,7 @@ internal sealed class RaylibWindow : IDisposable
             // reach past it: the swap shows whatever size it has, and the frame after it is drawn whole.
             _swapsLeft--;
             Raylib.SwapScreenBuffer();
-            Damage.Forget();
+            Damage.LoseBackBuffer();
         }
         else _presenter.Show(rects, whole, width, height);
         if (_targetFps > 0)

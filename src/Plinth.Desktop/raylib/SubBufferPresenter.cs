@@ -79,7 +79,7 @@ internal sealed unsafe partial class SubBufferPresenter
         }
     }
 
-    internal static bool HasWord(string list, string word)
+    private static bool HasWord(string list, string word)
     {
         foreach (var part in list.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             if (part == word) return true;
