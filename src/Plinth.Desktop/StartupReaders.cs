@@ -31,11 +31,6 @@ internal sealed class StartupReaders
     {
         var savePath = SaveLocation.Resolve(options.SavePath);
         var font = Task.Run(PrepareFont);
-        _ = Task.Run(() =>
-        {
-            EngineRuntime.FindStartupOperations();
-            StartupTrace.Mark("start-up operations found");
-        });
         var saves = Task.Run(() =>
         {
             var opened = SaveStoreOpener.Open(savePath, line => terminal.Write(new ConsoleLine(LineKind.Error, line)));

@@ -40,7 +40,8 @@ internal sealed unsafe partial class SubBufferPresenter
     {
         if (Environment.GetEnvironmentVariable("PLINTH_PARTIAL_PRESENT") == "0") return null;
         if (!IsSoftwareRenderer()) return null;
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return null;
+        // The window library has loaded GLX already (libglvnd's libGLX); the older libGL that also carries it is another half megabyte.
+        if (!NativeLibrary.TryLoad("libGLX.so.0", out var gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl)) return null;
         if (!Export(gl, "glXGetCurrentDisplay", out var display) || !Export(gl, "glXGetCurrentDrawable", out var drawable)
             || !Export(gl, "glXQueryExtensionsString", out var query) || !Export(gl, "glXGetProcAddressARB", out var procAddress)) return null;
         var currentDisplay = (delegate* unmanaged<IntPtr>)display;

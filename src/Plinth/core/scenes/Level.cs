@@ -21,7 +21,6 @@ public sealed class Level : GameStateMachineUser
     public bool IsLast => _sceneNumber == SceneLoader.CountOfLevelsInGame;
 
     /// <summary>Starts the per-session count from 0 at every application start.</summary>
-    [RunAfterFirstSceneLoad]
     public static void ResetLevelsPerSession()
     {
         var db = Engine.FindFirst<GameProgressionDatabase>();

@@ -15,7 +15,6 @@ public static class SceneLoadFailures
     /// <summary>The scene whose load failed last, or null.</summary>
     public static string? LastFailedScene { get; private set; }
 
-    [RunAfterFirstSceneLoad]
     public static void Install()
     {
         LastError = null;

@@ -67,8 +67,7 @@ public sealed class PlayerSettings
     public static PlayerSettings For(EngineRuntime runtime) =>
         PerRuntime.GetValue(runtime, static r => new PlayerSettings(r.Saves, r.Console, r));
 
-    [RunAfterFirstSceneLoad]
-    private static void LoadOnStart() => _ = Current;
+    internal static void LoadOnStart() => _ = Current;
 
     /// <summary>A setting changed (its save key).</summary>
     public event Action<string>? Changed;

@@ -26,7 +26,6 @@ public static class PMath
     internal static void ResetForTests() => __seed = null;
 
     /// <summary>Seeds the generator with trunc(frame time × 1000 × c), c being the run counter before its increment.</summary>
-    [RunAfterFirstSceneLoad]
     internal static void Init()
     {
         float frameTime = Engine.Time.UnscaledDeltaTime;

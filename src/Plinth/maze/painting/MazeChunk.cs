@@ -64,8 +64,7 @@ public sealed class MazeChunk : Script
         if (_pattern.IsPresent() && _pattern.ActiveSelf != on) _pattern.SetActive(on);
     }
 
-    [RunAfterFirstSceneLoad]
-    private static void FollowTheSetting()
+    internal static void FollowTheSetting()
     {
         var settings = PlayerSettings.Current;
         settings.Changed += key =>

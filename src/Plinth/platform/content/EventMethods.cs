@@ -39,8 +39,9 @@ internal static class EventMethods
         argument = null;
         problem = "";
         var named = new List<MethodInfo>();
-        foreach (var m in componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-            if (m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName) named.Add(m);
+        // Looked up by name: listing every method would make the runtime describe (and keep) them all.
+        foreach (var member in componentType.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Instance))
+            if (member is MethodInfo { IsGenericMethodDefinition: false, IsSpecialName: false } m) named.Add(m);
         if (named.Count == 0)
         {
             problem = $"{componentType.Name} has no public method '{name}'";

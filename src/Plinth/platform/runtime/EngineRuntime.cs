@@ -281,27 +281,7 @@ public sealed class EngineRuntime : IDisposable
         return loaded;
     }
 
-    private void RunStartupOperations()
-    {
-        foreach (var m in StartupMethods.Value)
-        {
-            try { m.Invoke(null, null); }
-            catch (TargetInvocationException e) { Console.Error($"Start-up operation {m.DeclaringType?.Name}.{m.Name} failed: {e.InnerException?.Message}"); }
-        }
-    }
-
-    /// <summary>
-    /// Finds the start-up operations ahead of <see cref="Start"/> (a scan of every type); safe on any thread, so a
-    /// host can take it off its critical path while its window opens.
-    /// </summary>
-    public static void FindStartupOperations() => _ = StartupMethods.Value;
-
-    private static readonly Lazy<MethodInfo[]> StartupMethods = new(() =>
-        typeof(EngineRuntime).Assembly.GetTypes()
-            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            .Where(m => m.GetCustomAttribute<RunAfterFirstSceneLoadAttribute>() is not null && m.GetParameters().Length == 0)
-            .OrderBy(m => m.DeclaringType!.FullName, StringComparer.Ordinal).ThenBy(m => m.Name, StringComparer.Ordinal)
-            .ToArray());
+    private void RunStartupOperations() => StartupOperations.RunAll(StartupOperations.All, message => Console.Error(message));
 
     /// <summary>Runs one whole frame of <paramref name="unscaledDelta"/> real seconds.</summary>
     public void Tick(float unscaledDelta)

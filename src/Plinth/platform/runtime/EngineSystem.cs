@@ -33,11 +33,6 @@ public abstract class EngineSystem
     protected internal virtual void Shutdown() { }
 }
 
-/// <summary>Marks a static parameterless method that the engine runs once per application start, after the first scene has loaded.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class RunAfterFirstSceneLoadAttribute : Attribute
-{
-}
 
 /// <summary>The per-frame steps of a system that the frame loop calls only on systems that override them.</summary>
 internal enum SystemPhase { FixedStep, Frame, AfterFrame, Draw }
