@@ -26,11 +26,10 @@ internal sealed class TouchingFaces
         public float Area;
     }
 
-    private Face[] _whole = [];
+    // The flat triangles, then (in their place, from the front) the whole faces they make.
     private Face[] _flat = [];
     // Sort keys beside them: the face's key, then its owner in the low 16 bits (a region has fewer than 65,536
     // members), sorted as plain numbers so that sorting allocates nothing.
-    private long[] _wholeKeys = [];
     private long[] _flatKeys = [];
 
     private static long SortKey(long key, int owner) => key << 16 | (uint)owner;
@@ -45,7 +44,7 @@ internal sealed class TouchingFaces
         if (_flat.Length < triangles)
         {
             int size = Math.Max(triangles, _flat.Length * 2);
-            (_whole, _flat, _wholeKeys, _flatKeys) = (new Face[size], new Face[size], new long[size], new long[size]);
+            (_flat, _flatKeys) = (new Face[size], new long[size]);
         }
         hidden[..triangles].Clear();
 
@@ -76,14 +75,15 @@ internal sealed class TouchingFaces
             float rect = size.X * size.Y;
             if (rect > 0f && MathF.Abs(area - rect) <= rect * 1e-3f)
             {
-                _wholeKeys[whole] = SortKey(face.Key, face.Owner);
-                _whole[whole++] = face;
+                // Over the runs already read: there are never more faces kept than runs read.
+                _flatKeys[whole] = SortKey(face.Key, face.Owner);
+                sorted[whole++] = face;
             }
             i = j;
         }
         // Already in key order: the flat triangles were sorted so.
-        var faces = _whole.AsSpan(0, whole);
-        var faceKeys = _wholeKeys.AsSpan(0, whole);
+        var faces = _flat.AsSpan(0, whole);
+        var faceKeys = _flatKeys.AsSpan(0, whole);
 
         int count = 0;
         for (int t = 0; t < triangles; t++)
