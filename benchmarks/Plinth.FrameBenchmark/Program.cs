@@ -48,9 +48,12 @@ if (level is { } number)
 {
     var content = ContentLibrary.OpenDefault();
     var bot = new Plinth.Gameplay.AutoplayBot(new RaylibInput());
-    runtime = new EngineRuntime(new EngineOptions { Input = bot, Scenes = content, Settings = content, ConsoleSinks = [new TerminalConsole(colours: false)] });
+    var terminal = new TerminalConsole(colours: false);
+    runtime = new EngineRuntime(new EngineOptions { Input = bot, Scenes = content, Settings = content, ConsoleSinks = [terminal] });
     runtime.AddSystem(bot);
-    renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(), window.Damage));
+    // The labels in the game's own font (the system font's distance fields), as the game draws them.
+    var font = StartupReaders.LoadFont(StartupReaders.PrepareFont(), terminal);
+    renderer = runtime.AddSystem(new DesktopRenderer(new RaylibCanvas(font), window.Damage));
     if (!runtime.Start($"Level_{number}")) return 1;
     if (winCoins is not null && !WinWindow.Open(runtime, bot, warmup)) return 1;
 }

@@ -10,12 +10,13 @@ namespace Plinth.Desktop;
 /// <remarks>
 /// An entry belongs to one font file: its path, size and modification time, the glyph size and the codepoints are
 /// stored with it and must all match. A file that does not read back whole and unchanged (cut short, overwritten,
-/// from another version) is ignored and replaced.
+/// from another version) is ignored and replaced. Only the atlas holds the fields: text is drawn from it alone, so
+/// a glyph read back has its place in the atlas and no image of its own.
 /// </remarks>
 internal static unsafe class FontAtlasCache
 {
     private const uint Magic = 0x41464C50; // "PLFA"
-    private const int Version = 1;
+    private const int Version = 3;
     private const int ChecksumSize = sizeof(ulong);
 
     /// <summary>
@@ -70,7 +71,6 @@ internal static unsafe class FontAtlasCache
                 glyph.OffsetX = reader.Int();
                 glyph.OffsetY = reader.Int();
                 glyph.AdvanceX = reader.Int();
-                if (!reader.Image(out glyph.Image)) return null;
                 recs[i] = new Rectangle(reader.Float(), reader.Float(), reader.Float(), reader.Float());
             }
             if (!reader.Image(out atlas) || atlas.Data == null || !reader.AtEnd) return null;
@@ -82,7 +82,7 @@ internal static unsafe class FontAtlasCache
         }
         finally
         {
-            if (glyphs != null) Raylib.UnloadFontData(glyphs, count); // frees the glyph images read so far too
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
             if (recs != null) Raylib.MemFree(recs);
             if (atlas.Data != null) Raylib.UnloadImage(atlas);
         }
@@ -107,7 +107,6 @@ internal static unsafe class FontAtlasCache
             writer.Write(glyph.OffsetX);
             writer.Write(glyph.OffsetY);
             writer.Write(glyph.AdvanceX);
-            WriteImage(writer, glyph.Image);
             var rec = atlas.Recs[i];
             writer.Write(rec.X);
             writer.Write(rec.Y);

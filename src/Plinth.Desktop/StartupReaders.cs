@@ -79,7 +79,7 @@ internal sealed class StartupReaders
         if (!_fontClaimed && _font.Wait(Abandon) && _font.IsCompletedSuccessfully) _font.Result.Atlas?.Dispose();
     }
 
-    private static (FontAtlas? Atlas, string? Problem) PrepareFont()
+    internal static (FontAtlas? Atlas, string? Problem) PrepareFont()
     {
         var path = SystemFonts.Find();
         StartupTrace.Mark($"font found: {path ?? "none"}");
@@ -89,7 +89,7 @@ internal sealed class StartupReaders
         return (atlas, problem);
     }
 
-    private static RaylibFont LoadFont((FontAtlas? Atlas, string? Problem) prepared, TerminalConsole terminal)
+    internal static RaylibFont LoadFont((FontAtlas? Atlas, string? Problem) prepared, TerminalConsole terminal)
     {
         string? problem = prepared.Problem;
         var font = prepared.Atlas is { } atlas ? RaylibFont.FromAtlas(atlas, out problem) : RaylibFont.BuiltIn();

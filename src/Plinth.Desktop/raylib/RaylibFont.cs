@@ -88,9 +88,10 @@ internal sealed unsafe class FontAtlas : IDisposable
             problem = $"the font '{path}' could not be read as TrueType or OpenType";
             return null;
         }
-        Rectangle* recs = null;
-        // No padding between glyphs: each distance field carries its own margin.
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, GlyphSize, 0, 1);
+        // One channel, packed tight; the library's packer (two channels, square) if the glyphs come otherwise.
+        if (!GlyphAtlasPacker.TryPack(glyphs, Codepoints.Length, out var image, out var recs))
+            // No padding between glyphs: each distance field carries its own margin.
+            image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, GlyphSize, 0, 1);
         if (image.Data == null || recs == null)
         {
             Raylib.UnloadFontData(glyphs, Codepoints.Length);
@@ -242,7 +243,7 @@ internal sealed unsafe class RaylibFont : IDisposable
             return BuiltIn();
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        // Text is drawn from the atlas alone; each glyph's own copy of its field (cached already) is dropped.
+        // Text is drawn from the atlas alone; a glyph's own copy of its field (when it was just built) is dropped.
         for (int i = 0; i < count; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
