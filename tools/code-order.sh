@@ -2,9 +2,9 @@
 # Writes src/Plinth.Desktop/code-order.txt: the published program's functions in the order they first run while the
 # game starts and plays, which the ahead-of-time compiler follows when it lays out the code. The minimal raylib
 # program of the frame benchmark gets its own (benchmarks/MinimalRaylib/code-order.txt), so that its published
-# build, the memory benchmark's floor, is laid out alike. Code that runs then
-# sits together, so the pages of the program that stay in memory are mostly code that runs (about half of its code
-# never runs in play: error paths, tools, parts of libraries); functions not listed follow in the compiler's order.
+# build, the memory benchmark's floor, is laid out alike. Code that runs then sits together, so the pages of the
+# program that stay in memory are mostly code that runs (most of its code never runs in play: error paths, tools,
+# parts of libraries); functions not listed follow in the compiler's order.
 # Run it again after large changes; a stale list still works, but new code lies among the code that never runs.
 # Needs gcc, binutils' nm, xvfb-run and Mesa's software OpenGL; takes a few minutes. Usage: tools/code-order.sh
 set -euo pipefail
